@@ -1,0 +1,2 @@
+namespace ArrowMerge.Game;
+internal static class Placeholder { }

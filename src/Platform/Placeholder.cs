@@ -1,0 +1,2 @@
+namespace ArrowMerge.Platform;
+internal static class Placeholder { }

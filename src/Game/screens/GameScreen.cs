@@ -1,0 +1,78 @@
+using System.Numerics;
+using ArrowMerge.Platform;
+
+namespace ArrowMerge.Game;
+
+/// <summary>
+/// The game screen's data: canvases, layout and every editor-set value. Sections live in partial files
+/// (board, boosts, popups, tutorial, top bar); each fills its part of the shared context.
+/// </summary>
+public static partial class GameScreen
+{
+    public const string Name = "Game";
+    public const float ETHALON_WIDTH = 1080f;
+
+    /// <summary>Top bar height and the board's distance from the top of the canvas.</summary>
+    public const float TOP_BAR = 200f;
+    public const float BOARD_TOP = 250f;
+    public const float BOARD_SIZE = 914f;
+
+    public static void Build(Screen screen)
+    {
+        var ctx = new GameScreenContext(screen) { EthalonWidth = ETHALON_WIDTH };
+        ctx.MainCamera = screen.CreateRoot("Main Camera");
+        screen.MainCamera = ctx.MainCamera;
+        ctx.MainCanvas = screen.CreateCanvas("Canvas", 0, ETHALON_WIDTH).Object;
+        ctx.AnimationCanvas = screen.CreateCanvas("AnimationCanvas", 5, ETHALON_WIDTH).Object;
+        ctx.EducationCanvas = screen.CreateCanvas("EducationCanvas", 10, ETHALON_WIDTH).Object;
+        ctx.BoostCanvas = screen.CreateCanvas("BoostCanvas", 11, ETHALON_WIDTH).Object;
+        ctx.PopupCanvas = screen.CreateCanvas("PopupCanvas", 20, ETHALON_WIDTH).Object;
+        ctx.OverlayCanvas = screen.CreateCanvas("OverlayCanvas", 30, ETHALON_WIDTH).Object;
+
+        BuildBackground(ctx);
+
+        ctx.Board = ctx.MainCanvas.CreateChild("Board");
+        PlaceBoardRect(ctx.Board.Rect);
+
+        // The tutorial layer has exactly the board's rectangle, so a cell moved onto it keeps its place.
+        var eduRect = ctx.EducationCanvas.CreateChild("EducationArea");
+        PlaceBoardRect(eduRect.Rect);
+
+        ctx.ControlParent = ctx.MainCanvas.CreateChild("ControlParent");
+        ctx.ControlParent.Rect.Stretch();
+        ctx.BoostBar = ctx.MainCanvas.CreateChild("BoostBar");
+        ctx.BoostBar.Rect.Stretch();
+
+        BuildSound(ctx);
+        BuildTopBar(ctx);
+        BuildBoosts(ctx);
+        BuildPopups(ctx);
+        BuildTutorial(ctx);
+        BuildOverlay(ctx);
+        BuildBoard(ctx);
+    }
+
+    /// <summary>The board's rectangle: centred, a fixed distance below the top edge.</summary>
+    public static void PlaceBoardRect(UiRect r)
+    {
+        r.SetAnchors(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+        r.Pivot = new Vector2(0.5f, 1f);
+        r.AnchoredPosition = new Vector2(0f, -BOARD_TOP);
+        r.SizeDelta = new Vector2(BOARD_SIZE, BOARD_SIZE);
+    }
+
+    private static void BuildBackground(GameScreenContext ctx)
+    {
+        var bg = ctx.MainCanvas.CreateChild("Background");
+        bg.Rect.Stretch();
+        bg.AddComponent(new Image { Color = Theme.Background });
+    }
+
+    static partial void BuildSound(GameScreenContext ctx);
+    static partial void BuildTopBar(GameScreenContext ctx);
+    static partial void BuildBoosts(GameScreenContext ctx);
+    static partial void BuildPopups(GameScreenContext ctx);
+    static partial void BuildTutorial(GameScreenContext ctx);
+    static partial void BuildOverlay(GameScreenContext ctx);
+    static partial void BuildBoard(GameScreenContext ctx);
+}

@@ -1,0 +1,379 @@
+using System.Reflection;
+
+namespace ArrowMerge.Platform;
+
+/// <summary>
+/// An animation state machine: named states with clips, triggers and flags, transitions, and events at marked
+/// times that call a method by name on the components of the animator's object. A trigger stays set until a
+/// transition consumes it or it is reset. The default state is entered when the animator starts and again
+/// whenever its object becomes active.
+/// </summary>
+public sealed class Animator : Component
+{
+    private readonly Dictionary<string, AnimatorState> states_ = new(StringComparer.Ordinal);
+    private readonly List<AnimatorTransition> transitions_ = [];
+    private readonly HashSet<string> triggers_ = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> flags_ = new(StringComparer.Ordinal);
+    private readonly Dictionary<AnimationTrack, SceneObject?> targets_ = [];
+    private readonly Dictionary<AnimationEventMark, Action[]> receivers_ = [];
+    private AnimatorState? current_;
+    private float time_;
+    private float firedTo_;
+    private bool endHandled_;
+    private bool pendingDefault_ = true;
+    private int version_;
+
+    public string DefaultState { get; set; } = "Idle";
+
+    public string CurrentStateName => current_?.Name ?? string.Empty;
+    public float StateTime => time_;
+
+    public Animator AddState(AnimatorState state)
+    {
+        states_[state.Name] = state;
+        return this;
+    }
+
+    public Animator AddState(string name, AnimationClip? clip = null, string? next = null) =>
+        AddState(new AnimatorState(name, clip, next));
+
+    public Animator AddTransition(AnimatorTransition t)
+    {
+        transitions_.Add(t);
+        return this;
+    }
+
+    /// <summary>From rest on a trigger to a state whose clip returns to rest at its end.</summary>
+    public Animator AddTriggeredClip(string trigger, AnimationClip clip, string rest = "Idle", bool fromAnyState = false)
+    {
+        AddState(trigger, clip, rest);
+        AddTransition(new AnimatorTransition(fromAnyState ? null : rest, trigger, trigger));
+        return this;
+    }
+
+    public bool HasState(string name) => states_.ContainsKey(name);
+
+    public void SetTrigger(string name) => triggers_.Add(name);
+
+    public void ResetTrigger(string name) => triggers_.Remove(name);
+
+    public bool IsTriggerSet(string name) => triggers_.Contains(name);
+
+    public void SetBool(string name, bool value) => flags_[name] = value;
+
+    public bool GetBool(string name) => flags_.TryGetValue(name, out var v) && v;
+
+    /// <summary>Jumps to a state at its start. Its first events fire on the next advance.</summary>
+    public void Play(string state)
+    {
+        if (!states_.TryGetValue(state, out var s))
+        {
+            Errors.Report("[Animator] no state " + state + " on " + Object.Name);
+            return;
+        }
+
+        pendingDefault_ = false;
+        Enter(s);
+    }
+
+    protected internal override void OnEnabled() => pendingDefault_ = true;
+
+    internal void Advance(float dt)
+    {
+        if (pendingDefault_)
+        {
+            pendingDefault_ = false;
+            if (states_.TryGetValue(DefaultState, out var d))
+            {
+                Enter(d);
+            }
+
+            FireAndApply();
+            return;
+        }
+
+        if (current_ == null)
+        {
+            return;
+        }
+
+        if (TryTransition())
+        {
+            FireAndApply();
+            return;
+        }
+
+        var clip = current_.Clip;
+        if (clip == null)
+        {
+            return;
+        }
+
+        time_ += dt;
+        if (clip.Loop && clip.Length > 0f && time_ > clip.Length)
+        {
+            var v = version_;
+            FireUpTo(clip.Length);
+            if (v != version_)
+            {
+                return;
+            }
+
+            time_ %= clip.Length;
+            firedTo_ = -1f;
+        }
+
+        FireAndApply();
+    }
+
+    private void FireAndApply()
+    {
+        if (current_?.Clip is not { } clip)
+        {
+            return;
+        }
+
+        var t = Math.Min(time_, clip.Length);
+        Apply(clip, t);
+        var v = version_;
+        FireUpTo(t);
+        if (v != version_ || Stage == ComponentStage.Destroyed)
+        {
+            return;
+        }
+
+        if (time_ >= clip.Length && !clip.Loop && !endHandled_)
+        {
+            endHandled_ = true;
+            if (current_.Next != null && states_.TryGetValue(current_.Next, out var next))
+            {
+                Enter(next);
+                FireAndApply();
+            }
+        }
+    }
+
+    private bool TryTransition()
+    {
+        foreach (var t in transitions_)
+        {
+            if (t.From != null && t.From != current_?.Name)
+            {
+                continue;
+            }
+
+            if (t.From == null && t.To == current_?.Name)
+            {
+                continue;
+            }
+
+            if (t.Trigger != null && !triggers_.Contains(t.Trigger))
+            {
+                continue;
+            }
+
+            if (t.Flag != null && GetBool(t.Flag) != t.FlagValue)
+            {
+                continue;
+            }
+
+            if (t.Trigger == null && t.Flag == null)
+            {
+                continue;
+            }
+
+            if (!states_.TryGetValue(t.To, out var to))
+            {
+                continue;
+            }
+
+            if (t.Trigger != null)
+            {
+                triggers_.Remove(t.Trigger);
+            }
+
+            Enter(to);
+            return true;
+        }
+
+        return false;
+    }
+
+    private void Enter(AnimatorState s)
+    {
+        if (current_?.Clip is { } old)
+        {
+            ResetChannels(old);
+        }
+
+        current_ = s;
+        time_ = 0f;
+        firedTo_ = -1f;
+        endHandled_ = false;
+        version_++;
+        if (s.Clip != null)
+        {
+            Apply(s.Clip, 0f);
+        }
+    }
+
+    private void FireUpTo(float t)
+    {
+        var clip = current_?.Clip;
+        if (clip == null)
+        {
+            return;
+        }
+
+        var v = version_;
+        var events = clip.Events;
+        for (var i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.Time > firedTo_ && e.Time <= t)
+            {
+                firedTo_ = e.Time;
+                Fire(e);
+                if (v != version_ || Stage == ComponentStage.Destroyed)
+                {
+                    return;
+                }
+            }
+        }
+
+        firedTo_ = Math.Max(firedTo_, t);
+    }
+
+    private void Fire(AnimationEventMark e)
+    {
+        if (!receivers_.TryGetValue(e, out var actions))
+        {
+            actions = Resolve(e.Method);
+            receivers_[e] = actions;
+            if (actions.Length == 0)
+            {
+                Errors.Report("[Animator] no receiver for event " + e.Method + " on " + Object.Name);
+            }
+        }
+
+        foreach (var a in actions)
+        {
+            try
+            {
+                a();
+            }
+            catch (Exception ex)
+            {
+                Errors.Report(ex);
+            }
+        }
+    }
+
+    private Action[] Resolve(string method)
+    {
+        var list = new List<Action>();
+        foreach (var c in Object.Components)
+        {
+            var m = c.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            if (m != null && m.ReturnType == typeof(void))
+            {
+                list.Add((Action)Delegate.CreateDelegate(typeof(Action), c, m));
+            }
+        }
+
+        return [.. list];
+    }
+
+    private SceneObject? Target(AnimationTrack track)
+    {
+        if (!targets_.TryGetValue(track, out var o) || (o != null && o.IsDestroyed))
+        {
+            o = track.Path.Length == 0 ? Object : Object.FindDeep(track.Path);
+            targets_[track] = o;
+        }
+
+        return o;
+    }
+
+    private void Apply(AnimationClip clip, float t)
+    {
+        var tracks = clip.Tracks;
+        for (var i = 0; i < tracks.Count; i++)
+        {
+            var track = tracks[i];
+            var o = Target(track);
+            if (o == null)
+            {
+                continue;
+            }
+
+            var v = track.Evaluate(t);
+            var r = o.Rect;
+            switch (track.Property)
+            {
+                case TrackProperty.OffsetX:
+                    r.AnimOffset = new System.Numerics.Vector2(v, r.AnimOffset.Y);
+                    break;
+                case TrackProperty.OffsetY:
+                    r.AnimOffset = new System.Numerics.Vector2(r.AnimOffset.X, v);
+                    break;
+                case TrackProperty.Scale:
+                    r.AnimScale = new System.Numerics.Vector2(v, v);
+                    break;
+                case TrackProperty.ScaleX:
+                    r.AnimScale = new System.Numerics.Vector2(v, r.AnimScale.Y);
+                    break;
+                case TrackProperty.ScaleY:
+                    r.AnimScale = new System.Numerics.Vector2(r.AnimScale.X, v);
+                    break;
+                case TrackProperty.Rotation:
+                    r.AnimRotation = v;
+                    break;
+                case TrackProperty.Alpha:
+                    r.AnimAlpha = v;
+                    break;
+                case TrackProperty.GraphicAlpha:
+                    var g = o.GetComponent<Graphic>();
+                    if (g != null)
+                    {
+                        g.AnimAlpha = v;
+                    }
+
+                    break;
+                case TrackProperty.Active:
+                    var active = v >= 0.5f;
+                    if (o.ActiveSelf != active)
+                    {
+                        o.SetActive(active);
+                    }
+
+                    break;
+            }
+        }
+    }
+
+    private void ResetChannels(AnimationClip clip)
+    {
+        foreach (var track in clip.Tracks)
+        {
+            var o = Target(track);
+            if (o == null || track.Property == TrackProperty.Active)
+            {
+                continue;
+            }
+
+            if (track.Property == TrackProperty.GraphicAlpha)
+            {
+                var g = o.GetComponent<Graphic>();
+                if (g != null)
+                {
+                    g.AnimAlpha = 1f;
+                }
+            }
+            else
+            {
+                o.Rect.ResetAnimationChannels();
+            }
+        }
+    }
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+
+namespace ArrowMerge.Platform;
+
+/// <summary>A burst of particles around the object's centre, advanced by the engine and drawn by the backend.</summary>
+public sealed class ParticleEffect : Component
+{
+    public struct Particle
+    {
+        public Vector2 Position;
+        public Vector2 Velocity;
+        public float Age;
+        public float Life;
+        public float Size;
+    }
+
+    private readonly Particle[] particles_ = new Particle[64];
+    private int count_;
+    private uint seed_ = 2463534242u;
+
+    public int BurstCount { get; set; } = 24;
+    public float Speed { get; set; } = 420f;
+    public float Lifetime { get; set; } = 0.6f;
+    public float ParticleSize { get; set; } = 14f;
+    public float Gravity { get; set; } = -600f;
+    public ColorF Color { get; set; } = new(1f, 0.85f, 0.3f, 1f);
+
+    public ReadOnlySpan<Particle> Particles => particles_.AsSpan(0, count_);
+    public bool IsPlaying => count_ > 0;
+
+    /// <summary>Starts a burst (positions are relative to the object's pivot, in canvas units).</summary>
+    public void Play()
+    {
+        count_ = Math.Min(BurstCount, particles_.Length);
+        for (var i = 0; i < count_; i++)
+        {
+            var angle = Next() * MathF.Tau;
+            var speed = Speed * (0.4f + (0.6f * Next()));
+            particles_[i] = new Particle
+            {
+                Position = Vector2.Zero,
+                Velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed,
+                Age = 0f,
+                Life = Lifetime * (0.6f + (0.4f * Next())),
+                Size = ParticleSize * (0.6f + (0.6f * Next())),
+            };
+        }
+    }
+
+    internal void Advance(float dt)
+    {
+        var alive = 0;
+        for (var i = 0; i < count_; i++)
+        {
+            var p = particles_[i];
+            p.Age += dt;
+            if (p.Age >= p.Life)
+            {
+                continue;
+            }
+
+            p.Velocity += new Vector2(0f, Gravity * dt);
+            p.Position += p.Velocity * dt;
+            particles_[alive++] = p;
+        }
+
+        count_ = alive;
+    }
+
+    // xorshift: particles need no seeding from the game's random numbers.
+    private float Next()
+    {
+        seed_ ^= seed_ << 13;
+        seed_ ^= seed_ >> 17;
+        seed_ ^= seed_ << 5;
+        return (seed_ & 0xFFFFFF) / (float)0x1000000;
+    }
+}

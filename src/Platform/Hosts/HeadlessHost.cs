@@ -1,0 +1,166 @@
+using System.Numerics;
+
+namespace ArrowMerge.Platform;
+
+/// <summary>
+/// The host for tests and benchmarks: no window, a fixed frame time, a virtual screen, a scripted pointer in
+/// screen pixels (bottom-left origin), sounds recorded, breadcrumbs and reported errors captured.
+/// </summary>
+public sealed class HeadlessHost : IGameHost, IDisposable
+{
+    private readonly bool ownsDataDir_;
+    private Vector2 pointer_;
+    private bool down_;
+
+    public HeadlessHost(HeadlessOptions? options = null)
+    {
+        Options = options ?? new HeadlessOptions();
+        ownsDataDir_ = Options.DataDir == null;
+        DataDir = Options.DataDir ?? Path.Combine(Path.GetTempPath(), "arrowmerge-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        Services.Install(new DataFolder(DataDir), Options.Seed, Options.SystemLanguage, capture: true);
+        Services.Console.Echo = false;
+        Engine = new Engine(Sound);
+        Engine.Input.SetScreenSize(Options.ScreenWidth, Options.ScreenHeight);
+        Engine.ServiceTick = Services.Localization.Tick;
+        Engine.Current = Engine;
+    }
+
+    public HeadlessOptions Options { get; }
+    public string DataDir { get; }
+    public Engine Engine { get; }
+    public RecordingSound Sound { get; } = new();
+
+    public IReadOnlyList<string> Breadcrumbs => Services.Crash.CapturedBreadcrumbs;
+    public IReadOnlyList<Exception> ReportedErrors => Services.Crash.NonFatalReports;
+    public Screen? Screen => Engine.Screen;
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Engine.Input.Feed(pointer_, down_);
+            Engine.RunFrame(Options.FrameTime);
+        }
+    }
+
+    /// <summary>Steps until the condition holds; running out of frames fails the caller.</summary>
+    public int StepUntil(Func<bool> condition, int maxFrames = 1200, string? what = null)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return i;
+            }
+
+            Step();
+        }
+
+        if (condition())
+        {
+            return maxFrames;
+        }
+
+        throw new TimeoutException("condition not reached in " + maxFrames + " frames" + (what != null ? ": " + what : string.Empty));
+    }
+
+    public SceneObject? Find(string name) => Engine.Screen?.Find(name);
+
+    public SceneObject Get(string name) => Find(name) ?? throw new InvalidOperationException("no object named " + name);
+
+    /// <summary>An object's rectangle on the screen in pixels (bottom-left origin): min and max corners.</summary>
+    public (Vector2 Min, Vector2 Max) ScreenRect(SceneObject o)
+    {
+        var (min, max) = o.Rect.WorldBounds;
+        var k = Engine.Input.ScreenWidth / CanvasWidth(o);
+        return (min * k, max * k);
+    }
+
+    public Vector2 ScreenCenter(SceneObject o)
+    {
+        var (min, max) = ScreenRect(o);
+        return (min + max) * 0.5f;
+    }
+
+    private static float CanvasWidth(SceneObject o)
+    {
+        var root = o;
+        while (root.Parent != null)
+        {
+            root = root.Parent;
+        }
+
+        return root.GetComponent<Canvas>()?.ReferenceWidth ?? 1080f;
+    }
+
+    // ---- the scripted pointer: each call is one frame ----
+
+    public void Press(Vector2 px)
+    {
+        pointer_ = px;
+        down_ = true;
+        Step();
+    }
+
+    public void Move(Vector2 px)
+    {
+        pointer_ = px;
+        Step();
+    }
+
+    public void Release(Vector2 px)
+    {
+        pointer_ = px;
+        down_ = false;
+        Step();
+    }
+
+    public void Release() => Release(pointer_);
+
+    public void Tap(Vector2 px)
+    {
+        Press(px);
+        Release(px);
+    }
+
+    public void Tap(SceneObject o) => Tap(ScreenCenter(o));
+
+    public void Tap(string name) => Tap(Get(name));
+
+    /// <summary>Press at one point, move over some frames, release at the other.</summary>
+    public void Drag(Vector2 from, Vector2 to, int moveFrames = 6)
+    {
+        Press(from);
+        for (var i = 1; i <= moveFrames; i++)
+        {
+            Move(Vector2.Lerp(from, to, i / (float)moveFrames));
+        }
+
+        Release(to);
+    }
+
+    public void Drag(SceneObject from, SceneObject to, int moveFrames = 6) => Drag(ScreenCenter(from), ScreenCenter(to), moveFrames);
+
+    public void Dispose()
+    {
+        if (Engine.Current == Engine)
+        {
+            Engine.Current = null;
+        }
+
+        if (ownsDataDir_)
+        {
+            try
+            {
+                Directory.Delete(DataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+}

@@ -1,0 +1,12 @@
+namespace ArrowMerge.Platform;
+
+public sealed record HeadlessOptions
+{
+    /// <summary>The data folder; none makes a fresh temporary one.</summary>
+    public string? DataDir { get; init; }
+    public int Seed { get; init; } = 12345;
+    public float ScreenWidth { get; init; } = 540f;
+    public float ScreenHeight { get; init; } = 960f;
+    public float FrameTime { get; init; } = 1f / 120f;
+    public string SystemLanguage { get; init; } = "English";
+}

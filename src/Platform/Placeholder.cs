@@ -1,2 +1,0 @@
-namespace ArrowMerge.Platform;
-internal static class Placeholder { }

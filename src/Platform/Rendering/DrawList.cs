@@ -1,0 +1,97 @@
+using System.Numerics;
+
+namespace ArrowMerge.Platform;
+
+/// <summary>
+/// Flattens a screen into draw commands: canvases in sort order, each depth first in sibling order.
+/// The list is reused frame to frame so that drawing allocates nothing.
+/// </summary>
+public sealed class DrawList
+{
+    private readonly List<Canvas> canvases_ = [];
+
+    public List<DrawCommand> Commands { get; } = new(512);
+
+    public void Build(Screen? screen)
+    {
+        Commands.Clear();
+        if (screen == null)
+        {
+            return;
+        }
+
+        screen.GetSortedCanvases(canvases_);
+        foreach (var c in canvases_)
+        {
+            Visit(c.Object, Matrix3x2.Identity, 1f, c.ReferenceWidth, true);
+        }
+    }
+
+    private void Visit(SceneObject o, Matrix3x2 parent, float alpha, float width, bool isRoot)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed)
+        {
+            return;
+        }
+
+        var r = o.Rect;
+        var world = isRoot ? Matrix3x2.Identity : r.LocalMatrix * parent;
+        alpha *= r.Alpha * r.AnimAlpha;
+        if (alpha <= 0.001f)
+        {
+            return;
+        }
+
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (!comp.Enabled)
+            {
+                continue;
+            }
+
+            switch (comp)
+            {
+                case Image img:
+                    Add(DrawKind.Image, o, world, img.Color.MultiplyAlpha(alpha * img.AnimAlpha), img.Shape, img.Roundness, null, null, width);
+                    break;
+                case Text t when t.Value.Length > 0:
+                    Add(DrawKind.Text, o, world, t.Color.MultiplyAlpha(alpha * t.AnimAlpha), ImageShape.Rect, 0f, t, null, width);
+                    break;
+                case ParticleEffect p when p.IsPlaying:
+                    Add(DrawKind.Particles, o, world, p.Color.MultiplyAlpha(alpha), ImageShape.Circle, 0f, null, p, width);
+                    break;
+            }
+        }
+
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Visit(children[i], world, alpha, width, false);
+        }
+    }
+
+    private void Add(DrawKind kind, SceneObject o, Matrix3x2 world, ColorF color, ImageShape shape, float roundness, Text? text, ParticleEffect? particles, float width)
+    {
+        if (color.A <= 0.001f)
+        {
+            return;
+        }
+
+        var (min, size) = o.Rect.LocalRect;
+        Commands.Add(new DrawCommand
+        {
+            Kind = kind,
+            World = world,
+            Min = min,
+            Size = size,
+            Color = color,
+            Shape = shape,
+            Roundness = roundness,
+            Text = text,
+            Particles = particles,
+            CanvasWidth = width,
+        });
+    }
+}

@@ -1,0 +1,87 @@
+using System.Collections;
+
+namespace ArrowMerge.Platform;
+
+/// <summary>
+/// Behaviour attached to a scene object. The engine calls the hooks; its own bookkeeping lives in the
+/// internal Run* methods so an override can never skip it.
+/// </summary>
+public abstract class Component
+{
+    private bool enabled_ = true;
+    private SceneObject? object_;
+
+    public SceneObject Object => object_ ?? throw new InvalidOperationException("component is not attached");
+    public UiRect Rect => Object.Rect;
+    public ComponentStage Stage { get; internal set; }
+
+    /// <summary>True while the enabled hook has run and the disabled hook has not.</summary>
+    internal bool EnabledHookRan { get; set; }
+
+    internal bool PendingStart { get; set; }
+    internal bool DestroyPending { get; set; }
+    internal List<Routine>? Routines { get; set; }
+
+    public bool Enabled
+    {
+        get => enabled_;
+        set
+        {
+            if (enabled_ == value)
+            {
+                return;
+            }
+
+            enabled_ = value;
+            if (object_ != null && object_.IsLive && Stage is ComponentStage.Created or ComponentStage.Started)
+            {
+                Engine.Current?.OnComponentEnabledChanged(this, value);
+            }
+        }
+    }
+
+    /// <summary>Enabled and on a live object.</summary>
+    public bool IsActiveAndEnabled => enabled_ && object_ is { IsLive: true };
+
+    internal void Attach(SceneObject owner) => object_ = owner;
+
+    protected internal virtual void OnCreated() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnUpdate() { }
+    protected internal virtual void OnEnabled() { }
+    protected internal virtual void OnDisabled() { }
+    protected internal virtual void OnDestroyed() { }
+
+    /// <summary>Starts a step-wise routine, resumed once per frame until it ends or the object goes away.</summary>
+    public Routine StartRoutine(IEnumerator steps)
+    {
+        var r = new Routine(this, steps);
+        Routines ??= [];
+        Routines.Add(r);
+        Engine.Current?.AddRoutine(r);
+        return r;
+    }
+
+    public void StopRoutines()
+    {
+        if (Routines == null)
+        {
+            return;
+        }
+
+        foreach (var r in Routines)
+        {
+            r.Stop();
+        }
+
+        Routines.Clear();
+    }
+
+    public T? GetComponent<T>()
+        where T : class => Object.GetComponent<T>();
+
+    protected static Engine Engine => Engine.Current ?? throw new InvalidOperationException("no engine");
+
+    /// <summary>Destroys an object at the end of the frame.</summary>
+    protected static void Destroy(SceneObject obj) => Engine.Current?.Destroy(obj);
+}

@@ -1,0 +1,616 @@
+using System.Numerics;
+
+namespace ArrowMerge.Platform;
+
+/// <summary>
+/// The frame loop and the bookkeeping of every component's life. One frame:
+/// input -> UI pointer events -> before-first-frame hooks -> per-frame hooks (creation order) -> routines
+/// -> animators and their events -> particles -> end of frame: deferred destructions, then a pending screen load.
+/// Drawing is the host's, after the frame.
+/// </summary>
+public sealed class Engine
+{
+    private readonly List<Component> updates_ = [];
+    private readonly List<Component> starts_ = [];
+    private readonly List<Routine> routines_ = [];
+    private readonly List<Animator> animators_ = [];
+    private readonly List<ParticleEffect> particles_ = [];
+    private readonly List<SceneObject> destroyQueue_ = [];
+    private readonly HashSet<SceneObject> destroySet_ = [];
+    private readonly List<Component> componentDestroyQueue_ = [];
+    private readonly List<HitArea> hitScratch_ = [];
+    private readonly List<Canvas> canvasScratch_ = [];
+    private readonly UiEvents ui_;
+    private bool updatesDirty_;
+
+    public Engine(ISoundOutput? sound = null)
+    {
+        Sound = sound ?? new SilentSound();
+        ui_ = new UiEvents(this);
+    }
+
+    /// <summary>The engine of the running host. Process-wide, as the game's static state expects.</summary>
+    public static Engine? Current { get; set; }
+
+    public ScreenManager Screens { get; } = new();
+    public PointerInput Input { get; } = new();
+    public ISoundOutput Sound { get; set; }
+
+    /// <summary>Services that step once per frame (the localisation's initialisation), set by the host.</summary>
+    public Action? ServiceTick { get; set; }
+
+    public float Time { get; private set; }
+    public float DeltaTime { get; private set; }
+    public long FrameCount { get; private set; }
+
+    /// <summary>The current screen, or none before the first load.</summary>
+    public Screen? Screen => Screens.Current;
+
+    /// <summary>Runs one frame with the given frame time in seconds.</summary>
+    public void RunFrame(float deltaTime)
+    {
+        DeltaTime = deltaTime;
+        Time += deltaTime;
+        FrameCount++;
+        FitCanvases();
+
+        ui_.Process();
+        RunStarts();
+        RunUpdates();
+        RunRoutines();
+        ServiceTick?.Invoke();
+        RunAnimators(deltaTime);
+        RunParticles(deltaTime);
+        EndOfFrame();
+        FitCanvases();
+    }
+
+    /// <summary>Lays every root canvas out for the current screen size.</summary>
+    public void FitCanvases()
+    {
+        var screen = Screens.Current;
+        if (screen == null)
+        {
+            return;
+        }
+
+        foreach (var r in screen.Roots)
+        {
+            r.GetComponent<Canvas>()?.Fit(Input.ScreenWidth, Input.ScreenHeight);
+        }
+    }
+
+    // ---- lifecycle ----
+
+    /// <summary>Creation and enabled hooks of a component whose object is live.</summary>
+    internal void BringUp(Component c)
+    {
+        if (c.Stage == ComponentStage.New)
+        {
+            c.Stage = ComponentStage.Created;
+            Invoke(c, static x => x.OnCreated());
+            if (c.Stage == ComponentStage.Destroyed || !c.Object.IsLive)
+            {
+                return;
+            }
+
+            c.PendingStart = true;
+            starts_.Add(c);
+            if (OverridesUpdate(c))
+            {
+                updates_.Add(c);
+            }
+
+            RegisterSpecial(c, true);
+        }
+
+        if (c.Enabled && !c.EnabledHookRan)
+        {
+            c.EnabledHookRan = true;
+            RegisterSpecial(c, true);
+            Invoke(c, static x => x.OnEnabled());
+        }
+    }
+
+    internal void OnLivenessChanged(SceneObject root, bool live)
+    {
+        // Creation order within the subtree: parents first, siblings in order.
+        if (live)
+        {
+            BringUpTree(root);
+        }
+        else
+        {
+            TakeDownTree(root);
+        }
+    }
+
+    private void BringUpTree(SceneObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed)
+        {
+            return;
+        }
+
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (!o.IsLive)
+            {
+                return;
+            }
+
+            BringUp(comps[i]);
+        }
+
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            BringUpTree(children[i]);
+        }
+    }
+
+    private void TakeDownTree(SceneObject o)
+    {
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            Disable(comps[i]);
+        }
+
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            TakeDownTree(children[i]);
+        }
+    }
+
+    private void Disable(Component c)
+    {
+        if (!c.EnabledHookRan)
+        {
+            return;
+        }
+
+        c.EnabledHookRan = false;
+        RegisterSpecial(c, false);
+        c.StopRoutines();
+        Invoke(c, static x => x.OnDisabled());
+    }
+
+    internal void OnComponentEnabledChanged(Component c, bool enabled)
+    {
+        if (enabled)
+        {
+            BringUp(c);
+        }
+        else
+        {
+            Disable(c);
+        }
+    }
+
+    private void RegisterSpecial(Component c, bool on)
+    {
+        switch (c)
+        {
+            case Animator a:
+                if (on && !animators_.Contains(a))
+                {
+                    animators_.Add(a);
+                }
+                else if (!on)
+                {
+                    animators_.Remove(a);
+                }
+
+                break;
+            case ParticleEffect p:
+                if (on && !particles_.Contains(p))
+                {
+                    particles_.Add(p);
+                }
+                else if (!on)
+                {
+                    particles_.Remove(p);
+                }
+
+                break;
+        }
+    }
+
+    private static readonly Dictionary<Type, bool> overridesUpdate_ = [];
+
+    private static bool OverridesUpdate(Component c)
+    {
+        var t = c.GetType();
+        lock (overridesUpdate_)
+        {
+            if (!overridesUpdate_.TryGetValue(t, out var v))
+            {
+                var m = t.GetMethod(nameof(Component.OnUpdate), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+                v = m != null && m.DeclaringType != typeof(Component);
+                overridesUpdate_[t] = v;
+            }
+
+            return v;
+        }
+    }
+
+    private static void Invoke(Component c, Action<Component> hook)
+    {
+        try
+        {
+            hook(c);
+        }
+        catch (Exception e)
+        {
+            // A failing component must not take the frame loop down with it.
+            Errors.Report(e);
+        }
+    }
+
+    // ---- destruction ----
+
+    /// <summary>Destroys an object at the end of the frame; until then it still exists and answers.</summary>
+    public void Destroy(SceneObject? obj)
+    {
+        if (obj == null || obj.IsDestroyed)
+        {
+            return;
+        }
+
+        if (destroySet_.Add(obj))
+        {
+            obj.IsDestroyPending = true;
+            destroyQueue_.Add(obj);
+        }
+    }
+
+    internal void DestroyComponent(Component c)
+    {
+        if (c.DestroyPending || c.Stage == ComponentStage.Destroyed)
+        {
+            return;
+        }
+
+        c.DestroyPending = true;
+        componentDestroyQueue_.Add(c);
+    }
+
+    private void EndOfFrame()
+    {
+        // Destructions requested by destroyed components' hooks are flushed in the same pass.
+        for (var i = 0; i < destroyQueue_.Count; i++)
+        {
+            var o = destroyQueue_[i];
+            if (!o.IsDestroyed)
+            {
+                DestroyNow(o);
+            }
+        }
+
+        destroyQueue_.Clear();
+        destroySet_.Clear();
+
+        for (var i = 0; i < componentDestroyQueue_.Count; i++)
+        {
+            var c = componentDestroyQueue_[i];
+            Disable(c);
+            Finish(c);
+            if (c.Stage == ComponentStage.Destroyed)
+            {
+                c.Object.RemoveComponentNow(c);
+            }
+        }
+
+        componentDestroyQueue_.Clear();
+
+        if (updatesDirty_)
+        {
+            updates_.RemoveAll(static c => c.Stage == ComponentStage.Destroyed);
+            starts_.RemoveAll(static c => c.Stage == ComponentStage.Destroyed);
+            updatesDirty_ = false;
+        }
+
+        if (Screens.PendingLoad != null)
+        {
+            var builder = Screens.TakePending(out var name);
+            if (builder != null)
+            {
+                LoadScreenNow(name, builder);
+            }
+        }
+    }
+
+    private void DestroyNow(SceneObject o)
+    {
+        o.DetachForDestroy();
+        DestroyTree(o);
+    }
+
+    private void DestroyTree(SceneObject o)
+    {
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            Disable(comps[i]);
+        }
+
+        for (var i = 0; i < comps.Count; i++)
+        {
+            Finish(comps[i]);
+        }
+
+        o.IsDestroyed = true;
+        o.IsDestroyPending = false;
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            DestroyTree(children[i]);
+        }
+    }
+
+    private void Finish(Component c)
+    {
+        if (c.Stage == ComponentStage.Destroyed)
+        {
+            return;
+        }
+
+        var wasCreated = c.Stage != ComponentStage.New;
+        c.Stage = ComponentStage.Destroyed;
+        c.StopRoutines();
+        updatesDirty_ = true;
+        if (wasCreated)
+        {
+            Invoke(c, static x => x.OnDestroyed());
+        }
+    }
+
+    // ---- screens ----
+
+    private void LoadScreenNow(string name, Action<Screen> builder)
+    {
+        var old = Screens.Current;
+        if (old != null)
+        {
+            foreach (var r in old.Roots.ToArray())
+            {
+                DestroyNow(r);
+            }
+
+            old.IsLive = false;
+        }
+
+        routines_.Clear();
+        animators_.Clear();
+        particles_.Clear();
+        updates_.Clear();
+        starts_.Clear();
+        ui_.Reset();
+
+        var screen = new Screen(name);
+        Screens.Current = screen;
+        try
+        {
+            builder(screen);
+        }
+        catch (Exception e)
+        {
+            Errors.Report(e);
+        }
+
+        FitCanvases();
+        screen.IsLive = true;
+        foreach (var r in screen.Roots.ToArray())
+        {
+            if (r.ActiveSelf && !r.IsDestroyed && r.Screen == screen)
+            {
+                BringUpTree(r);
+            }
+        }
+    }
+
+    /// <summary>Loads a screen at once (for the first screen of a host).</summary>
+    public void LoadScreenImmediately(string name)
+    {
+        Screens.Load(name);
+        var builder = Screens.TakePending(out var n);
+        if (builder != null)
+        {
+            LoadScreenNow(n, builder);
+        }
+    }
+
+    // ---- per-frame phases ----
+
+    private void RunStarts()
+    {
+        // Components brought up while starting start in the same pass.
+        for (var i = 0; i < starts_.Count; i++)
+        {
+            var c = starts_[i];
+            if (!c.PendingStart || c.Stage != ComponentStage.Created || !c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            c.PendingStart = false;
+            c.Stage = ComponentStage.Started;
+            Invoke(c, static x => x.OnStart());
+        }
+
+        starts_.RemoveAll(static c => !c.PendingStart || c.Stage == ComponentStage.Destroyed);
+    }
+
+    private void RunUpdates()
+    {
+        var count = updates_.Count;
+        for (var i = 0; i < count && i < updates_.Count; i++)
+        {
+            var c = updates_[i];
+            if (c.Stage != ComponentStage.Started || !c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            try
+            {
+                c.OnUpdate();
+            }
+            catch (Exception e)
+            {
+                Errors.Report(e);
+            }
+        }
+    }
+
+    internal void AddRoutine(Routine r) => routines_.Add(r);
+
+    private void RunRoutines()
+    {
+        var count = routines_.Count;
+        for (var i = 0; i < count && i < routines_.Count; i++)
+        {
+            var r = routines_[i];
+            if (r.IsDone || r.Owner.Stage == ComponentStage.Destroyed)
+            {
+                r.Stop();
+                continue;
+            }
+
+            if (!r.Resume())
+            {
+                r.Owner.Routines?.Remove(r);
+            }
+        }
+
+        routines_.RemoveAll(static r => r.IsDone);
+    }
+
+    private void RunAnimators(float dt)
+    {
+        var count = animators_.Count;
+        for (var i = 0; i < count && i < animators_.Count; i++)
+        {
+            var a = animators_[i];
+            if (a.IsActiveAndEnabled && a.Stage != ComponentStage.Destroyed)
+            {
+                a.Advance(dt);
+            }
+        }
+    }
+
+    private void RunParticles(float dt)
+    {
+        for (var i = 0; i < particles_.Count; i++)
+        {
+            particles_[i].Advance(dt);
+        }
+    }
+
+    // ---- pointer and hit test ----
+
+    /// <summary>Pointer pixels (bottom-left origin, y up) to canvas units of the given reference width.</summary>
+    public Vector2 ScreenToWorld(Vector2 pixels, float referenceWidth = 1080f)
+    {
+        var w = Input.ScreenWidth > 0 ? Input.ScreenWidth : 1f;
+        return pixels * (referenceWidth / w);
+    }
+
+    /// <summary>Canvas units back to pointer pixels (bottom-left origin).</summary>
+    public Vector2 WorldToScreen(Vector2 world, float referenceWidth = 1080f) =>
+        world * (Input.ScreenWidth / referenceWidth);
+
+    /// <summary>Every active hit area under a world point, nearest (drawn last) first.</summary>
+    public void HitTest(Vector2 world, List<HitArea> results)
+    {
+        results.Clear();
+        var screen = Screens.Current;
+        if (screen == null)
+        {
+            return;
+        }
+
+        screen.GetSortedCanvases(canvasScratch_);
+        foreach (var c in canvasScratch_)
+        {
+            CollectHits(c.Object, world, results);
+        }
+
+        results.Reverse();
+    }
+
+    private static void CollectHits(SceneObject o, Vector2 world, List<HitArea> results)
+    {
+        if (!o.ActiveSelf)
+        {
+            return;
+        }
+
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is HitArea h && h.Enabled && h.Contains(world))
+            {
+                results.Add(h);
+            }
+        }
+
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            CollectHits(children[i], world, results);
+        }
+    }
+
+    /// <summary>Every hit area under the pointer, nearest first, in a list the engine reuses.</summary>
+    public List<HitArea> HitTestPointer()
+    {
+        HitTest(ScreenToWorld(Input.Position), hitScratch_);
+        return hitScratch_;
+    }
+
+    /// <summary>The topmost raycast-target graphic under a world point of the current screen, or none.</summary>
+    public Graphic? RaycastUi(Vector2 world)
+    {
+        var screen = Screens.Current;
+        if (screen == null)
+        {
+            return null;
+        }
+
+        screen.GetSortedCanvases(canvasScratch_);
+        Graphic? top = null;
+        foreach (var c in canvasScratch_)
+        {
+            RaycastTree(c.Object, world, ref top);
+        }
+
+        return top;
+    }
+
+    private static void RaycastTree(SceneObject o, Vector2 world, ref Graphic? top)
+    {
+        if (!o.ActiveSelf)
+        {
+            return;
+        }
+
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Graphic { Enabled: true, RaycastTarget: true } g && g.Contains(world))
+            {
+                top = g;
+            }
+        }
+
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            RaycastTree(children[i], world, ref top);
+        }
+    }
+}

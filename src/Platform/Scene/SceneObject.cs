@@ -1,0 +1,349 @@
+using System.Numerics;
+
+namespace ArrowMerge.Platform;
+
+/// <summary>
+/// An object of a screen: a name, a parent, ordered children (sibling order is drawing order), an active flag,
+/// a render layer, one UI rectangle and its components.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> children_ = [];
+    private readonly List<Component> components_ = [];
+    private bool activeSelf_ = true;
+
+    public SceneObject(string name)
+    {
+        Name = name;
+        Rect = new UiRect(this);
+        CreationOrder = Interlocked.Increment(ref creationCounter_);
+    }
+
+    private static long creationCounter_;
+
+    public string Name { get; set; }
+    public SceneObject? Parent { get; private set; }
+    public UiRect Rect { get; }
+    public int RenderLayer { get; set; }
+    public long CreationOrder { get; }
+
+    /// <summary>The screen this object belongs to once it is attached to a loaded screen.</summary>
+    public Screen? Screen { get; internal set; }
+
+    /// <summary>True once the deferred destruction has taken effect.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>True between Destroy and the end of the frame.</summary>
+    public bool IsDestroyPending { get; internal set; }
+
+    public IReadOnlyList<SceneObject> Children => children_;
+    public IReadOnlyList<Component> Components => components_;
+
+    public bool ActiveSelf => activeSelf_;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var o = this; o != null; o = o.Parent)
+            {
+                if (!o.activeSelf_)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>Live: attached to the current screen and active. Components of live objects get their hooks.</summary>
+    internal bool IsLive => Screen is { IsLive: true } && ActiveInHierarchy && !IsDestroyed;
+
+    public int SiblingIndex
+    {
+        get => Parent?.children_.IndexOf(this) ?? Screen?.RootIndexOf(this) ?? 0;
+        set
+        {
+            if (Parent == null)
+            {
+                Screen?.SetRootIndex(this, value);
+                return;
+            }
+
+            var list = Parent.children_;
+            list.Remove(this);
+            list.Insert(Math.Clamp(value, 0, list.Count), this);
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (CheckDestroyed("SetActive"))
+        {
+            return;
+        }
+
+        if (activeSelf_ == value)
+        {
+            return;
+        }
+
+        var wasLive = IsLive;
+        activeSelf_ = value;
+        var isLive = IsLive;
+        if (wasLive != isLive)
+        {
+            Engine.Current?.OnLivenessChanged(this, isLive);
+        }
+    }
+
+    /// <summary>Direct child by name, or none.</summary>
+    public SceneObject? FindChild(string name)
+    {
+        foreach (var c in children_)
+        {
+            if (c.Name == name)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Descendant by name (depth first), or by a path "A/B/C" of child names.</summary>
+    public SceneObject? FindDeep(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/', StringComparison.Ordinal))
+        {
+            var o = this;
+            foreach (var part in nameOrPath.Split('/'))
+            {
+                o = o.FindChild(part);
+                if (o == null)
+                {
+                    return null;
+                }
+            }
+
+            return o;
+        }
+
+        foreach (var c in children_)
+        {
+            if (c.Name == nameOrPath)
+            {
+                return c;
+            }
+        }
+
+        foreach (var c in children_)
+        {
+            var f = c.FindDeep(nameOrPath);
+            if (f != null)
+            {
+                return f;
+            }
+        }
+
+        return null;
+    }
+
+    public T? GetComponent<T>()
+        where T : class
+    {
+        foreach (var c in components_)
+        {
+            if (c is T t)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public T? GetComponentInChildren<T>()
+        where T : class
+    {
+        var own = GetComponent<T>();
+        if (own != null)
+        {
+            return own;
+        }
+
+        foreach (var c in children_)
+        {
+            var f = c.GetComponentInChildren<T>();
+            if (f != null)
+            {
+                return f;
+            }
+        }
+
+        return null;
+    }
+
+    public T AddComponent<T>()
+        where T : Component, new() => AddComponent(new T());
+
+    public T AddComponent<T>(T component)
+        where T : Component
+    {
+        if (CheckDestroyed("AddComponent"))
+        {
+            return component;
+        }
+
+        component.Attach(this);
+        components_.Add(component);
+        if (IsLive)
+        {
+            Engine.Current?.BringUp(component);
+        }
+
+        return component;
+    }
+
+    /// <summary>Removes a component at the end of the frame.</summary>
+    public static void DestroyComponent(Component component) => Engine.Current?.DestroyComponent(component);
+
+    internal void RemoveComponentNow(Component component) => components_.Remove(component);
+
+    /// <summary>Adds a child at the end (or at index) without keeping the world position; used when building.</summary>
+    public SceneObject AddChild(SceneObject child, int index = -1)
+    {
+        child.SetParentInternal(this, index);
+        return child;
+    }
+
+    /// <summary>Creates a new child object with the given name.</summary>
+    public SceneObject CreateChild(string name)
+    {
+        var child = new SceneObject(name);
+        AddChild(child);
+        return child;
+    }
+
+    /// <summary>Changes the parent. By default it keeps its place on the screen.</summary>
+    public void SetParent(SceneObject? newParent, bool keepWorldPosition = true, int siblingIndex = -1)
+    {
+        if (CheckDestroyed("SetParent"))
+        {
+            return;
+        }
+
+        if (!keepWorldPosition || newParent == null)
+        {
+            SetParentInternal(newParent, siblingIndex);
+            return;
+        }
+
+        var world = Rect.WorldPosition;
+        var oldSize = Rect.Size;
+        SetParentInternal(newParent, siblingIndex);
+        Rect.SetWorldPosition(world);
+        if (Rect.AnchorMin != Rect.AnchorMax)
+        {
+            // A stretched rectangle keeps its size as well, not only its pivot.
+            Rect.SizeDelta += oldSize - Rect.Size;
+        }
+    }
+
+    private void SetParentInternal(SceneObject? newParent, int index)
+    {
+        for (var p = newParent; p != null; p = p.Parent)
+        {
+            if (p == this)
+            {
+                Errors.Report("[SceneObject] cannot parent " + Name + " under its own child");
+                return;
+            }
+        }
+
+        var wasLive = IsLive;
+        if (Parent != null)
+        {
+            Parent.children_.Remove(this);
+        }
+        else
+        {
+            Screen?.RemoveRoot(this);
+        }
+
+        Parent = newParent;
+        if (newParent != null)
+        {
+            var list = newParent.children_;
+            if (index < 0 || index > list.Count)
+            {
+                list.Add(this);
+            }
+            else
+            {
+                list.Insert(index, this);
+            }
+
+            SetScreenRecursive(newParent.Screen);
+        }
+
+        var isLive = IsLive;
+        if (wasLive != isLive)
+        {
+            Engine.Current?.OnLivenessChanged(this, isLive);
+        }
+    }
+
+    internal void SetScreenRecursive(Screen? screen)
+    {
+        if (Screen == screen)
+        {
+            return;
+        }
+
+        Screen = screen;
+        foreach (var c in children_)
+        {
+            c.SetScreenRecursive(screen);
+        }
+    }
+
+    internal void DetachForDestroy()
+    {
+        if (Parent != null)
+        {
+            Parent.children_.Remove(this);
+            Parent = null;
+        }
+        else
+        {
+            Screen?.RemoveRoot(this);
+        }
+    }
+
+    internal bool CheckDestroyed(string what)
+    {
+        if (!IsDestroyed)
+        {
+            return false;
+        }
+
+        Errors.Report("[Engine] " + what + " on destroyed object " + Name);
+        return true;
+    }
+
+    /// <summary>Walks this object and its descendants depth first in sibling order.</summary>
+    public void Walk(Action<SceneObject> visit)
+    {
+        visit(this);
+        for (var i = 0; i < children_.Count; i++)
+        {
+            children_[i].Walk(visit);
+        }
+    }
+
+    public override string ToString() => Name;
+
+    public Vector2 WorldCenter => Rect.WorldCenter;
+}

@@ -1,0 +1,33 @@
+namespace ArrowMerge.Platform;
+
+/// <summary>
+/// A template builds a fresh copy of an object tree. Copies are named after the template with "(Clone)"
+/// appended; the creation hooks of the copy's active components run before Instantiate returns.
+/// </summary>
+public sealed class Template
+{
+    private readonly Action<SceneObject> build_;
+
+    public Template(string name, Action<SceneObject> build)
+    {
+        Name = name;
+        build_ = build;
+    }
+
+    public string Name { get; }
+
+    public SceneObject Instantiate(SceneObject? parent)
+    {
+        var root = new SceneObject(Name + "(Clone)");
+        build_(root);
+        if (parent != null)
+        {
+            parent.AddChild(root);
+        }
+
+        return root;
+    }
+
+    /// <summary>Builds the tree under a given root without renaming it (for objects set up in place).</summary>
+    public void BuildInto(SceneObject root) => build_(root);
+}

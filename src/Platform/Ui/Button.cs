@@ -1,0 +1,63 @@
+namespace ArrowMerge.Platform;
+
+/// <summary>
+/// A click is a press and a release over the button while it is the topmost raycast target. Listeners that
+/// the screen data sets are kept apart from those code adds, because the game removes only the latter.
+/// </summary>
+public sealed class Button : Component
+{
+    private readonly List<Action> screenListeners_ = [];
+    private readonly List<Action> codeListeners_ = [];
+
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Set by the screen data; never removed by game code.</summary>
+    public void AddScreenListener(Action listener) => screenListeners_.Add(listener);
+
+    public void AddListener(Action listener) => codeListeners_.Add(listener);
+
+    public void RemoveListener(Action listener)
+    {
+        var i = codeListeners_.LastIndexOf(listener);
+        if (i >= 0)
+        {
+            codeListeners_.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Removes every listener code added; those of the screen data stay.</summary>
+    public void RemoveAllListeners() => codeListeners_.Clear();
+
+    public int ListenerCount => screenListeners_.Count + codeListeners_.Count;
+
+    /// <summary>Runs the listeners as a click would: screen-set ones first, then code-added ones.</summary>
+    public void Click()
+    {
+        if (!Interactable || !IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        foreach (var l in screenListeners_.ToArray())
+        {
+            Run(l);
+        }
+
+        foreach (var l in codeListeners_.ToArray())
+        {
+            Run(l);
+        }
+    }
+
+    private static void Run(Action l)
+    {
+        try
+        {
+            l();
+        }
+        catch (Exception e)
+        {
+            Errors.Report(e);
+        }
+    }
+}

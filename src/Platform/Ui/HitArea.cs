@@ -1,0 +1,35 @@
+using System.Numerics;
+
+namespace ArrowMerge.Platform;
+
+/// <summary>A 2D box that the hit test finds: a size and an offset from the object's pivot, in canvas units.</summary>
+public sealed class HitArea : Component
+{
+    public Vector2 Size { get; set; } = new(100f, 100f);
+    public Vector2 Offset { get; set; }
+
+    /// <summary>When set, the box follows the object's rectangle wherever its pivot sits.</summary>
+    public bool FitRect { get; set; }
+
+    public bool Contains(Vector2 world)
+    {
+        if (!Matrix3x2.Invert(Rect.WorldMatrix, out var inv))
+        {
+            return false;
+        }
+
+        var p = Vector2.Transform(world, inv);
+        Vector2 min, size;
+        if (FitRect)
+        {
+            (min, size) = Rect.LocalRect;
+        }
+        else
+        {
+            size = Size;
+            min = Offset - (Size * 0.5f);
+        }
+
+        return p.X >= min.X && p.Y >= min.Y && p.X <= min.X + size.X && p.Y <= min.Y + size.Y;
+    }
+}

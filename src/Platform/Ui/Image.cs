@@ -1,0 +1,10 @@
+namespace ArrowMerge.Platform;
+
+/// <summary>An image: a colour and a shape drawn in the object's rectangle.</summary>
+public sealed class Image : Graphic
+{
+    public ImageShape Shape { get; set; } = ImageShape.Rect;
+
+    /// <summary>Corner radius as a fraction of the shorter side (rounded shapes), or line width for outlines.</summary>
+    public float Roundness { get; set; } = 0.18f;
+}

@@ -1,0 +1,25 @@
+namespace ArrowMerge.Platform;
+
+/// <summary>What an image draws in its rectangle; the backend knows how to draw each.</summary>
+public enum ImageShape
+{
+    Rect = 0,
+    RoundedRect = 1,
+    Circle = 2,
+    ArrowStraight = 3,
+    ArrowCorner = 4,
+    Crown = 5,
+    IconPlusOne = 6,
+    IconRotate = 7,
+    IconRemove = 8,
+    IconAllSides = 9,
+    Glow = 10,
+    Ring = 11,
+    IconBack = 12,
+    IconSound = 13,
+    IconCoin = 14,
+    Cross = 15,
+    IconFlagRu = 16,
+    IconFlagEn = 17,
+    Border = 18,
+}

@@ -1,0 +1,10 @@
+namespace ArrowMerge.Platform;
+
+/// <summary>A text label drawn centred vertically in its rectangle; size is in canvas units.</summary>
+public class Text : Graphic
+{
+    public string Value { get; set; } = string.Empty;
+    public float FontSize { get; set; } = 48f;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    public bool Bold { get; set; }
+}

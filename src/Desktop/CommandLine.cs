@@ -1,0 +1,187 @@
+using System.CommandLine;
+using System.CommandLine.Invocation;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace ArrowMerge.Desktop;
+
+/// <summary>Reads the desktop program's options; help, version and errors go to the given writers.</summary>
+public static class CommandLine
+{
+    public const int UsageErrorExitCode = 2;
+
+    const int MinWindowSide = 100;
+    const int MaxWindowSide = 16384;
+
+    public static CommandLineResult Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        var dataDir = new Option<string?>("--data-dir")
+        {
+            Description = "Folder for settings and the saved game",
+            HelpName = "DIR",
+        };
+        dataDir.Validators.Add(r => RejectEmpty(r, "--data-dir"));
+
+        var seed = new Option<int?>("--seed")
+        {
+            Description = "Random seed, for a repeatable game",
+            HelpName = "N",
+            CustomParser = r => ParseInt(r, "--seed", int.MinValue),
+        };
+
+        var language = new Option<string?>("--language")
+        {
+            Description = "Device language name to start with, e.g. Russian or English",
+            HelpName = "NAME",
+        };
+        language.Validators.Add(r => RejectEmpty(r, "--language"));
+
+        var window = new Option<(int Width, int Height)>("--window")
+        {
+            Description = $"Window size in pixels [default: {DesktopOptions.DefaultWidth}x{DesktopOptions.DefaultHeight}]",
+            HelpName = "WxH",
+            CustomParser = ParseWindow,
+            DefaultValueFactory = _ => (DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight),
+        };
+
+        var font = new Option<string?>("--font")
+        {
+            Description = "TTF font with Latin and Cyrillic letters (default: the system's sans font)",
+            HelpName = "PATH",
+        };
+        font.Validators.Add(r => RequireExistingFile(r, "--font", "font"));
+
+        var mute = new Option<bool>("--mute") { Description = "Start with no sound" };
+
+        var frames = new Option<int?>("--frames")
+        {
+            Description = "Quit after N frames",
+            HelpName = "N",
+            CustomParser = r => ParseInt(r, "--frames", 1),
+        };
+
+        var screenshot = new Option<string?>("--screenshot")
+        {
+            Description = "Write the last frame to this PNG file on quit",
+            HelpName = "PATH",
+        };
+        screenshot.Validators.Add(r => RequirePngPath(r, "--screenshot"));
+
+        var script = new Option<string?>("--script")
+        {
+            Description = "Run an automation script (wait, tap, drag, screenshot, quit)",
+            HelpName = "FILE",
+        };
+        script.Validators.Add(r => RequireExistingFile(r, "--script", "script"));
+
+        var root = new RootCommand("ArrowMerge: a merge puzzle")
+        {
+            dataDir, seed, language, window, font, mute, frames, screenshot, script,
+        };
+
+        ParseResult parsed = root.Parse(args);
+        var invocation = new InvocationConfiguration { Output = output, Error = error };
+
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var parseError in parsed.Errors)
+                error.WriteLine($"error: {parseError.Message}");
+            error.WriteLine("Run with --help to see the options.");
+            return new CommandLineResult(null, UsageErrorExitCode);
+        }
+
+        // With no action of our own on the root, an action here is --help or --version.
+        if (parsed.Action is not null)
+        {
+            int code = parsed.Invoke(invocation);
+            return new CommandLineResult(null, code);
+        }
+
+        var size = parsed.GetValue(window);
+        var options = new DesktopOptions
+        {
+            DataDir = parsed.GetValue(dataDir),
+            Seed = parsed.GetValue(seed),
+            Language = parsed.GetValue(language),
+            WindowWidth = size.Width,
+            WindowHeight = size.Height,
+            FontPath = parsed.GetValue(font),
+            Mute = parsed.GetValue(mute),
+            Frames = parsed.GetValue(frames),
+            ScreenshotPath = parsed.GetValue(screenshot),
+            ScriptPath = parsed.GetValue(script),
+        };
+        return new CommandLineResult(options, 0);
+    }
+
+    static string? SingleToken(SymbolResult result) =>
+        result.Tokens.Count > 0 ? result.Tokens[^1].Value : null;
+
+    static int? ParseInt(ArgumentResult result, string name, int min)
+    {
+        string? text = SingleToken(result);
+        if (text is null)
+            return null;
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
+        {
+            result.AddError($"{name} wants a whole number, not '{text}'.");
+            return null;
+        }
+        if (value < min)
+        {
+            result.AddError($"{name} must be at least {min}, not {value}.");
+            return null;
+        }
+        return value;
+    }
+
+    static (int, int) ParseWindow(ArgumentResult result)
+    {
+        string? text = SingleToken(result);
+        if (text is null)
+            return (DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
+        int x = text.IndexOfAny(['x', 'X', '×']);
+        if (x > 0
+            && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+        {
+            if (w is >= MinWindowSide and <= MaxWindowSide && h is >= MinWindowSide and <= MaxWindowSide)
+                return (w, h);
+            result.AddError($"--window sides must be from {MinWindowSide} to {MaxWindowSide} pixels, not '{text}'.");
+            return default;
+        }
+        result.AddError($"--window wants WIDTHxHEIGHT in pixels, e.g. 540x960, not '{text}'.");
+        return default;
+    }
+
+    static void RejectEmpty(OptionResult result, string name)
+    {
+        string? text = SingleToken(result);
+        if (text is not null && string.IsNullOrWhiteSpace(text))
+            result.AddError($"{name} must not be empty.");
+    }
+
+    static void RequireExistingFile(OptionResult result, string name, string what)
+    {
+        string? text = SingleToken(result);
+        if (text is null)
+            return;
+        if (string.IsNullOrWhiteSpace(text))
+            result.AddError($"{name} must not be empty.");
+        else if (!File.Exists(text))
+            result.AddError($"{name}: the {what} file '{text}' does not exist.");
+    }
+
+    static void RequirePngPath(OptionResult result, string name)
+    {
+        string? text = SingleToken(result);
+        if (text is null)
+            return;
+        if (string.IsNullOrWhiteSpace(text))
+            result.AddError($"{name} must not be empty.");
+        else if (!text.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            result.AddError($"{name} writes PNG files: the path must end in .png, not '{text}'.");
+        else if (Directory.Exists(text))
+            result.AddError($"{name}: '{text}' is a folder.");
+    }
+}

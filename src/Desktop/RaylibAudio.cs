@@ -1,0 +1,104 @@
+using Raylib_cs;
+
+namespace ArrowMerge.Desktop;
+
+/// <summary>
+/// Plays the synthesised sounds through raylib. With no audio device it says so once and stays
+/// silent for good; the game never has to care.
+/// </summary>
+public sealed class RaylibAudio : IDisposable
+{
+    /// <summary>Copies of each sound that may ring at once (quick merges chime over each other).</summary>
+    public const int VoicesPerSound = 4;
+
+    readonly Sound[][] voices_ = [];
+    readonly int[] next_ = [];
+    bool disposed_;
+
+    public bool IsReady { get; }
+
+    /// <summary>Muted audio keeps its sounds loaded, so unmuting is instant.</summary>
+    public bool Muted { get; set; }
+
+    /// <summary>Opens the device and loads every sound of <see cref="SoundSynth"/>; writes one line to <paramref name="log"/> if there is no device.</summary>
+    public RaylibAudio(TextWriter log, bool muted = false)
+    {
+        Muted = muted;
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            log.WriteLine("Audio: no sound device could be opened; the game runs silent.");
+            return;
+        }
+
+        short[][] samples = SoundSynth.CreateAll();
+        voices_ = new Sound[samples.Length][];
+        next_ = new int[samples.Length];
+        for (int type = 0; type < samples.Length; type++)
+        {
+            Sound main = Load(samples[type]);
+            var set = new Sound[VoicesPerSound];
+            set[0] = main;
+            for (int v = 1; v < VoicesPerSound; v++)
+                set[v] = Raylib.LoadSoundAlias(main);
+            voices_[type] = set;
+        }
+        IsReady = true;
+    }
+
+    static unsafe Sound Load(short[] pcm)
+    {
+        fixed (short* data = pcm)
+        {
+            // raylib copies the frames into its own buffer, so pinning for the call is enough.
+            var wave = new Wave
+            {
+                SampleCount = (uint)pcm.Length,
+                SampleRate = SoundSynth.SampleRate,
+                SampleSize = 16,
+                Channels = 1,
+                Data = data,
+            };
+            return Raylib.LoadSoundFromWave(wave);
+        }
+    }
+
+    /// <summary>Plays sound <paramref name="type"/> (0..7) on a free voice, or restarts the oldest one.</summary>
+    public void Play(int type, float volume = 1f)
+    {
+        if (!IsReady || Muted || disposed_ || (uint)type >= (uint)voices_.Length || volume <= 0f)
+            return;
+        Sound[] set = voices_[type];
+        int pick = -1;
+        for (int v = 0; v < set.Length; v++)
+        {
+            int candidate = (next_[type] + v) % set.Length;
+            if (!Raylib.IsSoundPlaying(set[candidate]))
+            {
+                pick = candidate;
+                break;
+            }
+        }
+        if (pick < 0)
+            pick = next_[type];
+        next_[type] = (pick + 1) % set.Length;
+        Raylib.SetSoundVolume(set[pick], Math.Clamp(volume, 0f, 1f));
+        Raylib.PlaySound(set[pick]);
+    }
+
+    public void Dispose()
+    {
+        if (disposed_)
+            return;
+        disposed_ = true;
+        if (!IsReady)
+            return; // raylib tidies up a failed InitAudioDevice itself
+        foreach (Sound[] set in voices_)
+        {
+            for (int v = 1; v < set.Length; v++)
+                Raylib.UnloadSoundAlias(set[v]);
+            Raylib.UnloadSound(set[0]);
+        }
+        Raylib.CloseAudioDevice();
+    }
+}

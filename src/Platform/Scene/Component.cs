@@ -45,12 +45,20 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => object_ = owner;
 
-    protected internal virtual void OnCreated() { }
-    protected internal virtual void OnStart() { }
-    protected internal virtual void OnUpdate() { }
-    protected internal virtual void OnEnabled() { }
-    protected internal virtual void OnDisabled() { }
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnCreated() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnUpdate() { }
+    protected virtual void OnEnabled() { }
+    protected virtual void OnDisabled() { }
+    protected virtual void OnDestroyed() { }
+
+    // The engine's entry points: its bookkeeping stays outside the overridable hooks.
+    internal void RunCreated() => OnCreated();
+    internal void RunStart() => OnStart();
+    internal void RunUpdate() => OnUpdate();
+    internal void RunEnabled() => OnEnabled();
+    internal void RunDisabled() => OnDisabled();
+    internal void RunDestroyed() => OnDestroyed();
 
     /// <summary>Starts a step-wise routine, resumed once per frame until it ends or the object goes away.</summary>
     public Routine StartRoutine(IEnumerator steps)

@@ -88,7 +88,7 @@ public sealed class Engine
         if (c.Stage == ComponentStage.New)
         {
             c.Stage = ComponentStage.Created;
-            Invoke(c, static x => x.OnCreated());
+            Invoke(c, static x => x.RunCreated());
             if (c.Stage == ComponentStage.Destroyed || !c.Object.IsLive)
             {
                 return;
@@ -108,7 +108,7 @@ public sealed class Engine
         {
             c.EnabledHookRan = true;
             RegisterSpecial(c, true);
-            Invoke(c, static x => x.OnEnabled());
+            Invoke(c, static x => x.RunEnabled());
         }
     }
 
@@ -175,7 +175,7 @@ public sealed class Engine
         c.EnabledHookRan = false;
         RegisterSpecial(c, false);
         c.StopRoutines();
-        Invoke(c, static x => x.OnDisabled());
+        Invoke(c, static x => x.RunDisabled());
     }
 
     internal void OnComponentEnabledChanged(Component c, bool enabled)
@@ -228,7 +228,7 @@ public sealed class Engine
         {
             if (!overridesUpdate_.TryGetValue(t, out var v))
             {
-                var m = t.GetMethod(nameof(Component.OnUpdate), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+                var m = t.GetMethod("OnUpdate", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
                 v = m != null && m.DeclaringType != typeof(Component);
                 overridesUpdate_[t] = v;
             }
@@ -364,7 +364,7 @@ public sealed class Engine
         updatesDirty_ = true;
         if (wasCreated)
         {
-            Invoke(c, static x => x.OnDestroyed());
+            Invoke(c, static x => x.RunDestroyed());
         }
     }
 
@@ -438,7 +438,7 @@ public sealed class Engine
 
             c.PendingStart = false;
             c.Stage = ComponentStage.Started;
-            Invoke(c, static x => x.OnStart());
+            Invoke(c, static x => x.RunStart());
         }
 
         starts_.RemoveAll(static c => !c.PendingStart || c.Stage == ComponentStage.Destroyed);
@@ -457,7 +457,7 @@ public sealed class Engine
 
             try
             {
-                c.OnUpdate();
+                c.RunUpdate();
             }
             catch (Exception e)
             {

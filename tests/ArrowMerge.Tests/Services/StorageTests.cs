@@ -1,0 +1,120 @@
+using ArrowMerge.Platform;
+
+namespace ArrowMerge.Tests.Services;
+
+public sealed class StorageTests
+{
+    [Fact]
+    public void AtomicWriteInterruptedBeforeRenameKeepsOldFileAndThrowsIOException()
+    {
+        using var s = new TempServices();
+        var path = s.PathOf("f.json");
+        AtomicFile.WriteAllText(path, "old");
+
+        AtomicFile.BeforeRename = _ => throw new InvalidOperationException("power cut");
+        Assert.Throws<IOException>(() => AtomicFile.WriteAllText(path, "new"));
+        AtomicFile.BeforeRename = null;
+
+        Assert.Equal("old", File.ReadAllText(path));
+        Assert.Equal(["f.json"], Directory.GetFiles(s.Root).Select(Path.GetFileName).Where(n => n!.StartsWith("f.", StringComparison.Ordinal)));
+
+        AtomicFile.WriteAllText(path, "new");
+        Assert.Equal("new", AtomicFile.ReadAllText(path));
+        Assert.Null(AtomicFile.ReadAllText(s.PathOf("absent")));
+    }
+
+    [Fact]
+    public void DataFolderWriteFailureReturnsFalseWithTheError()
+    {
+        using var s = new TempServices();
+        var folder = Platform.Services.Files;
+        var path = folder.Combine("x.txt");
+        Assert.True(folder.WriteAllText(path, "a"));
+
+        AtomicFile.BeforeRename = _ => throw new IOException("disk full");
+        Assert.False(folder.WriteAllText(path, "b"));
+        Assert.NotNull(folder.LastWriteError);
+        Assert.Equal("a", folder.ReadAllText(path));
+    }
+
+    [Fact]
+    public void UnwritableDataFolderIsReportedOnceAndWritesAreNoOps()
+    {
+        using var s = new TempServices();
+        var blocker = s.PathOf("file");
+        File.WriteAllText(blocker, "x");
+
+        // A folder under a plain file can never be created.
+        var folder = new DataFolder(Path.Combine(blocker, "data"));
+        Platform.Services.Install(folder, 1, "English", capture: true);
+        Platform.Services.Console.Echo = false;
+
+        Assert.False(folder.Writable);
+        Assert.Single(Platform.Services.Console.Lines, l => l.Contains("not writable", StringComparison.Ordinal));
+        Assert.False(folder.WriteAllText(folder.Combine("a"), "b"));
+        Platform.Services.Store.SetInt("k", 1);
+        Platform.Services.Store.Flush();
+        Assert.Equal(1, Platform.Services.Store.GetInt("k", 0));
+    }
+
+    [Fact]
+    public void StoreSurvivesReinstallAndDeletesKeys()
+    {
+        using var s = new TempServices();
+        var store = Platform.Services.Store;
+        Assert.Equal(7, store.GetInt("a", 7));
+        Assert.False(store.HasKey("a"));
+        store.SetInt("a", -5);
+        store.SetInt("b", int.MaxValue);
+        store.SetInt("c", 3);
+        store.DeleteKey("c");
+        store.Flush();
+
+        s.Reinstall();
+        store = Platform.Services.Store;
+        Assert.Equal(-5, store.GetInt("a", 0));
+        Assert.Equal(int.MaxValue, store.GetInt("b", 0));
+        Assert.False(store.HasKey("c"));
+        Assert.Empty(Platform.Services.Crash.NonFatalReports);
+    }
+
+    [Theory]
+    [InlineData("{\"a\":1")]
+    [InlineData("not json")]
+    [InlineData("")]
+    [InlineData("[1,2]")]
+    [InlineData("null")]
+    public void GarbageStoreIsReportedSetAsideAndStartsEmpty(string content)
+    {
+        using var s = new TempServices();
+        File.WriteAllText(s.PathOf("prefs.json"), content);
+
+        s.Reinstall();
+
+        Assert.False(Platform.Services.Store.HasKey("a"));
+        Assert.Single(Platform.Services.Crash.NonFatalReports);
+        Assert.False(File.Exists(s.PathOf("prefs.json")));
+        Assert.Equal(content, File.ReadAllText(s.PathOf("prefs.json.bad")));
+
+        Platform.Services.Store.SetInt("a", 2);
+        Platform.Services.Store.Flush();
+        s.Reinstall();
+        Assert.Equal(2, Platform.Services.Store.GetInt("a", 0));
+    }
+
+    [Fact]
+    public void StoreSkipsValuesThatAreNotIntegers()
+    {
+        using var s = new TempServices();
+        File.WriteAllText(s.PathOf("prefs.json"), "{\"ok\":4,\"big\":4294967296,\"frac\":1.5,\"str\":\"x\"}");
+
+        s.Reinstall();
+
+        var store = Platform.Services.Store;
+        Assert.Equal(4, store.GetInt("ok", 0));
+        Assert.False(store.HasKey("big"));
+        Assert.False(store.HasKey("frac"));
+        Assert.False(store.HasKey("str"));
+        Assert.Equal(3, Platform.Services.Crash.NonFatalReports.Count);
+    }
+}

@@ -1,0 +1,166 @@
+using System.Globalization;
+using System.Text;
+
+namespace ArrowMerge.Desktop;
+
+/// <summary>
+/// A --script file: one command a line, '#' starts a comment.
+/// <code>
+/// wait 0.5s | wait 250ms | wait 30f
+/// tap NAME | tap X,Y
+/// drag NAME|X,Y to NAME|X,Y [over 0.3s]
+/// screenshot PATH
+/// quit
+/// </code>
+/// Positions are window pixels from the top-left corner. Names with spaces go in double quotes.
+/// </summary>
+public sealed class AutomationScript
+{
+    public static readonly ScriptDuration DefaultDragTime = ScriptDuration.FromSeconds(0.3f);
+
+    AutomationScript(IReadOnlyList<ScriptCommand> commands) => Commands = commands;
+
+    public IReadOnlyList<ScriptCommand> Commands { get; }
+
+    public static AutomationScript Load(string path) =>
+        Parse(File.ReadAllText(path), Path.GetFileName(path));
+
+    /// <exception cref="ScriptParseException">a line is not a command; the message names the line.</exception>
+    public static AutomationScript Parse(string text, string source = "script")
+    {
+        var commands = new List<ScriptCommand>();
+        string[] lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            int line = i + 1;
+            List<string> words = Tokenize(StripComment(lines[i]), source, line);
+            if (words.Count == 0)
+                continue;
+            commands.Add(ParseCommand(words, source, line));
+        }
+        return new AutomationScript(commands);
+    }
+
+    static ScriptCommand ParseCommand(List<string> words, string source, int line)
+    {
+        ScriptParseException Fail(string problem) => new(source, line, problem);
+
+        string verb = words[0].ToLowerInvariant();
+        switch (verb)
+        {
+            case "wait":
+            {
+                if (words.Count != 2)
+                    throw Fail("wait wants one duration, like 'wait 0.5s' or 'wait 30f'.");
+                ScriptDuration duration = ScriptDuration.TryParse(words[1])
+                    ?? throw Fail($"'{words[1]}' is not a duration; write seconds as 0.5s (or 500ms) or frames as 30f.");
+                return new ScriptCommand.Wait(line, duration);
+            }
+            case "tap":
+                if (words.Count != 2)
+                    throw Fail("tap wants one object name or one X,Y point, like 'tap NewGameButton' or 'tap 270,480'.");
+                return new ScriptCommand.Tap(line, ParsePoint(words[1], Fail));
+            case "drag":
+            {
+                if (words.Count is not (4 or 6) || !words[2].Equals("to", StringComparison.OrdinalIgnoreCase))
+                    throw Fail("drag wants 'drag FROM to TO', optionally followed by 'over 0.3s'.");
+                ScriptDuration over = DefaultDragTime;
+                if (words.Count == 6)
+                {
+                    if (!words[4].Equals("over", StringComparison.OrdinalIgnoreCase))
+                        throw Fail($"expected 'over' after the drag's target, found '{words[4]}'.");
+                    over = ScriptDuration.TryParse(words[5])
+                        ?? throw Fail($"'{words[5]}' is not a duration; write seconds as 0.3s or frames as 20f.");
+                }
+                return new ScriptCommand.Drag(line, ParsePoint(words[1], Fail), ParsePoint(words[3], Fail), over);
+            }
+            case "screenshot":
+                if (words.Count != 2)
+                    throw Fail("screenshot wants one path (quote it if it has spaces).");
+                if (!words[1].EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    throw Fail($"screenshots are PNG files: '{words[1]}' must end in .png.");
+                return new ScriptCommand.Screenshot(line, words[1]);
+            case "quit":
+                if (words.Count != 1)
+                    throw Fail("quit takes nothing after it.");
+                return new ScriptCommand.Quit(line);
+            default:
+                throw Fail($"unknown command '{words[0]}' (known: wait, tap, drag, screenshot, quit).");
+        }
+    }
+
+    static ScriptPoint ParsePoint(string word, Func<string, ScriptParseException> fail)
+    {
+        int comma = word.IndexOf(',', StringComparison.Ordinal);
+        if (comma < 0)
+        {
+            if (word.Length == 0)
+                throw fail("an object name must not be empty.");
+            return ScriptPoint.Object(word);
+        }
+        const NumberStyles style = NumberStyles.AllowDecimalPoint | NumberStyles.AllowLeadingSign;
+        if (float.TryParse(word.AsSpan(0, comma), style, CultureInfo.InvariantCulture, out float x)
+            && float.TryParse(word.AsSpan(comma + 1), style, CultureInfo.InvariantCulture, out float y)
+            && float.IsFinite(x) && float.IsFinite(y))
+            return ScriptPoint.At(x, y);
+        throw fail($"'{word}' is not a point; write window pixels as X,Y, like 270,480.");
+    }
+
+    static string StripComment(string line)
+    {
+        bool quoted = false;
+        for (int i = 0; i < line.Length; i++)
+        {
+            if (line[i] == '"')
+                quoted = !quoted;
+            else if (line[i] == '#' && !quoted)
+                return line[..i];
+        }
+        return line;
+    }
+
+    /// <summary>Splits on blanks, keeps "quoted words" together, and joins "X, Y" back into one point.</summary>
+    static List<string> Tokenize(string line, string source, int lineNumber)
+    {
+        var words = new List<string>();
+        var word = new StringBuilder();
+        bool quoted = false, hadQuote = false;
+        foreach (char c in line)
+        {
+            if (c == '"')
+            {
+                quoted = !quoted;
+                hadQuote = true;
+            }
+            else if (!quoted && char.IsWhiteSpace(c))
+            {
+                Flush();
+            }
+            else
+            {
+                word.Append(c);
+            }
+        }
+        if (quoted)
+            throw new ScriptParseException(source, lineNumber, "a quote is not closed.");
+        Flush();
+
+        for (int i = words.Count - 2; i >= 0; i--)
+        {
+            if (words[i].EndsWith(',') || words[i + 1].StartsWith(','))
+            {
+                words[i] += words[i + 1];
+                words.RemoveAt(i + 1);
+            }
+        }
+        return words;
+
+        void Flush()
+        {
+            if (word.Length > 0 || hadQuote)
+                words.Add(word.ToString());
+            word.Clear();
+            hadQuote = false;
+        }
+    }
+}

@@ -1,0 +1,169 @@
+using System.Globalization;
+
+namespace ArrowMerge.Desktop;
+
+/// <summary>
+/// Runs an <see cref="AutomationScript"/> against the game, stepped once per frame with that frame's
+/// time. A tap presses on one frame and releases on the next; a drag presses, moves a little every
+/// frame, and releases on the frame after it arrives. A named object that is not on screen yet is
+/// waited for (animations may still be bringing it in) for up to <see cref="FindTimeoutSeconds"/>.
+/// </summary>
+public sealed class ScriptRunner
+{
+    public const float FindTimeoutSeconds = 5f;
+
+    readonly IReadOnlyList<ScriptCommand> commands_;
+    readonly IScriptTarget target_;
+    int index_;
+    int phase_;
+    int frames_;
+    float seconds_;
+    float searching_;
+    float fromX_, fromY_, toX_, toY_;
+
+    public ScriptRunner(AutomationScript script, IScriptTarget target)
+    {
+        commands_ = script.Commands;
+        target_ = target;
+    }
+
+    /// <summary>Every command has run, or the script stopped on an error.</summary>
+    public bool IsFinished => index_ >= commands_.Count || Error is not null;
+
+    /// <summary>Why the script stopped early (it has asked the target to quit); null while all goes well.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The line of the command running now, for logs.</summary>
+    public int CurrentLine => index_ < commands_.Count ? commands_[index_].Line : 0;
+
+    public void Step(float frameTime)
+    {
+        while (!IsFinished)
+        {
+            Progress progress = Run(commands_[index_], frameTime);
+            if (progress == Progress.Pending)
+                return;
+            index_++;
+            phase_ = 0;
+            frames_ = 0;
+            seconds_ = 0f;
+            searching_ = 0f;
+            if (progress == Progress.DoneForThisFrame)
+                return;
+        }
+    }
+
+    enum Progress
+    {
+        Pending,
+        /// <summary>The next command may start on this same frame.</summary>
+        Done,
+        /// <summary>A release ends the frame, so the next press always comes on a fresh one.</summary>
+        DoneForThisFrame,
+    }
+
+    static Progress DoneIf(bool done) => done ? Progress.Done : Progress.Pending;
+
+    /// <summary>Advances one command by this frame.</summary>
+    Progress Run(ScriptCommand command, float frameTime)
+    {
+        switch (command)
+        {
+            case ScriptCommand.Wait wait:
+                if (phase_ == 0)
+                {
+                    phase_ = 1;
+                    return DoneIf(IsOver(wait.Duration));
+                }
+                frames_++;
+                seconds_ += frameTime;
+                return DoneIf(IsOver(wait.Duration));
+
+            case ScriptCommand.Tap tap:
+                if (phase_ == 0)
+                {
+                    if (!Resolve(tap.At, command.Line, frameTime, out fromX_, out fromY_))
+                        return Progress.Pending;
+                    target_.PointerMove(fromX_, fromY_);
+                    target_.PointerDown(fromX_, fromY_);
+                    phase_ = 1;
+                    return Progress.Pending;
+                }
+                target_.PointerUp(fromX_, fromY_);
+                return Progress.DoneForThisFrame;
+
+            case ScriptCommand.Drag drag:
+                return RunDrag(drag, frameTime);
+
+            case ScriptCommand.Screenshot shot:
+                target_.Screenshot(shot.Path);
+                return Progress.Done;
+
+            case ScriptCommand.Quit:
+                target_.Quit();
+                index_ = commands_.Count - 1; // nothing after a quit runs
+                return Progress.DoneForThisFrame;
+
+            default:
+                throw new InvalidOperationException($"unhandled script command {command}");
+        }
+    }
+
+    Progress RunDrag(ScriptCommand.Drag drag, float frameTime)
+    {
+        switch (phase_)
+        {
+            case 0:
+                if (!Resolve(drag.From, drag.Line, frameTime, out fromX_, out fromY_)
+                    || !Resolve(drag.To, drag.Line, frameTime, out toX_, out toY_))
+                    return Progress.Pending;
+                target_.PointerMove(fromX_, fromY_);
+                target_.PointerDown(fromX_, fromY_);
+                phase_ = 1;
+                return Progress.Pending;
+            case 1:
+            {
+                frames_++;
+                seconds_ += frameTime;
+                float t = drag.Over.InFrames
+                    ? (drag.Over.Frames <= 0 ? 1f : (float)frames_ / drag.Over.Frames)
+                    : (drag.Over.Seconds <= 0f ? 1f : seconds_ / drag.Over.Seconds);
+                t = Math.Clamp(t, 0f, 1f);
+                target_.PointerMove(fromX_ + (toX_ - fromX_) * t, fromY_ + (toY_ - fromY_) * t);
+                if (t >= 1f)
+                    phase_ = 2;
+                return Progress.Pending;
+            }
+            default:
+                target_.PointerUp(toX_, toY_);
+                return Progress.DoneForThisFrame;
+        }
+    }
+
+    bool IsOver(ScriptDuration d) =>
+        d.InFrames ? frames_ >= d.Frames : seconds_ >= d.Seconds - 1e-4f;
+
+    /// <summary>
+    /// Finds a point now, or keeps waiting for a named object; after the timeout the script stops
+    /// with an error and asks the target to quit.
+    /// </summary>
+    bool Resolve(ScriptPoint point, int line, float frameTime, out float x, out float y)
+    {
+        if (!point.IsObject)
+        {
+            x = point.X;
+            y = point.Y;
+            return true;
+        }
+        if (target_.TryGetObjectCenter(point.Name!, out x, out y))
+            return true;
+        searching_ += frameTime;
+        if (searching_ > FindTimeoutSeconds)
+        {
+            Error = string.Create(CultureInfo.InvariantCulture,
+                $"script line {line}: no object named '{point.Name}' appeared within {FindTimeoutSeconds} s.");
+            target_.Quit();
+        }
+        return false;
+    }
+}

@@ -1,0 +1,31 @@
+using System.Text.Json.Serialization;
+
+namespace ArrowMerge.Game;
+
+/// <summary>The saved running game, as "session.json" holds it.</summary>
+public static partial class GameState
+{
+    public sealed record SerializedSessionState
+    {
+        [JsonPropertyOrder(0)]
+        public int level;
+
+        [JsonPropertyOrder(1)]
+        public bool useBoostDialogShown;
+
+        [JsonPropertyOrder(2)]
+        public List<SerializedBoostStatus> boostStatus = [];
+
+        [JsonPropertyOrder(3)]
+        public List<GridItem.Serialized> gridState = [];
+    }
+
+    public sealed record SerializedBoostStatus
+    {
+        [JsonPropertyOrder(0)]
+        public BoostController.BoostType type;
+
+        [JsonPropertyOrder(1)]
+        public BoostController.BoostPayment payment;
+    }
+}

@@ -1,0 +1,139 @@
+using System.Text.Json;
+using ArrowMerge.Platform;
+
+namespace ArrowMerge.Game;
+
+/// <summary>Saving, loading and resetting the running game; the text itself goes through the repository.</summary>
+public static partial class GameState
+{
+    public static void SaveSessionState(List<GridItem.Serialized> serializedList)
+    {
+        var boosts = new List<SerializedBoostStatus>(boostStatus_.Count);
+        foreach (var (type, payment) in boostStatus_)
+        {
+            boosts.Add(new SerializedBoostStatus { type = type, payment = payment });
+        }
+
+        var state = new SerializedSessionState
+        {
+            level = level_,
+            useBoostDialogShown = useBoostDialogShown_,
+            boostStatus = boosts,
+            gridState = serializedList ?? [],
+        };
+
+        var json = JsonSerializer.Serialize(state, SessionJsonContext.Default.SerializedSessionState);
+        if (!Services.Files.Writable)
+        {
+            // The folder's problem was announced once at start-up; the game plays on without saving.
+            return;
+        }
+
+        try
+        {
+            Repository.SaveSession(json);
+        }
+        catch (IOException e)
+        {
+            // The move goes on. "HasData" is left as it was, so Continue never points at a file that does not
+            // hold this game; the next save tries again.
+            Errors.Report(e);
+            return;
+        }
+
+        StoreInt(HasDataKey, 1);
+    }
+
+    public static void LoadGameState()
+    {
+        if (forseClear_)
+        {
+            StoreInt(HasDataKey, 0);
+        }
+        else if (Repository.SessionExists())
+        {
+            var state = ReadSession();
+            if (state != null)
+            {
+                Apply(state);
+            }
+        }
+
+        RaiseLoadingCompleted();
+    }
+
+    public static bool HasValidSave() => Services.Store.HasKey(HasDataKey) && Services.Store.GetInt(HasDataKey, 0) == 1;
+
+    /// <summary>The cells of the last loaded session, the list itself: the board restore reads it.</summary>
+    public static List<GridItem.Serialized> GridState() => gridState_;
+
+    public static void NotifyGameRestored()
+    {
+        loaded_ = true;
+        RaiseGameRestored();
+    }
+
+    /// <summary>The board is full: Continue goes away, the file itself stays on disk.</summary>
+    public static void MakeGameOver() => StoreInt(HasDataKey, 0);
+
+    public static void OnGameOver() => MakeGameOver();
+
+    public static void DisableGame()
+    {
+        level_ = 1;
+        useBoostDialogShown_ = false;
+        loaded_ = false;
+        forseClear_ = false;
+        gridState_.Clear();
+        boostStatus_ = NewBoostStatus();
+        foreach (var type in boostStatus_.Keys.ToArray())
+        {
+            RaiseBoostWasted(type, BoostController.BoostPayment.Coins);
+        }
+    }
+
+    /// <summary>The parsed file, or null (reported) when it cannot be read or parsed; nothing of the state changes here.</summary>
+    private static SerializedSessionState? ReadSession()
+    {
+        SerializedSessionState? state;
+        try
+        {
+            var text = Repository.LoadSession();
+            state = JsonSerializer.Deserialize(text, SessionJsonContext.Default.SerializedSessionState);
+        }
+        catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
+        {
+            Errors.Report(e);
+            return null;
+        }
+
+        if (state == null)
+        {
+            Errors.Report("[GameState] Session file holds no game: " + Repository.SESSION_REPO_FILE_PATH);
+            return null;
+        }
+
+        // An absent or null list reads as empty; null entries carry nothing to restore.
+        state.boostStatus = state.boostStatus?.Where(static b => b != null).ToList() ?? [];
+        state.gridState = state.gridState?.Where(static c => c != null).ToList() ?? [];
+        foreach (var cell in state.gridState)
+        {
+            cell.arrows ??= [];
+        }
+
+        return state;
+    }
+
+    private static void Apply(SerializedSessionState state)
+    {
+        level_ = state.level;
+        RaiseLevelChanged(state.level);
+        gridState_ = state.gridState;
+        useBoostDialogShown_ = state.useBoostDialogShown;
+        foreach (var entry in state.boostStatus)
+        {
+            boostStatus_[entry.type] = entry.payment;
+            RaiseBoostWasted(entry.type, entry.payment);
+        }
+    }
+}

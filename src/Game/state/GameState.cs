@@ -1,0 +1,189 @@
+using ArrowMerge.Platform;
+
+namespace ArrowMerge.Game;
+
+/// <summary>
+/// The one process-wide holder of the game: long-lived values in the key-value store (read on every query,
+/// written and flushed on every change), the running game in memory, and the events that announce changes.
+/// It lives from first use until the process ends, across screen changes.
+/// </summary>
+public static partial class GameState
+{
+    public const int BOOST_PRICE = 100;
+    public const int LEVEL_DELTA = 5;
+    public const int BALLANCE_DELTA = 10;
+
+    private const string CoinBallanceKey = "CoinBallance";
+    private const string RecordKey = "Record";
+    private const string EduKey = "Edu";
+    private const string LaunchKey = "Launch";
+    private const string AudioKey = "Audio";
+    private const string LocaleKey = "Locale";
+    private const string HasDataKey = "HasData";
+
+    public enum AudioType
+    {
+        BoostApplied = 0,
+        BlockPlace = 1,
+        BlockMerged = 2,
+        GameOverDialog = 3,
+        NextLevelDialog = 4,
+        ButtonPressed = 5,
+        Dialog = 6,
+        Crown = 7,
+    }
+
+    public enum Locales
+    {
+        RU = 0,
+        EN = 1,
+    }
+
+    private static bool loaded_;
+    private static bool forseClear_;
+    private static bool foreseAudioOff_;
+    private static int level_ = 1;
+    private static bool useBoostDialogShown_;
+    private static List<GridItem.Serialized> gridState_ = [];
+    private static OrderedDictionary<BoostController.BoostType, BoostController.BoostPayment> boostStatus_ = NewBoostStatus();
+
+    /// <summary>
+    /// Where sounds go: the bootstrap points it at the current screen's sound player. Unset, the game is silent.
+    /// It is wiring rather than game state, so the test reset leaves it alone.
+    /// </summary>
+    internal static Action<AudioType>? SoundPlayer;
+
+    /// <summary>Puts every in-memory field and event back to its first-use value; tests boot many games in one process.</summary>
+    internal static void ResetForTests()
+    {
+        loaded_ = false;
+        forseClear_ = false;
+        foreseAudioOff_ = false;
+        level_ = 1;
+        useBoostDialogShown_ = false;
+        gridState_ = [];
+        boostStatus_ = NewBoostStatus();
+        ResetEvents();
+    }
+
+    // ---- coins ----
+
+    public static int CoinsBallance() => Services.Store.GetInt(CoinBallanceKey, 0);
+
+    public static void IncreaseBallance(int delta) => SetBallance(CoinsBallance() + delta);
+
+    public static void DecreaseBallance(int delta) => SetBallance(CoinsBallance() - delta);
+
+    public static void UpdateCoinBallance(int levelCount) => SetBallance(CoinsBallance() + (levelCount * BALLANCE_DELTA));
+
+    private static void SetBallance(int newBallance)
+    {
+        var before = CoinsBallance();
+        StoreInt(CoinBallanceKey, newBallance);
+        RaiseCoinBallanceChanged(newBallance - before);
+    }
+
+    // ---- level and record ----
+
+    public static int Level() => level_;
+
+    public static void UpLevel(int level)
+    {
+        if (level == level_)
+        {
+            return;
+        }
+
+        var old = level_;
+        level_ = level;
+        RaiseLevelChanged(level - old);
+        if (level_ > Record())
+        {
+            StoreInt(RecordKey, level_);
+            RaiseRecordChanged();
+        }
+    }
+
+    public static int Record() => Services.Store.GetInt(RecordKey, 1);
+
+    public static int MaxBlock() => level_ + LEVEL_DELTA;
+
+    // ---- tutorial ----
+
+    public static bool EducationCompleted() => Services.Store.HasKey(EduKey) && Services.Store.GetInt(EduKey, 0) == 1;
+
+    public static void CompleteEducation()
+    {
+        StoreInt(EduKey, 1);
+        RaiseEducationBecomeCompleted(false);
+    }
+
+    // ---- launch count ----
+
+    public static int GameLoauchCount() => Services.Store.GetInt(LaunchKey, 0);
+
+    public static void GameLaunched() => StoreInt(LaunchKey, GameLoauchCount() + 1);
+
+    // ---- sound ----
+
+    public static bool AudioOn() => !Services.Store.HasKey(AudioKey) || Services.Store.GetInt(AudioKey, 1) == 1;
+
+    public static void SwitchAudio()
+    {
+        StoreInt(AudioKey, AudioOn() ? 0 : 1);
+        RaiseSoundSwitched();
+    }
+
+    public static void EnableForseAudioOff() => foreseAudioOff_ = true;
+
+    public static void DisableForseAudioOff() => foreseAudioOff_ = false;
+
+    /// <summary>Plays through the current screen's sound player; silent when sound is off or forced off.</summary>
+    public static void PlaySound(AudioType type)
+    {
+        if (foreseAudioOff_ || !AudioOn())
+        {
+            return;
+        }
+
+        SoundPlayer?.Invoke(type);
+    }
+
+    // ---- language ----
+
+    public static int LocaleId() => Services.Store.GetInt(LocaleKey, 0);
+
+    public static Locales Locale() => (Locales)LocaleId();
+
+    public static bool HasLocaleSettings() => Services.Store.HasKey(LocaleKey);
+
+    public static void SwitchLocale()
+    {
+        StoreInt(LocaleKey, Locale() != Locales.EN ? 1 : 0);
+        RaiseLocaleSwitched();
+    }
+
+    // ---- game flags ----
+
+    public static bool UseBoostDialogShown() => useBoostDialogShown_;
+
+    public static void SetUseBoostDialogShown() => useBoostDialogShown_ = true;
+
+    public static bool Loaded() => loaded_;
+
+    public static void SetForceClear(bool clear) => forseClear_ = clear;
+
+    private static void StoreInt(string key, int value)
+    {
+        Services.Store.SetInt(key, value);
+        Services.Store.Flush();
+    }
+
+    private static OrderedDictionary<BoostController.BoostType, BoostController.BoostPayment> NewBoostStatus() => new()
+    {
+        [BoostController.BoostType.PlusOne] = BoostController.BoostPayment.Coins,
+        [BoostController.BoostType.Rotate] = BoostController.BoostPayment.Coins,
+        [BoostController.BoostType.Remove] = BoostController.BoostPayment.Coins,
+        [BoostController.BoostType.AllSides] = BoostController.BoostPayment.Coins,
+    };
+}

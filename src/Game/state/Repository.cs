@@ -1,0 +1,30 @@
+using ArrowMerge.Platform;
+
+namespace ArrowMerge.Game;
+
+/// <summary>The session file, "session.json" in the data folder. It catches nothing: its callers decide.</summary>
+public static class Repository
+{
+    public const string SESSION_FILE_NAME = "session.json";
+
+    /// <summary>Taken from the installed data folder at each use, so a host that installs a new folder is followed.</summary>
+    public static string SESSION_REPO_FILE_PATH => Services.Files.Combine(SESSION_FILE_NAME);
+
+    /// <summary>Replaces the file atomically; throws IOException when it could not be written.</summary>
+    public static void SaveSession(string json)
+    {
+        var files = Services.Files;
+        if (files.WriteAllText(SESSION_REPO_FILE_PATH, json))
+        {
+            return;
+        }
+
+        throw files.LastWriteError is { } e
+            ? new IOException("[Repository] could not save " + SESSION_REPO_FILE_PATH + ": " + e.Message, e)
+            : new IOException("[Repository] could not save " + SESSION_REPO_FILE_PATH + ": the data folder is not writable");
+    }
+
+    public static string LoadSession() => SessionExists() ? Services.Files.ReadAllText(SESSION_REPO_FILE_PATH) ?? string.Empty : string.Empty;
+
+    public static bool SessionExists() => Services.Files.Exists(SESSION_REPO_FILE_PATH);
+}

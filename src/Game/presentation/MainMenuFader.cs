@@ -1,0 +1,20 @@
+using ArrowMerge.Platform;
+
+namespace ArrowMerge.Game;
+
+/// <summary>Fades the menu out; the fade's end opens the game screen.</summary>
+public sealed class MainMenuFader : Component
+{
+    private Animator? animator_;
+
+    protected override void OnCreated()
+    {
+        animator_ = GetComponent<Animator>();
+        animator_?.SetBool("Hided", false);
+    }
+
+    public void FadeUi() => animator_?.SetBool("Hided", true);
+
+    /// <summary>Animation event at the end of the fade-out.</summary>
+    public void OnHided() => SceneLoader.PushScene(SceneLoader.Scenes.Game);
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using ArrowMerge.Platform;
+
+namespace ArrowMerge.Game;
+
+/// <summary>
+/// The main menu's data: a logo of three merging blocks, the title, New game and Continue, the sound and
+/// language switches, and the fade-out whose end opens the game.
+/// </summary>
+public static class MainMenuScreen
+{
+    public const string Name = "MainMenu";
+    public const float FADE_TIME = 0.3f;
+
+    private static readonly AnimationClip fadeClip_ = new AnimationClip("MenuFade", FADE_TIME)
+        .Track("", TrackProperty.Alpha, new Keyframe(0f, 1f), new Keyframe(FADE_TIME, 0f, Ease.InQuad))
+        .Track("", TrackProperty.Scale, new Keyframe(0f, 1f), new Keyframe(FADE_TIME, 1.06f, Ease.OutQuad))
+        .Event(FADE_TIME, nameof(MainMenuFader.OnHided));
+
+    private static readonly AnimationClip logoClip_ = new AnimationClip("LogoFloat", 2.4f) { Loop = true }
+        .Track("", TrackProperty.OffsetY, new Keyframe(0f, 0f), new Keyframe(1.2f, 14f, Ease.InOutQuad), new Keyframe(2.4f, 0f, Ease.InOutQuad));
+
+    public static void Build(Screen screen)
+    {
+        var camera = screen.CreateRoot("Main Camera");
+        screen.MainCamera = camera;
+        ScreenSounds.AddSoundPlayer(camera);
+        camera.AddComponent(new CrashReportingInitializer());
+
+        var canvas = screen.CreateCanvas("Canvas", 0, GameScreen.ETHALON_WIDTH).Object;
+        var bg = canvas.CreateChild("Background");
+        bg.Rect.Stretch();
+        bg.AddComponent(new Image { Color = Theme.Background });
+
+        var menu = canvas.CreateChild("Menu");
+        menu.Rect.Stretch();
+        var animator = menu.AddComponent(new Animator { DefaultState = "Idle" });
+        animator.AddState("Idle");
+        animator.AddState("Hide", fadeClip_);
+        animator.AddTransition(new AnimatorTransition(null, "Hide", Flag: "Hided", FlagValue: true));
+        var fader = menu.AddComponent(new MainMenuFader());
+
+        BuildLogo(menu);
+
+        var title = ScreenWidgets.Place(menu, "Title", new Vector2(0.5f, 0.6f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, 170f));
+        title.AddComponent(new LocalizedText { Key = "menu.title", FontSize = 150f, Bold = true, Color = Theme.TextPrimary });
+        var subtitle = ScreenWidgets.Place(menu, "Subtitle", new Vector2(0.5f, 0.6f), new Vector2(0.5f, 0.5f), new Vector2(0f, -130f), new Vector2(1000f, 70f));
+        subtitle.AddComponent(new LocalizedText { Key = "menu.subtitle", FontSize = 44f, Color = Theme.TextSecondary });
+
+        var controller = new MenuController { fader = fader };
+        var newGame = ScreenWidgets.Place(menu, "NewGameButton", new Vector2(0.5f, 0.4f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680f, 160f));
+        ScreenWidgets.TextButton(newGame, "menu.new_game", Theme.ButtonPrimary, controller.NewGame, 64f);
+        var cont = ScreenWidgets.Place(menu, "ContinueButton", new Vector2(0.5f, 0.4f), new Vector2(0.5f, 0.5f), new Vector2(0f, -200f), new Vector2(680f, 160f));
+        ScreenWidgets.TextButton(cont, "menu.continue", Theme.ButtonDark, controller.ContinueGame, 64f);
+        controller.continueButton = cont;
+
+        var sound = ScreenWidgets.Place(menu, "SoundButton", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(-110f, 150f), new Vector2(160f, 160f));
+        ScreenWidgets.SoundButton(sound);
+        var language = ScreenWidgets.Place(menu, "LanguageButton", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(110f, 150f), new Vector2(160f, 160f));
+        ScreenWidgets.LanguageButton(language);
+        menu.AddComponent(controller);
+    }
+
+    /// <summary>Three blocks whose arrows point at one another: the game in one picture.</summary>
+    private static void BuildLogo(SceneObject menu)
+    {
+        var logo = ScreenWidgets.Place(menu, "Logo", new Vector2(0.5f, 0.75f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620f, 190f));
+        var float_ = logo.AddComponent(new Animator { DefaultState = "Float" });
+        float_.AddState("Float", logoClip_);
+
+        (int Number, float[] Arrows)[] blocks = [(1, [-90f]), (1, [90f, -90f]), (1, [90f])];
+        for (var i = 0; i < blocks.Length; i++)
+        {
+            var b = ScreenWidgets.Place(logo, "Block" + i, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 215f, 0f), new Vector2(180f, 180f));
+            b.AddComponent(new Image { Shape = ImageShape.RoundedRect, Roundness = 0.2f, Color = GridItem.ColorOf(blocks[i].Number + i) });
+            var number = b.CreateChild("Number");
+            number.Rect.Stretch();
+            number.Rect.AnchoredPosition = new Vector2(0f, -8f);
+            number.AddComponent(new Text { Value = (blocks[i].Number + i).ToString(), FontSize = 84f, Bold = true, Color = Theme.TextPrimary });
+            foreach (var turn in blocks[i].Arrows)
+            {
+                var arrow = b.CreateChild("Arrow");
+                arrow.Rect.Stretch();
+                arrow.Rect.LocalRotation = turn;
+                var shape = ScreenWidgets.Place(arrow, "Shape", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(46f, 24f));
+                shape.AddComponent(new Image { Shape = ImageShape.ArrowStraight, Color = Theme.TextPrimary });
+            }
+        }
+    }
+}

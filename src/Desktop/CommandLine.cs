@@ -36,12 +36,11 @@ public static class CommandLine
         };
         language.Validators.Add(r => RejectEmpty(r, "--language"));
 
-        var window = new Option<(int Width, int Height)>("--window")
+        var window = new Option<(int Width, int Height)?>("--window")
         {
             Description = $"Window size in pixels [default: {DesktopOptions.DefaultWidth}x{DesktopOptions.DefaultHeight}]",
             HelpName = "WxH",
             CustomParser = ParseWindow,
-            DefaultValueFactory = _ => (DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight),
         };
 
         var font = new Option<string?>("--font")
@@ -97,7 +96,7 @@ public static class CommandLine
             return new CommandLineResult(null, code);
         }
 
-        var size = parsed.GetValue(window);
+        var size = parsed.GetValue(window) ?? (DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
         var options = new DesktopOptions
         {
             DataDir = parsed.GetValue(dataDir),
@@ -135,11 +134,11 @@ public static class CommandLine
         return value;
     }
 
-    static (int, int) ParseWindow(ArgumentResult result)
+    static (int, int)? ParseWindow(ArgumentResult result)
     {
         string? text = SingleToken(result);
         if (text is null)
-            return (DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
+            return null;
         int x = text.IndexOfAny(['x', 'X', '×']);
         if (x > 0
             && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
@@ -148,10 +147,10 @@ public static class CommandLine
             if (w is >= MinWindowSide and <= MaxWindowSide && h is >= MinWindowSide and <= MaxWindowSide)
                 return (w, h);
             result.AddError($"--window sides must be from {MinWindowSide} to {MaxWindowSide} pixels, not '{text}'.");
-            return default;
+            return null;
         }
         result.AddError($"--window wants WIDTHxHEIGHT in pixels, e.g. 540x960, not '{text}'.");
-        return default;
+        return null;
     }
 
     static void RejectEmpty(OptionResult result, string name)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace ArrowMerge.Desktop;
@@ -24,7 +26,11 @@ public sealed class RaylibAudio : IDisposable
     public RaylibAudio(TextWriter log, bool muted = false)
     {
         Muted = muted;
-        Raylib.InitAudioDevice();
+        // raylib's own warning about a missing device would be a second line saying the same thing.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        using (AlsaQuiet.Begin())
+            Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             log.WriteLine("Audio: no sound device could be opened; the game runs silent.");
@@ -100,5 +106,33 @@ public sealed class RaylibAudio : IDisposable
             Raylib.UnloadSound(set[0]);
         }
         Raylib.CloseAudioDevice();
+    }
+
+    /// <summary>
+    /// On a Linux machine without a sound card ALSA prints a screenful of errors while raylib probes
+    /// for a device; our own single line says it better. Silences ALSA's error printer for the probe.
+    /// </summary>
+    sealed unsafe class AlsaQuiet : IDisposable
+    {
+        readonly delegate* unmanaged[Cdecl]<nint, int> setHandler_;
+
+        AlsaQuiet(delegate* unmanaged[Cdecl]<nint, int> setHandler) => setHandler_ = setHandler;
+
+        public static AlsaQuiet? Begin()
+        {
+            if (!OperatingSystem.IsLinux()
+                || !NativeLibrary.TryLoad("libasound.so.2", out nint lib)
+                || !NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out nint export))
+                return null;
+            var setHandler = (delegate* unmanaged[Cdecl]<nint, int>)export;
+            setHandler((nint)(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>)&Ignore);
+            return new AlsaQuiet(setHandler);
+        }
+
+        // ALSA's handler is variadic; reading only the fixed arguments is safe on Linux's calling conventions.
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+        static void Ignore(nint file, int line, nint function, int error, nint format) { }
+
+        public void Dispose() => setHandler_(0); // back to ALSA's own printer
     }
 }

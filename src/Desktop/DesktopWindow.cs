@@ -1,0 +1,50 @@
+using Raylib_cs;
+
+namespace ArrowMerge.Desktop;
+
+/// <summary>Opening the game's window and taking pictures of it.</summary>
+public static class DesktopWindow
+{
+    public const int TargetFps = 120;
+    public const string Title = "ArrowMerge";
+
+    /// <summary>A resizable, HiDPI-aware window without vsync, paced by raylib at <see cref="TargetFps"/>.</summary>
+    public static void Open(int width, int height)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Flags only count when set before the window exists.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, Title);
+        Raylib.SetWindowMinSize(200, 300);
+        Raylib.SetTargetFPS(TargetFps);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back), not to raylib
+    }
+
+    /// <summary>
+    /// Writes what has been drawn so far this frame to a PNG. Call it after the frame's drawing and
+    /// before EndDrawing: after the buffer swap the back buffer's contents are undefined.
+    /// TakeScreenshot is no use here: it drops the folder part of the path.
+    /// </summary>
+    public static bool SaveScreenshot(string path, TextWriter log)
+    {
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.WriteLine($"Screenshot: cannot make the folder for '{path}': {e.Message}");
+            return false;
+        }
+
+        Rlgl.DrawRenderBatchActive(); // make sure everything queued so far is in the framebuffer
+        Image image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (!ok)
+            log.WriteLine($"Screenshot: could not write '{path}'.");
+        return ok;
+    }
+}

@@ -1,8 +1,12 @@
+using System.Numerics;
 using ArrowMerge.Platform;
 
 namespace ArrowMerge.Game;
 
-/// <summary>One boost item of the boost bar: dragged onto a block to change it.</summary>
+/// <summary>
+/// One boost item of the boost bar. The board picks it up and drops it on a cell; the item applies its
+/// effect to that cell and shows its price from the game state's payment for its type.
+/// </summary>
 public sealed class BoostController : Component
 {
     public enum BoostType
@@ -19,5 +23,158 @@ public sealed class BoostController : Component
         Coins = 0,
         Ad = 1,
         None = 2,
+    }
+
+    public BoostType type;
+    public Vector2 originPosition;
+    public SceneObject? container;
+    public SceneObject? coinPrice;
+    public SceneObject? adPrice;
+    public SceneObject? hidePanel;
+    public int increaseCount = 1;
+    public Template? sideArrowPrebuf;
+    public Template? arrowPrebuf;
+
+    private BoostPayment paymentType_;
+
+    public BoostPayment PaymentType => paymentType_;
+
+    protected override void OnCreated()
+    {
+        GameState.SubscribeBoostWasted(UpdatePrice);
+        paymentType_ = GameState.GetBoostPayment(type);
+        UpdatePrice(type, paymentType_);
+    }
+
+    protected override void OnDisabled() => GameState.UnsubscribeBoostWasted(UpdatePrice);
+
+    public BoostType GetBoostType() => type;
+
+    public bool IsMovable() => paymentType_ != BoostPayment.None;
+
+    /// <summary>
+    /// Applies the boost to a cell. <paramref name="beforeAnimationCallback"/> runs once, at once, with
+    /// whether the boost applies; <paramref name="callback"/> runs when the effect is complete.
+    /// </summary>
+    public void Apply(GridItem? item, Action<bool> beforeAnimationCallback, Action callback)
+    {
+        if (item == null || item.IsEmpty())
+        {
+            beforeAnimationCallback(false);
+            return;
+        }
+
+        GameState.PlaySound(GameState.AudioType.BoostApplied);
+        beforeAnimationCallback(true);
+        var block = item.GetControlBlock();
+        var animation = block?.GetComponent<BlockAnimationController>();
+        Services.Crash.Breadcrumb("[BoostController] Apply boost. Origin [X: " + item.X + "; Y: " + item.Y + "]; BoostType: " + type.ToString());
+        switch (type)
+        {
+            case BoostType.PlusOne:
+                animation?.RunAnimation(BlockAnimationController.AnimationType.Scale, () =>
+                {
+                    item.Increase(increaseCount);
+                    callback();
+                }, true);
+                break;
+            case BoostType.Rotate:
+                item.RotateArrows();
+                callback();
+                break;
+            case BoostType.Remove:
+                item.Clear(GridItem.Direction.Center, true, callback, true);
+                break;
+            case BoostType.AllSides:
+                animation?.RunAnimation(BlockAnimationController.AnimationType.OnFire, () =>
+                {
+                    PrepareAllArrows(item);
+                    callback();
+                }, true);
+                break;
+            case BoostType.None:
+            default:
+                break;
+        }
+
+        if (block != null)
+        {
+            ShowParticles(block);
+        }
+    }
+
+    public void ShowParticles(SceneObject controlObj)
+    {
+        var ps = controlObj.FindChild("PS")?.GetComponent<ParticleEffect>();
+        if (ps == null)
+        {
+            Errors.Report("[BoostController] No particle system found");
+            return;
+        }
+
+        ps.Play();
+    }
+
+    /// <summary>Sends the item back to its place in the boost bar.</summary>
+    public void ResetPosition()
+    {
+        if (container != null)
+        {
+            Object.SetParent(container);
+        }
+
+        Object.Rect.AnchoredPosition = originPosition;
+    }
+
+    private void PrepareAllArrows(GridItem item)
+    {
+        var block = item.GetControlBlock();
+        var present = item.GetDirections();
+        if (block != null && arrowPrebuf != null && sideArrowPrebuf != null)
+        {
+            for (var d = GridItem.Direction.Top; d <= GridItem.Direction.TopRight; d++)
+            {
+                if (present.Contains(d))
+                {
+                    continue;
+                }
+
+                var template = GridItem.IsDirectionSided(d) ? sideArrowPrebuf : arrowPrebuf;
+                item.AddArrow(GridItem.PrepareArrow(template.Instantiate(block), d), d);
+            }
+        }
+
+        item.MakeMaster();
+    }
+
+    private void UpdatePrice(BoostType boostType, BoostPayment paymentType)
+    {
+        if (boostType != type)
+        {
+            return;
+        }
+
+        Services.Crash.Breadcrumb("[BoostController] Update boost price type::[boostType: " + boostType.ToString() + "; paymentType: " + paymentType.ToString() + "]");
+        paymentType_ = paymentType;
+        switch (paymentType)
+        {
+            case BoostPayment.Coins:
+                hidePanel?.SetActive(false);
+                adPrice?.SetActive(false);
+                coinPrice?.SetActive(true);
+                break;
+            case BoostPayment.None:
+                hidePanel?.SetActive(true);
+                adPrice?.SetActive(false);
+                coinPrice?.SetActive(false);
+                break;
+            case BoostPayment.Ad:
+                // Adverts are not part of the game: a boost whose coin purchase is used up is simply unavailable.
+                UpdatePrice(boostType, BoostPayment.None);
+                break;
+            default:
+                Errors.Report("[BoostController] Unreacheble code");
+                break;
+        }
     }
 }

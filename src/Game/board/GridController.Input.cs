@@ -1,0 +1,339 @@
+using System.Numerics;
+using ArrowMerge.Platform;
+
+namespace ArrowMerge.Game;
+
+// Pointer input: picking up the control block or a boost item, following the pointer, and the drops.
+public sealed partial class GridController
+{
+    /// <summary>Every object made from the block template carries this name, placed or waiting.</summary>
+    private const string PLACED_BLOCK_NAME = "ControlBlock(Clone)";
+
+    private readonly List<HitArea> hits_ = [];
+
+    partial void MouseHandler()
+    {
+        if (controlBlock_ == null || (currentPopup_ != null && currentPopup_.IsShown()))
+        {
+            return;
+        }
+
+        var input = Engine.Current!.Input;
+        if (input.PressedThisFrame)
+        {
+            OnPointerPressed();
+        }
+        else if (input.ReleasedThisFrame)
+        {
+            OnPointerReleased();
+        }
+        else if (dragging_ && controlTransform_ != null)
+        {
+            controlTransform_.AnchoredPosition = GetScreenPosition();
+        }
+    }
+
+    private void OnPointerPressed()
+    {
+        var hit = GetHitObject(true);
+        SceneObject? picked = null;
+        if (hit != null && hit == controlBlock_)
+        {
+            picked = hit;
+        }
+        else if (hit != null && IsBoostItem(hit) && GameState.EducationCompleted())
+        {
+            var boost = hit.GetComponent<BoostController>();
+            if (boost == null || !boost.IsMovable())
+            {
+                return;
+            }
+
+            draggedBoost_.draggable = hit;
+            picked = hit;
+        }
+
+        if (picked == null)
+        {
+            return;
+        }
+
+        // The picked object starts following the pointer from the next frame.
+        controlTransform_ = picked.Rect;
+        dragging_ = true;
+    }
+
+    private void OnPointerReleased()
+    {
+        dragging_ = false;
+        var hit = GetHitObject(false);
+        if (hit == null)
+        {
+            ResetBoost();
+            ResetControlBlockState();
+            return;
+        }
+
+        if (hit.Name == PLACED_BLOCK_NAME)
+        {
+            if (draggedBoost_.draggable == null)
+            {
+                ResetControlBlockState();
+                return;
+            }
+
+            // A boost acts on the cell that holds the block.
+            if (hit.Parent == null)
+            {
+                ResetBoost();
+                return;
+            }
+
+            hit = hit.Parent;
+        }
+
+        var position = hit.Rect.AnchoredPosition;
+        var a = (int)MathF.Round(position.X, MidpointRounding.ToEven);
+        var b = (int)MathF.Round(-position.Y, MidpointRounding.ToEven);
+        var step = cellSize + cellSpacing;
+        var x = (int)MathF.Floor(a / step);
+        var y = (int)MathF.Floor(b / step);
+        var cell = CellAt(x, y);
+
+        if (draggedBoost_.draggable != null)
+        {
+            DropBoost(cell, x, y);
+        }
+        else
+        {
+            DropControlBlock(cell, x, y);
+        }
+    }
+
+    private void DropBoost(GridItem? cell, int x, int y)
+    {
+        draggedBoost_.hitted = cell;
+        var boost = draggedBoost_.draggable!.GetComponent<BoostController>();
+        if (boost == null)
+        {
+            ResetBoost();
+            return;
+        }
+
+        var type = boost.GetBoostType();
+        Services.Crash.Breadcrumb("[GridController] boost placed. [X: " + x + "; Y: " + y + "]; boostType: " + type.ToString());
+        if (GameState.GetBoostPayment(type) == BoostController.BoostPayment.Ad)
+        {
+            // Waits where it was dropped for the advert's outcome.
+            Services.Crash.Breadcrumb("[GridController] boost for ad only");
+            return;
+        }
+
+        if (GameState.CoinsBallance() < GameState.BOOST_PRICE)
+        {
+            ResetBoost();
+            return;
+        }
+
+        boost.Apply(cell, applied => BeforeBoostApplied(boost, x, y, applied), () => AfterBoostApplied(boost, x, y));
+    }
+
+    private void BeforeBoostApplied(BoostController boost, int x, int y, bool applied)
+    {
+        var type = boost.GetBoostType();
+        Services.Crash.Breadcrumb("[GridController] boost almoust applied. [X: " + x + "; Y: " + y + "]; Applied: " + applied.ToString() + "boostType: " + type.ToString());
+        if (!applied || !GameState.EducationCompleted())
+        {
+            ResetBoost();
+            return;
+        }
+
+        ResetBoost();
+        ConsumeMoveAndPay(type);
+    }
+
+    private void AfterBoostApplied(BoostController boost, int x, int y)
+    {
+        if (boost.GetBoostType() != BoostController.BoostType.Remove && !CheckBlock(x, y, false))
+        {
+            NextMove(false);
+        }
+    }
+
+    /// <summary>Every boost but remove uses up the move; a boost still on sale is charged and wasted.</summary>
+    private void ConsumeMoveAndPay(BoostController.BoostType type)
+    {
+        if (type != BoostController.BoostType.Remove)
+        {
+            if (controlBlock_ != null)
+            {
+                Destroy(controlBlock_);
+            }
+
+            ResetControlValues();
+        }
+
+        if (GameState.GetBoostPayment(type) == BoostController.BoostPayment.Coins)
+        {
+            GameState.DecreaseBallance(GameState.BOOST_PRICE);
+            GameState.WasteBoost(type);
+        }
+    }
+
+    private void DropControlBlock(GridItem? cell, int x, int y)
+    {
+        if (cell == null)
+        {
+            ResetControlBlockState();
+            return;
+        }
+
+        if (!cell.IsEmpty())
+        {
+            Services.Crash.Breadcrumb("[GridController] canced hit. Origin: [X: " + cell.X + "; Y: " + cell.Y + "Origin number: " + controlNumber_ + "Placed: [X: " + x + "; Y: " + y + "]; Placed number: " + cell.Number());
+            ResetControlBlockState();
+            return;
+        }
+
+        if (!GameState.EducationCompleted() && education?.GetMove() != (cell.X, cell.Y))
+        {
+            ResetControlBlockState();
+            return;
+        }
+
+        Services.Crash.Breadcrumb("[GridController] block placed. Origin: [X: " + cell.X + "; Y: " + cell.Y + "Origin number: " + controlNumber_ + "Placed: [X: " + x + "; Y: " + y + "]; ");
+        GameState.PlaySound(GameState.AudioType.BlockPlace);
+        cell.PlaceControlBlock(controlBlock_!, controlNumber_, controlArrows_);
+        ResetControlValues();
+        if (!CheckBlock(x, y, false))
+        {
+            NextMove(false);
+        }
+    }
+
+    /// <summary>The object under the pointer; without <paramref name="checkControl"/> the dragged things are looked through.</summary>
+    private SceneObject? GetHitObject(bool checkControl)
+    {
+        var engine = Engine.Current!;
+        engine.HitTest(engine.ScreenToWorld(engine.Input.Position, ethalonWidth), hits_);
+        foreach (var h in hits_)
+        {
+            var o = h.Object;
+            if (!checkControl && (o == controlBlock_ || IsBoostItem(o)))
+            {
+                continue;
+            }
+
+            return o;
+        }
+
+        return null;
+    }
+
+    /// <summary>The anchored position that puts the picked object under the pointer.</summary>
+    private Vector2 GetScreenPosition()
+    {
+        var input = Engine.Current!.Input;
+        var w = ethalonWidth;
+        var h = w * (input.ScreenHeight / input.ScreenWidth);
+        var r = controlTransform_!;
+        var parent = r.Object.Parent?.Rect;
+        var parentPosition = parent?.AnchoredPosition ?? Vector2.Zero;
+        var x = (input.Position.X * (w / input.ScreenWidth)) - (w * r.AnchorMax.X) - parentPosition.X;
+        var y = (input.Position.Y * (h / input.ScreenHeight)) - (h * r.AnchorMax.Y) - parentPosition.Y - (r.SizeDelta.Y / 2f);
+        return new Vector2(x, y);
+    }
+
+    /// <summary>Sends a picked or waiting boost item home and forgets it.</summary>
+    public void ResetBoost()
+    {
+        draggedBoost_.draggable?.GetComponent<BoostController>()?.ResetPosition();
+        draggedBoost_.draggable = null;
+        draggedBoost_.hitted = null;
+    }
+
+    /// <summary>The outcome of a rewarded advert, delivered by the advert trigger.</summary>
+    public void OnRewarded(bool isRewarded, IPopup.PopupType popupType)
+    {
+        Services.Crash.Breadcrumb("[GridController] OnRewarded:: isRewarded: " + isRewarded.ToString() + "; popupType: " + popupType.ToString());
+        switch (popupType)
+        {
+            case IPopup.PopupType.GameOver:
+                if (isRewarded)
+                {
+                    ClearPart();
+                }
+                else
+                {
+                    Clear(true, true);
+                    NextMove(true);
+                }
+
+                break;
+            case IPopup.PopupType.NotEnoughCoins:
+            case IPopup.PopupType.AdPlice:
+                if (!isRewarded)
+                {
+                    ResetBoost();
+                    break;
+                }
+
+                ApplyRewardedBoost();
+                break;
+            default:
+                Errors.Report("[CountController] Unreacheble code");
+                break;
+        }
+    }
+
+    private void ApplyRewardedBoost()
+    {
+        var boost = draggedBoost_.draggable?.GetComponent<BoostController>();
+        if (boost == null)
+        {
+            return;
+        }
+
+        var type = boost.GetBoostType();
+        // The advert pays for the boost: the balance is brought up to exactly its price, never taken down to it.
+        if (GameState.GetBoostPayment(type) == BoostController.BoostPayment.Coins && GameState.CoinsBallance() < GameState.BOOST_PRICE)
+        {
+            GameState.IncreaseBallance(GameState.BOOST_PRICE - GameState.CoinsBallance());
+        }
+
+        boost.Apply(draggedBoost_.hitted, applied =>
+        {
+            if (!applied || !GameState.EducationCompleted())
+            {
+                ResetBoost();
+                return;
+            }
+
+            ConsumeMoveAndPay(type);
+        }, () =>
+        {
+            var hitted = draggedBoost_.hitted;
+            if (type != BoostController.BoostType.Remove && hitted != null && !CheckBlock(hitted.X, hitted.Y, false))
+            {
+                NextMove(false);
+            }
+
+            ResetBoost();
+        });
+    }
+
+    private bool IsBoostItem(SceneObject o)
+    {
+        foreach (var b in boosts)
+        {
+            if (b == o)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private GridItem? CellAt(int x, int y) => gridModel_?.GetValue(x, y);
+}

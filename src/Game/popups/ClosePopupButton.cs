@@ -1,0 +1,33 @@
+using ArrowMerge.Platform;
+
+namespace ArrowMerge.Game;
+
+/// <summary>A popup's close control: plays the button sound and asks the popup to hide.</summary>
+public sealed class ClosePopupButton : Component
+{
+    public SceneObject? parentPopup;
+    public IPopup? popupInterface;
+
+    private Button? button_;
+
+    protected override void OnCreated()
+    {
+        popupInterface = parentPopup?.Components.OfType<IPopup>().FirstOrDefault();
+        button_ = Object.GetComponent<Button>();
+        if (button_ == null)
+        {
+            Errors.Report("[ClosePopupButton] No button component found");
+            return;
+        }
+
+        button_.AddListener(ClosePopup);
+    }
+
+    protected override void OnDestroyed() => button_?.RemoveAllListeners();
+
+    public void ClosePopup()
+    {
+        GameState.PlaySound(GameState.AudioType.ButtonPressed);
+        popupInterface?.Hide();
+    }
+}

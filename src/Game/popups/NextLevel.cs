@@ -1,0 +1,96 @@
+using ArrowMerge.Platform;
+
+namespace ArrowMerge.Game;
+
+/// <summary>
+/// Opened on a level rise: the old level turns into the new one, and two sample blocks (the number just below
+/// the new level, and the new largest number) get arrows on all sides while the animation runs.
+/// </summary>
+public sealed class NextLevel : PopupBase
+{
+    public Text? levelTxt;
+    public SceneObject? maxBlock;
+    public SceneObject? minBlock;
+    public Template? arrow;
+    public Template? sideArrow;
+
+    private IPopup.PopupInitializer popupInitializer_;
+    private readonly List<SceneObject> arrows_ = [];
+
+    protected override GameState.AudioType ShowSound => GameState.AudioType.NextLevelDialog;
+
+    /// <summary>The arrows made for the current opening (read by tests).</summary>
+    public IReadOnlyList<SceneObject> Arrows => arrows_;
+
+    protected override void SetUpContent(IPopup.PopupInitializer initializer)
+    {
+        popupInitializer_ = initializer;
+        if (levelTxt != null)
+        {
+            levelTxt.Value = initializer.min.ToString();
+        }
+
+        PaintBlock(minBlock, "MinNumber", initializer.level - 1);
+        PaintBlock(maxBlock, "MaxNumber", initializer.max);
+    }
+
+    /// <summary>Animation event: the level label moves on to the new level.</summary>
+    public void OnLevelReadyToChange()
+    {
+        if (levelTxt != null)
+        {
+            levelTxt.Value = popupInitializer_.level.ToString();
+        }
+    }
+
+    /// <summary>Animation event: both sample blocks get an arrow on every side.</summary>
+    public void OnBlocksReadyToShow()
+    {
+        if (minBlock == null || maxBlock == null || arrow == null || sideArrow == null)
+        {
+            return;
+        }
+
+        for (var d = GridItem.Direction.Top; d <= GridItem.Direction.TopRight; d++)
+        {
+            var minArrow = (GridItem.IsDirectionSided(d) ? sideArrow : arrow).Instantiate(minBlock);
+            // The large block is drawn with corner arrows only, whatever the side.
+            var maxArrow = sideArrow.Instantiate(maxBlock);
+            GridItem.PrepareArrow(minArrow, d);
+            GridItem.PrepareArrow(maxArrow, d);
+            arrows_.Add(minArrow);
+            arrows_.Add(maxArrow);
+        }
+    }
+
+    protected override void CleanUp()
+    {
+        foreach (var a in arrows_)
+        {
+            a.SetParent(Object);
+            Destroy(a);
+        }
+
+        arrows_.Clear();
+    }
+
+    private static void PaintBlock(SceneObject? block, string labelName, int number)
+    {
+        if (block == null)
+        {
+            return;
+        }
+
+        var label = block.FindChild(labelName)?.GetComponent<Text>();
+        if (label != null)
+        {
+            label.Value = number.ToString();
+        }
+
+        var image = block.GetComponent<Image>();
+        if (image != null)
+        {
+            image.Color = GridItem.ColorOf(number);
+        }
+    }
+}

@@ -1,0 +1,285 @@
+using System.Numerics;
+using ArrowMerge.Platform;
+
+namespace ArrowMerge.Game;
+
+public static partial class GameScreen
+{
+    public const float POPUP_SHOW = 0.3f;
+    public const float POPUP_HIDE = 0.25f;
+
+    /// <summary>The next-level popup opens more slowly so the level change can be seen.</summary>
+    public const float NEXT_LEVEL_SHOW = 0.7f;
+
+    /// <summary>Banner area limits handed to the ad positioner.</summary>
+    public const float BANNER_MAX = 120f;
+    public const float BANNER_MIN = 90f;
+    public const float BANNER_PADDING = 12f;
+
+    static partial void BuildPopups(GameScreenContext ctx)
+    {
+        BuildBanner(ctx);
+
+        var trigger = ctx.PopupCanvas.CreateChild("AdTrigger");
+        var banner = trigger.AddComponent(new RewardedBanner());
+        // The board's reward handler is found when the outcome arrives: the board section is built after this one.
+        banner.onAdShown.AddListener((rewarded, type) => FindGrid(ctx.Screen)?.OnRewarded(rewarded, type));
+        ctx.AdTrigger = trigger;
+
+        ctx.Popups["GameOver"] = BuildGameOver(ctx, banner);
+        ctx.Popups["UseBoost"] = BuildUseBoost(ctx);
+        ctx.Popups["NextLevel"] = BuildNextLevel(ctx);
+        ctx.Popups["NotEnoughCoins"] = BuildCoinBoost(ctx, "NotEnoughCoins", "playing.nec.title", "playing.nec.text", true);
+        ctx.Popups["AdPlice"] = BuildCoinBoost(ctx, "AdPlice", "playing.ad.title", "playing.ad.text", false);
+    }
+
+    private static GridController? FindGrid(Screen screen)
+    {
+        foreach (var root in screen.Roots)
+        {
+            var grid = root.GetComponentInChildren<GridController>();
+            if (grid != null)
+            {
+                return grid;
+            }
+        }
+
+        return null;
+    }
+
+    private static void BuildBanner(GameScreenContext ctx)
+    {
+        // The room below the board: the waiting block and the boost bar take a fixed part, the banner the rest.
+        var zone = ctx.MainCanvas.CreateChild("BannerZone");
+        zone.Rect.SetAnchors(Vector2.Zero, Vector2.One);
+        zone.Rect.Pivot = new Vector2(0.5f, 0f);
+        zone.Rect.AnchoredPosition = Vector2.Zero;
+        zone.Rect.SizeDelta = new Vector2(0f, -(BOARD_TOP + BOARD_SIZE));
+
+        var area = zone.CreateChild("Banner");
+        area.Rect.SetAnchors(Vector2.Zero, new Vector2(1f, 0f));
+        area.Rect.Pivot = new Vector2(0.5f, 0f);
+        area.Rect.AnchoredPosition = new Vector2(0f, 10f);
+        area.Rect.SizeDelta = new Vector2(-60f, BANNER_MIN);
+        area.AddComponent(new Image { Shape = ImageShape.RoundedRect, Roundness = 0.3f, Color = Theme.BoardPanel.WithAlpha(0.55f) });
+        area.AddComponent(new StickyBanner());
+
+        zone.AddComponent(new AdPositioner
+        {
+            maximumHeight = BANNER_MAX,
+            minimumHeight = BANNER_MIN,
+            topPadding = BANNER_PADDING,
+            staticHeight = BOOST_BOTTOM + 420f,
+            adComponent = area,
+        });
+    }
+
+    private static SceneObject BuildGameOver(GameScreenContext ctx, RewardedBanner trigger)
+    {
+        var (popup, panel) = PopupFrame(ctx, "GameOver", new Vector2(820f, 860f));
+        Label(panel, "Title", "playing.gameover.title", new Vector2(0f, 320f), 72f, Theme.TextPrimary);
+        Label(panel, "LevelCaption", "playing.gameover.level", new Vector2(-180f, 160f), 40f, Theme.TextSecondary);
+        Label(panel, "RecordCaption", "playing.gameover.record", new Vector2(180f, 160f), 40f, Theme.TextSecondary);
+        var level = Number(panel, "LevelTxt", new Vector2(-180f, 60f), 96f, Theme.TextPrimary);
+        var record = Number(panel, "RecordTxt", new Vector2(180f, 60f), 96f, Theme.Accent);
+        var component = popup.AddComponent(new GameOver { levelTxt = level, recordTxt = record });
+
+        var again = PopupButton(panel, "NewGameButton", "playing.gameover.newgame", new Vector2(0f, -230f), Theme.ButtonPrimary);
+        // No advertising service: the trigger answers "no reward" at once, and the board starts over.
+        again.GetComponent<Button>()!.AddScreenListener(() => trigger.Show((int)IPopup.PopupType.GameOver));
+        again.AddComponent(new ClosePopupButton { parentPopup = popup });
+        CloseCross(panel, popup);
+        AddPopupAnimator(popup, POPUP_SHOW, [(POPUP_SHOW * 0.5f, nameof(component.OnRecordReadyForShow))]);
+        return popup;
+    }
+
+    private static SceneObject BuildUseBoost(GameScreenContext ctx)
+    {
+        var (popup, panel) = PopupFrame(ctx, "UseBoost", new Vector2(820f, 700f));
+        Label(panel, "Title", "playing.useboost.title", new Vector2(0f, 240f), 64f, Theme.TextPrimary);
+        var text = Label(panel, "Text", "playing.useboost.text", new Vector2(0f, 40f), 42f, Theme.TextSecondary);
+        text.Object.Rect.SizeDelta = new Vector2(700f, 220f);
+        popup.AddComponent(new UseBoost());
+        PopupButton(panel, "OkButton", "playing.ok", new Vector2(0f, -220f), Theme.ButtonPrimary)
+            .AddComponent(new ClosePopupButton { parentPopup = popup });
+        CloseCross(panel, popup);
+        AddPopupAnimator(popup, POPUP_SHOW, []);
+        return popup;
+    }
+
+    private static SceneObject BuildNextLevel(GameScreenContext ctx)
+    {
+        var (popup, panel) = PopupFrame(ctx, "NextLevel", new Vector2(820f, 900f));
+        Label(panel, "Title", "playing.nextlevel.title", new Vector2(0f, 350f), 72f, Theme.TextPrimary);
+        Label(panel, "LevelCaption", "playing.nextlevel.level", new Vector2(0f, 250f), 40f, Theme.TextSecondary);
+        var level = Number(panel, "LevelTxt", new Vector2(0f, 150f), 110f, Theme.Accent);
+        var minBlock = SampleBlock(panel, "MinBlock", "MinNumber", new Vector2(-190f, -80f));
+        var maxBlock = SampleBlock(panel, "MaxBlock", "MaxNumber", new Vector2(190f, -80f));
+        Label(panel, "MinCaption", "playing.nextlevel.min", new Vector2(-190f, -230f), 34f, Theme.TextSecondary);
+        Label(panel, "MaxCaption", "playing.nextlevel.max", new Vector2(190f, -230f), 34f, Theme.TextSecondary);
+        var component = popup.AddComponent(new NextLevel
+        {
+            levelTxt = level,
+            minBlock = minBlock,
+            maxBlock = maxBlock,
+            arrow = BlockTemplates.Arrow,
+            sideArrow = BlockTemplates.SideArrow,
+        });
+        PopupButton(panel, "ContinueButton", "playing.continue", new Vector2(0f, -350f), Theme.ButtonPrimary)
+            .AddComponent(new ClosePopupButton { parentPopup = popup });
+        CloseCross(panel, popup);
+        AddPopupAnimator(popup, NEXT_LEVEL_SHOW,
+        [
+            (NEXT_LEVEL_SHOW * 0.5f, nameof(component.OnLevelReadyToChange)),
+            (NEXT_LEVEL_SHOW * 0.7f, nameof(component.OnBlocksReadyToShow)),
+        ]);
+        return popup;
+    }
+
+    private static SceneObject BuildCoinBoost(GameScreenContext ctx, string name, string titleKey, string textKey, bool showAmount)
+    {
+        var (popup, panel) = PopupFrame(ctx, name, new Vector2(820f, 820f));
+        Label(panel, "Title", titleKey, new Vector2(0f, 300f), 60f, Theme.TextPrimary);
+        var text = Label(panel, "Text", textKey, new Vector2(0f, 190f), 38f, Theme.TextSecondary);
+        text.Object.Rect.SizeDelta = new Vector2(720f, 110f);
+
+        var frame = panel.CreateChild("BoostParent");
+        frame.Rect.AnchoredPosition = new Vector2(0f, 10f);
+        frame.Rect.SizeDelta = new Vector2(30f, 30f);
+        // The picture is made 30 units square; the frame scales it up to a boost item's size.
+        frame.Rect.LocalScale = new Vector2(BOOST_SIZE / 30f, BOOST_SIZE / 30f);
+
+        var amounts = new List<Text>();
+        if (showAmount)
+        {
+            var coin = panel.CreateChild("CoinIcon");
+            coin.Rect.AnchoredPosition = new Vector2(-70f, -160f);
+            coin.Rect.SizeDelta = new Vector2(64f, 64f);
+            coin.AddComponent(new Image { Shape = ImageShape.IconCoin, Color = Theme.Accent });
+            amounts.Add(Number(panel, "Amount", new Vector2(40f, -160f), 64f, Theme.Accent));
+        }
+
+        var component = popup.AddComponent(new CoinBoost
+        {
+            amounts = [.. amounts],
+            boostParent = frame,
+            plusOneBoost = BoostPictureTemplate(BoostController.BoostType.PlusOne),
+            rotateBoost = BoostPictureTemplate(BoostController.BoostType.Rotate),
+            removeBoost = BoostPictureTemplate(BoostController.BoostType.Remove),
+            allSidesBoost = BoostPictureTemplate(BoostController.BoostType.AllSides),
+        });
+        PopupButton(panel, "OkButton", "playing.ok", new Vector2(0f, -300f), Theme.ButtonPrimary)
+            .AddComponent(new ClosePopupButton { parentPopup = popup });
+        CloseCross(panel, popup);
+        AddPopupAnimator(popup, POPUP_SHOW, [(POPUP_SHOW * 0.5f, nameof(component.OnBoostReadyToShown))]);
+        return popup;
+    }
+
+    /// <summary>
+    /// Root (shown and hidden by the popup) over the popup object (the component and its animator) with the
+    /// dimmed backdrop and the rounded panel; every popup starts hidden.
+    /// </summary>
+    private static (SceneObject Popup, SceneObject Panel) PopupFrame(GameScreenContext ctx, string name, Vector2 size)
+    {
+        var root = ctx.PopupCanvas.CreateChild(name + "Root");
+        root.Rect.Stretch();
+        var popup = root.CreateChild(name);
+        popup.Rect.Stretch();
+        var backdrop = popup.CreateChild("Backdrop");
+        backdrop.Rect.Stretch();
+        backdrop.AddComponent(new Image { Color = Theme.Dim, RaycastTarget = true });
+        var panel = popup.CreateChild("Panel");
+        panel.Rect.SizeDelta = size;
+        panel.Rect.AnchoredPosition = new Vector2(0f, 60f);
+        panel.AddComponent(new Image { Shape = ImageShape.RoundedRect, Roundness = 0.12f, Color = Theme.Panel, RaycastTarget = true });
+        root.SetActive(false);
+        return (popup, panel);
+    }
+
+    private static void AddPopupAnimator(SceneObject popup, float showLength, (float Time, string Method)[] events)
+    {
+        var hidden = new AnimationClip("Hidden", 0.1f) { Loop = true }
+            .Track("Panel", TrackProperty.Alpha, new Keyframe(0f, 0f))
+            .Track("Backdrop", TrackProperty.GraphicAlpha, new Keyframe(0f, 0f));
+        var show = new AnimationClip("Show", showLength)
+            .Track("Backdrop", TrackProperty.GraphicAlpha, new Keyframe(0f, 0f), new Keyframe(POPUP_SHOW, 1f, Ease.OutQuad))
+            .Track("Panel", TrackProperty.Alpha, new Keyframe(0f, 0f), new Keyframe(POPUP_SHOW * 0.8f, 1f, Ease.OutQuad))
+            .Track("Panel", TrackProperty.Scale, new Keyframe(0f, 0.85f), new Keyframe(POPUP_SHOW, 1f, Ease.OutBack));
+        foreach (var (time, method) in events)
+        {
+            show.Event(time, method);
+        }
+
+        show.Event(showLength, nameof(IPopup.OnShown));
+        var hide = new AnimationClip("Hide", POPUP_HIDE)
+            .Track("Backdrop", TrackProperty.GraphicAlpha, new Keyframe(0f, 1f), new Keyframe(POPUP_HIDE, 0f, Ease.InQuad))
+            .Track("Panel", TrackProperty.Alpha, new Keyframe(0f, 1f), new Keyframe(POPUP_HIDE, 0f, Ease.InQuad))
+            .Track("Panel", TrackProperty.Scale, new Keyframe(0f, 1f), new Keyframe(POPUP_HIDE, 0.9f, Ease.InQuad))
+            .Event(POPUP_HIDE, nameof(IPopup.OnHided));
+
+        var animator = new Animator { DefaultState = "Hidden" };
+        animator.AddState("Hidden", hidden)
+            .AddState("Show", show, "Open")
+            .AddState("Open")
+            .AddState("Hide", hide, "Hidden")
+            .AddTransition(new AnimatorTransition(null, "Show", "Show"))
+            .AddTransition(new AnimatorTransition("Open", "Hide", "Hide"));
+        popup.AddComponent(animator);
+    }
+
+    private static LocalizedText Label(SceneObject parent, string name, string key, Vector2 position, float size, ColorF color)
+    {
+        var o = parent.CreateChild(name);
+        o.Rect.AnchoredPosition = position;
+        o.Rect.SizeDelta = new Vector2(720f, size * 1.4f);
+        return o.AddComponent(new LocalizedText { Key = key, FontSize = size, Color = color, Bold = size >= 60f });
+    }
+
+    private static Text Number(SceneObject parent, string name, Vector2 position, float size, ColorF color)
+    {
+        var o = parent.CreateChild(name);
+        o.Rect.AnchoredPosition = position;
+        o.Rect.SizeDelta = new Vector2(300f, size * 1.3f);
+        return o.AddComponent(new Text { FontSize = size, Color = color, Bold = true });
+    }
+
+    private static SceneObject PopupButton(SceneObject panel, string name, string key, Vector2 position, ColorF color)
+    {
+        var o = panel.CreateChild(name);
+        o.Rect.AnchoredPosition = position;
+        o.Rect.SizeDelta = new Vector2(560f, 130f);
+        o.AddComponent(new Image { Shape = ImageShape.RoundedRect, Roundness = 0.5f, Color = color, RaycastTarget = true });
+        o.AddComponent(new Button());
+        var label = o.CreateChild("Label");
+        label.Rect.Stretch();
+        label.AddComponent(new LocalizedText { Key = key, FontSize = 48f, Bold = true, Color = Theme.TextPrimary });
+        return o;
+    }
+
+    private static void CloseCross(SceneObject panel, SceneObject popup)
+    {
+        var o = panel.CreateChild("CloseButton");
+        o.Rect.SetAnchors(Vector2.One, Vector2.One);
+        o.Rect.AnchoredPosition = new Vector2(-70f, -70f);
+        o.Rect.SizeDelta = new Vector2(90f, 90f);
+        o.AddComponent(new Image { Shape = ImageShape.Circle, Color = Theme.ButtonDark, RaycastTarget = true });
+        o.AddComponent(new Button());
+        var cross = o.CreateChild("Cross");
+        cross.Rect.Stretch();
+        cross.Rect.SizeDelta = new Vector2(-44f, -44f);
+        cross.AddComponent(new Image { Shape = ImageShape.Cross, Color = Theme.TextSecondary });
+        o.AddComponent(new ClosePopupButton { parentPopup = popup });
+    }
+
+    private static SceneObject SampleBlock(SceneObject panel, string name, string labelName, Vector2 position)
+    {
+        var block = panel.CreateChild(name);
+        block.Rect.AnchoredPosition = position;
+        block.Rect.SizeDelta = new Vector2(190f, 190f);
+        block.AddComponent(new Image { Shape = ImageShape.RoundedRect, Roundness = 0.18f });
+        var number = block.CreateChild(labelName);
+        number.Rect.Stretch();
+        number.AddComponent(new Text { FontSize = 84f, Bold = true, Color = Theme.TextPrimary });
+        return block;
+    }
+}

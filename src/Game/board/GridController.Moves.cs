@@ -1,0 +1,197 @@
+using ArrowMerge.Platform;
+
+namespace ArrowMerge.Game;
+
+/// <summary>The move cycle: closing one move (save, sweep) and handing out the next control block.</summary>
+public sealed partial class GridController
+{
+    public void NextMove(bool newGame)
+    {
+        var completed = GameState.EducationCompleted();
+        if (controlBlock_ != null)
+        {
+            if (!completed)
+            {
+                Errors.Report("[GridController] Control block was not cleared before next move");
+            }
+
+            // The new block replaces the stale one: two blocks must never wait at home.
+            Destroy(controlBlock_);
+            controlBlock_ = null;
+            controlNumber_ = 0;
+            controlArrows_.Clear();
+        }
+
+        if (completed)
+        {
+            if (!newGame)
+            {
+                GameState.SaveSessionState(CreateSerializedState());
+                ClearMinimumBlocks();
+            }
+        }
+        else
+        {
+            if (education != null)
+            {
+                education.SwitchEducationStage();
+            }
+            else
+            {
+                Errors.Report("[GridController] No education controller found");
+            }
+
+            if (!newGame)
+            {
+                ClearMinimumBlocks();
+            }
+        }
+
+        controlBlock_ = CreateControlBlock();
+        ResetControlBlockState();
+    }
+
+    public SceneObject? CreateControlBlock()
+    {
+        if (!GameState.EducationCompleted())
+        {
+            if (education != null)
+            {
+                return CreateEducationBlock();
+            }
+
+            // Without the tutorial controller the game goes on with ordinary blocks.
+            Errors.Report("[GridController] No education controller found");
+        }
+
+        if (controlPrebaf == null || arrow == null || sideArrow == null)
+        {
+            Errors.Report("[GridController] No block templates found");
+            return null;
+        }
+
+        var block = controlPrebaf.Instantiate(controlParent);
+        block.RenderLayer = canvasLayer;
+
+        // Worked in 64 bits: a level near the top of the int range must not wrap the number round.
+        long level = GameState.Level();
+        var offset = (long)Math.Floor(EvaluateCurve(numberCurve, Services.Random.Value()));
+        var number = Math.Clamp(level + offset, level, level + GameState.LEVEL_DELTA);
+        controlNumber_ = (int)Math.Min(number, int.MaxValue);
+        GridItem.ShowNumber(block, controlNumber_);
+
+        var count = (int)Math.Clamp(Math.Floor(EvaluateCurve(arrowCurve, Services.Random.Value())), 1d, 8d);
+        if (controlArrows_.Count != 0)
+        {
+            Errors.Report("[GridController] Arrows dictionary is not empty on creation arrows for control block");
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            var d = (GridItem.Direction)Services.Random.Range(1, 8);
+            while (controlArrows_.ContainsKey(d))
+            {
+                d = GridItem.GetRotatedDirection(d);
+            }
+
+            var a = (GridItem.IsDirectionSided(d) ? sideArrow : arrow).Instantiate(block);
+            controlArrows_[d] = GridItem.PrepareArrow(a, d);
+        }
+
+        return block;
+    }
+
+    /// <summary>The tutorial's scripted block for the current move, or none during the boost descriptions.</summary>
+    public SceneObject? CreateEducationBlock()
+    {
+        if (education == null)
+        {
+            Errors.Report("[GridController] No education controller found");
+            return null;
+        }
+
+        if (!education.IsMoveStage())
+        {
+            return null;
+        }
+
+        var move = education.GetMove();
+        var item = gridModel_?.GetValue(move.x, move.y);
+        if (item == null)
+        {
+            Errors.Report("[GridController] Not item found. [X:" + move.x + ";Y:" + move.y + "]. On education block creation");
+
+            // Without the target cell the scripted move cannot be made.
+            return null;
+        }
+
+        education.PrepareItem(item);
+        if (controlPrebaf == null || arrow == null || sideArrow == null)
+        {
+            Errors.Report("[GridController] No block templates found");
+            return null;
+        }
+
+        var block = controlPrebaf.Instantiate(controlParent);
+        block.RenderLayer = canvasLayer;
+        controlNumber_ = education.GetEducationBlockNumber();
+        GridItem.ShowNumber(block, controlNumber_);
+        if (controlArrows_.Count != 0)
+        {
+            Errors.Report("[GridController] Arrows dictionary is not empty on creation arrows for control block");
+        }
+
+        foreach (var d in education.GetEducationDirections())
+        {
+            var a = (GridItem.IsDirectionSided(d) ? sideArrow : arrow).Instantiate(block);
+            if (controlArrows_.TryGetValue(d, out var earlier))
+            {
+                Errors.Report("[GridController] Direction for arrow exists on creation arrows for control block");
+                Destroy(earlier);
+            }
+
+            controlArrows_[d] = GridItem.PrepareArrow(a, d);
+        }
+
+        return block;
+    }
+
+    public void ResetControlValues()
+    {
+        controlBlock_ = null;
+        controlNumber_ = 0;
+        controlArrows_.Clear();
+    }
+
+    public void ResetControlBlockState()
+    {
+        if (controlBlock_ == null)
+        {
+            return;
+        }
+
+        var r = controlBlock_.Rect;
+        r.AnchorMax = anchorMax;
+        r.AnchorMin = anchorMin;
+        r.Pivot = pivot;
+        r.AnchoredPosition = anchoredPosition;
+        r.SizeDelta = new System.Numerics.Vector2(cellSize, cellSize);
+    }
+
+    public void ProcessGameOver()
+    {
+        Clear(true, true);
+        NextMove(true);
+    }
+
+    private static double EvaluateCurve(Curve? curve, float at)
+    {
+        if (curve == null)
+        {
+            return 0d;
+        }
+
+        var v = curve.Evaluate(at);
+        return float.IsFinite(v) ? v : 0d;
+    }
+}

@@ -1,0 +1,248 @@
+using System.Numerics;
+using ArrowMerge.Platform;
+
+namespace ArrowMerge.Game;
+
+/// <summary>
+/// Runs the board: builds the cells, restores a saved game, hands out control blocks, resolves merges, sweeps
+/// the board after every move and resets it for a new game or when the screen is left.
+/// </summary>
+public sealed partial class GridController : Component
+{
+    /// <summary>The boost being dragged or dropped (and the cell it was dropped on).</summary>
+    public record struct BoostData(SceneObject? draggable, GridItem? hitted);
+
+    // ---- editor-set ----
+    public IPopup? GOPopup;
+    public IPopup? UBPopup;
+    public IPopup? NLPopup;
+    public IPopup? NECPopup;
+    public IPopup? ADPopup;
+    public SceneObject[] boosts = [];
+    public Template? emptyCell;
+    public Template? controlPrebaf;
+    public Template? arrow;
+    public Template? sideArrow;
+    public SceneObject? board;
+    public float ethalonWidth = 1080f;
+    public int canvasLayer;
+    public int rowCount = 5;
+    public int columnCount = 5;
+    public float cellSize = 170f;
+    public float cellSpacing = 16f;
+    public SceneObject? controlParent;
+    public SceneObject? animationCanvas;
+    public Vector2 anchorMax;
+    public Vector2 anchorMin;
+    public Vector2 pivot;
+    public Vector2 anchoredPosition;
+    public EduController? education;
+    public Curve? numberCurve;
+    public Curve? arrowCurve;
+
+    // ---- run-time ----
+    internal GridModel2<GridItem>? gridModel_;
+    internal IPopup? currentPopup_;
+    internal SceneObject? controlBlock_;
+    internal int controlNumber_;
+    internal readonly OrderedDictionary<GridItem.Direction, SceneObject> controlArrows_ = [];
+    internal UiRect? controlTransform_;
+    internal bool dragging_;
+    internal BoostData draggedBoost_ = new(null, null);
+    internal GridItem? currentCheckBlock_;
+    internal readonly OrderedDictionary<GridItem, GridItem.Direction> checkList_ = [];
+    internal int checkCount_;
+
+    /// <summary>Saved numbers beyond this cannot come from play; such a record is refused on restore.</summary>
+    public const int MAX_RESTORED_NUMBER = 1_000_000;
+
+    private static readonly Action doNothing_ = static () => { };
+
+    protected override void OnCreated()
+    {
+        if (emptyCell == null || board == null || animationCanvas == null || controlPrebaf == null || arrow == null || sideArrow == null)
+        {
+            Errors.Report("[GridController] No board templates or objects found");
+            return;
+        }
+
+        gridModel_ = new GridModel2<GridItem>(columnCount, rowCount, CreateCell);
+        GameState.SubscribeEducationBecomeCompleted(NextMove);
+        if (education != null)
+        {
+            education.Initialize();
+        }
+        else
+        {
+            Errors.Report("[GridController] No education controller found");
+        }
+
+        GameState.SubscribeLoadingCompleted(RestoreGame);
+        GameState.LoadGameState();
+    }
+
+    protected override void OnUpdate() => MouseHandler();
+
+    protected override void OnDisabled() => Clear(false, false);
+
+    /// <summary>The pointer logic, once per frame.</summary>
+    partial void MouseHandler();
+
+    private GridItem CreateCell(int row, int col) => new(
+        emptyCell!,
+        board!,
+        row,
+        col,
+        cellSize,
+        cellSpacing,
+        canvasLayer,
+        animationCanvas!,
+        UpCurrentBlock,
+        static (template, parent) => template.Instantiate(parent),
+        static obj => Engine.Current?.Destroy(obj));
+
+    public void RestoreGame()
+    {
+        GameState.UnsubscribeLoadingCompleted(RestoreGame);
+        if (gridModel_ != null)
+        {
+            foreach (var r in GameState.GridState().ToArray())
+            {
+                RestoreBlock(r);
+            }
+        }
+
+        NextMove(false);
+        GameState.NotifyGameRestored();
+    }
+
+    private void RestoreBlock(GridItem.Serialized r)
+    {
+        var cell = gridModel_!.GetValue(r.x, r.y);
+        if (cell == null)
+        {
+            Errors.Report("[GridController] Saved block outside the board. [X:" + r.x + ";Y:" + r.y + "]");
+            return;
+        }
+
+        if (r.number < 1 || r.number > MAX_RESTORED_NUMBER)
+        {
+            Errors.Report("[GridController] Saved block number out of range. [X:" + r.x + ";Y:" + r.y + "]; Number: " + r.number);
+            return;
+        }
+
+        var arrows = r.arrows ?? [];
+        foreach (var d in arrows)
+        {
+            if (d < GridItem.Direction.Top || d > GridItem.Direction.TopRight)
+            {
+                Errors.Report("[GridController] Saved block arrow out of range. [X:" + r.x + ";Y:" + r.y + "]; Direction: " + d.ToString());
+                return;
+            }
+        }
+
+        if (!cell.IsEmpty())
+        {
+            // A second record for the same cell would leave the first block orphaned on the board.
+            Errors.Report("[GridController] Saved block for an occupied cell. [X:" + r.x + ";Y:" + r.y + "]");
+            return;
+        }
+
+        var block = controlPrebaf!.Instantiate(controlParent);
+        block.RenderLayer = canvasLayer;
+        GridItem.ShowNumber(block, r.number);
+
+        var map = new OrderedDictionary<GridItem.Direction, SceneObject>();
+        foreach (var d in arrows)
+        {
+            var a = (GridItem.IsDirectionSided(d) ? sideArrow! : arrow!).Instantiate(block);
+            if (map.TryGetValue(d, out var earlier))
+            {
+                Errors.Report("[GridController] Try to create existent arrow direction.Direction to add: " + d.ToString()
+                    + "; Directions: [" + string.Join(", ", map.Keys.Select(static k => k.ToString())) + "]");
+
+                // The earlier arrow leaves the map: it must not stay on the block as an untracked object.
+                Destroy(earlier);
+            }
+
+            map[d] = GridItem.PrepareArrow(a, d);
+        }
+
+        cell.PlaceControlBlock(block, r.number, map);
+        if (r.isMasterBlock)
+        {
+            cell.MakeMaster();
+            block.GetComponent<BlockAnimationController>()?.RunAnimation(BlockAnimationController.AnimationType.OnFire, doNothing_, true);
+        }
+    }
+
+    public void Clear(bool fromPopup, bool runClearAnimation)
+    {
+        var model = gridModel_;
+        if (model != null)
+        {
+            for (var x = 0; x < model.GetWidth(); x++)
+            {
+                for (var y = 0; y < model.GetHeight(); y++)
+                {
+                    model.GetValue(x, y)?.Clear(GridItem.Direction.Center, true, null, runClearAnimation);
+                }
+            }
+        }
+
+        if (!fromPopup)
+        {
+            currentPopup_ = null;
+            gridModel_ = null;
+        }
+
+        GameState.UnsubscribeEducationBecomeCompleted(NextMove);
+        GameState.UnsubscribeLoadingCompleted(RestoreGame);
+        ResetControlDragAndCheck();
+        GameState.DisableGame();
+    }
+
+    /// <summary>Forgets the control block (destroying it), any drag and any merge step.</summary>
+    private void ResetControlDragAndCheck()
+    {
+        controlNumber_ = 0;
+        controlArrows_.Clear();
+        controlTransform_ = null;
+        if (controlBlock_ != null)
+        {
+            Destroy(controlBlock_);
+            controlBlock_ = null;
+        }
+
+        dragging_ = false;
+        draggedBoost_ = new BoostData(null, null);
+        currentCheckBlock_ = null;
+        checkList_.Clear();
+        checkCount_ = 0;
+    }
+
+    public List<GridItem.Serialized> CreateSerializedState()
+    {
+        Services.Crash.Breadcrumb("[GridController] create serialize state");
+        var list = new List<GridItem.Serialized>();
+        var model = gridModel_;
+        if (model == null)
+        {
+            return list;
+        }
+
+        for (var x = 0; x < model.GetWidth(); x++)
+        {
+            for (var y = 0; y < model.GetHeight(); y++)
+            {
+                var cell = model.GetValue(x, y);
+                if (cell != null && !cell.IsEmpty())
+                {
+                    list.Add(cell.SerializeItem());
+                }
+            }
+        }
+
+        return list;
+    }
+}

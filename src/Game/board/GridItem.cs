@@ -1,0 +1,333 @@
+using System.Numerics;
+using ArrowMerge.Platform;
+
+namespace ArrowMerge.Game;
+
+/// <summary>
+/// One cell of the board: its empty-cell object (background and hit area) and at most one block with its
+/// arrows, crown and master flag. A block leaves only through <see cref="Clear"/>.
+/// </summary>
+public sealed partial class GridItem
+{
+    private readonly SceneObject emptyBlockInstance_;
+    private readonly SceneObject animationCanvas_;
+    private SceneObject? controlCrown_;
+    private SceneObject? controlBlockInstance_;
+    private OrderedDictionary<Direction, SceneObject> arrows_ = [];
+    private int number_;
+    private bool directClear_;
+    private bool masterBlock_;
+    private readonly Action<SceneObject> objectsDestructor_;
+    private readonly Action<GridItem> animationCallback_;
+
+    private static readonly Dictionary<int, ColorF> colorMap_ = BuildColorMap();
+
+    public GridItem(
+        Template emptyCellTemplate,
+        SceneObject parent,
+        int row,
+        int col,
+        float cellSize,
+        float cellSpacing,
+        int layer,
+        SceneObject animationCnavas,
+        Action<GridItem> animationCallback,
+        Func<Template, SceneObject, SceneObject> objectFabric,
+        Action<SceneObject> objectDestructor)
+    {
+        emptyBlockInstance_ = objectFabric(emptyCellTemplate, parent);
+        emptyBlockInstance_.RenderLayer = layer;
+        objectsDestructor_ = objectDestructor;
+        animationCanvas_ = animationCnavas;
+        animationCallback_ = animationCallback;
+        X = row;
+        Y = col;
+
+        var rect = emptyBlockInstance_.Rect;
+        rect.SetAnchors(new Vector2(0f, 1f), new Vector2(0f, 1f));
+        rect.Pivot = new Vector2(0f, 1f);
+        rect.AnchoredPosition = new Vector2((row * cellSize) + (row * cellSpacing), -((col * cellSize) + (col * cellSpacing)));
+        rect.SizeDelta = new Vector2(cellSize, cellSize);
+
+        var hit = emptyBlockInstance_.GetComponent<HitArea>();
+        if (hit != null)
+        {
+            hit.Offset = new Vector2(cellSize * 0.5f, cellSize * -0.5f);
+        }
+    }
+
+    public int X { get; }
+    public int Y { get; }
+
+    public bool IsEmpty() => controlBlockInstance_ == null;
+
+    public SceneObject? GetControlBlock() => controlBlockInstance_;
+
+    public SceneObject GetEmptyBlock() => emptyBlockInstance_;
+
+    public int Number() => number_;
+
+    public bool IsMasterBlock() => masterBlock_;
+
+    public void MakeMaster() => masterBlock_ = true;
+
+    public List<Direction> GetDirections() => [.. arrows_.Keys];
+
+    public void PlaceControlBlock(SceneObject controlBlock, int number, OrderedDictionary<Direction, SceneObject> arrows)
+    {
+        controlBlock.SetParent(emptyBlockInstance_, keepWorldPosition: true);
+        controlBlock.GetComponent<BlockAnimationController>()?.Prepare(animationCanvas_, OnAnimationFinished);
+
+        var rect = controlBlock.Rect;
+        rect.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = Vector2.Zero;
+        rect.SizeDelta = emptyBlockInstance_.Rect.SizeDelta;
+
+        var animator = controlBlock.GetComponent<Animator>();
+        if (animator != null)
+        {
+            animator.Enabled = true;
+        }
+
+        controlCrown_ = controlBlock.FindChild("Crown");
+        number_ = number;
+        arrows_ = new OrderedDictionary<Direction, SceneObject>(arrows);
+        controlBlockInstance_ = controlBlock;
+    }
+
+    public SceneObject? GetDirectionArrow(Direction dir)
+    {
+        if (arrows_.TryGetValue(dir, out var arrow))
+        {
+            return arrow;
+        }
+
+        Errors.Report("[GridItem] No arrow found for direction " + dir.ToString() + ". [X:" + X + ";Y:" + Y + "]");
+        return null;
+    }
+
+    public void AddArrow(SceneObject arrow, Direction direction) => arrows_[direction] = arrow;
+
+    public void Clear(Direction slideDir, bool direct, Action? overridenCallback, bool runAnimation)
+    {
+        if (controlBlockInstance_ == null)
+        {
+            return;
+        }
+
+        Services.Crash.Breadcrumb("[GridItem] Clear item: [X:" + X + ";Y:" + Y + "]; Slide direction: " + slideDir.ToString());
+        var type = AnimationFor(slideDir);
+        directClear_ = direct;
+        if (runAnimation)
+        {
+            var animation = controlBlockInstance_.GetComponent<BlockAnimationController>();
+            if (animation == null)
+            {
+                // Without the component no completion event would ever come: end the clear here.
+                Errors.Report("[GridItem] No animation component found on block. [X:" + X + ";Y:" + Y + "]");
+                overridenCallback?.Invoke();
+                OnAnimationFinished();
+                return;
+            }
+
+            animation.RunAnimation(type, overridenCallback, false);
+            return;
+        }
+
+        overridenCallback?.Invoke();
+        OnAnimationFinished();
+    }
+
+    public void OnAnimationFinished()
+    {
+        if (controlBlockInstance_ != null)
+        {
+            objectsDestructor_(controlBlockInstance_);
+        }
+
+        ResetValues();
+        if (!directClear_)
+        {
+            animationCallback_(this);
+        }
+
+        directClear_ = false;
+    }
+
+    public void Increase(int count)
+    {
+        // Saturate rather than wrap: a number never turns negative however large it grows.
+        number_ = (int)Math.Clamp((long)number_ + count, int.MinValue, int.MaxValue);
+        ShowNumber(controlBlockInstance_, number_);
+    }
+
+    public void AddCrown()
+    {
+        if (controlCrown_ == null)
+        {
+            Errors.Report("[GridItem] No crown found. [X:" + X + ";Y:" + Y + "]");
+            return;
+        }
+
+        controlCrown_.SetActive(true);
+    }
+
+    public void RemoveCrown()
+    {
+        if (controlCrown_ == null)
+        {
+            Errors.Report("[GridItem] No crown found. [X:" + X + ";Y:" + Y + "]");
+            return;
+        }
+
+        controlCrown_.SetActive(false);
+    }
+
+    public void RotateArrows()
+    {
+        var rotated = new OrderedDictionary<Direction, SceneObject>();
+        foreach (var (d, a) in arrows_)
+        {
+            var r = GetRotatedDirection(d);
+            PrepareArrow(a, r);
+            rotated[r] = a;
+        }
+
+        if (rotated.Count != arrows_.Count)
+        {
+            Errors.ReportCrashOnly("[GridItem] Rotate arrows cause arrow's array size changes");
+        }
+
+        arrows_ = rotated;
+    }
+
+    public Serialized SerializeItem() => new()
+    {
+        number = number_,
+        arrows = GetDirections(),
+        x = X,
+        y = Y,
+        isMasterBlock = masterBlock_,
+    };
+
+    /// <summary>The colour of a block number as 8-bit channels; the table repeats every 54 numbers.</summary>
+    public static (byte R, byte G, byte B, byte A) Color(int num)
+    {
+        var index = num % colorMap_.Count;
+        if (index < 0)
+        {
+            index += colorMap_.Count;
+        }
+
+        var c = colorMap_[index];
+        return (ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+    }
+
+    /// <summary><see cref="Color"/> as an image colour, each channel divided by 255.</summary>
+    public static ColorF ColorOf(int num)
+    {
+        var (r, g, b, a) = Color(num);
+        return ColorF.FromBytes(r, g, b, a);
+    }
+
+    /// <summary>Shows a number on a block object: its "Number" label and its colour.</summary>
+    public static void ShowNumber(SceneObject? block, int number)
+    {
+        if (block == null)
+        {
+            return;
+        }
+
+        var label = block.FindChild("Number")?.GetComponent<Text>();
+        if (label != null)
+        {
+            label.Value = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        var image = block.GetComponent<Image>();
+        if (image != null)
+        {
+            image.Color = ColorOf(number);
+        }
+    }
+
+    public static SceneObject PrepareArrow(SceneObject arrow, Direction dir)
+    {
+        if (dir == Direction.Center)
+        {
+            Errors.ReportCrashOnly("[GridItem] cannot prepare arrow for Center direciton");
+        }
+
+        var animator = arrow.GetComponent<Animator>();
+        if (animator != null)
+        {
+            // Triggers stay set until consumed: only the latest turn may win, whatever order they were set in.
+            for (var d = Direction.Top; d <= Direction.TopRight; d++)
+            {
+                if (d != dir)
+                {
+                    animator.ResetTrigger(d.ToString());
+                }
+            }
+
+            animator.SetTrigger(dir.ToString());
+        }
+
+        return arrow;
+    }
+
+    private void ResetValues()
+    {
+        controlBlockInstance_ = null;
+        controlCrown_ = null;
+        arrows_.Clear();
+        number_ = 0;
+        masterBlock_ = false;
+    }
+
+    private static BlockAnimationController.AnimationType AnimationFor(Direction slideDir)
+    {
+        switch (slideDir)
+        {
+            case Direction.Center: return BlockAnimationController.AnimationType.Speen;
+            case Direction.Top: return BlockAnimationController.AnimationType.SlideTop;
+            case Direction.TopLeft: return BlockAnimationController.AnimationType.SlideTopLeft;
+            case Direction.Left: return BlockAnimationController.AnimationType.SlideLeft;
+            case Direction.BottomLeft: return BlockAnimationController.AnimationType.SlideBottomLeft;
+            case Direction.Bottom: return BlockAnimationController.AnimationType.SlideBottom;
+            case Direction.BottomRight: return BlockAnimationController.AnimationType.SlideBottomRight;
+            case Direction.Right: return BlockAnimationController.AnimationType.SlideRight;
+            case Direction.TopRight: return BlockAnimationController.AnimationType.SlideTopRight;
+            default:
+                Errors.Report("[CountController] Unreacheble code");
+                return BlockAnimationController.AnimationType.Idle;
+        }
+    }
+
+    private static byte ToByte(float v) =>
+        (byte)Math.Round(Math.Clamp(v, 0f, 1f) * 255f, MidpointRounding.ToEven);
+
+    private static Dictionary<int, ColorF> BuildColorMap()
+    {
+        int[] table =
+        [
+            197, 104, 171, 255, 114, 95, 255, 166, 79, 250, 236, 107, 174, 236, 142, 101, 213, 224,
+            71, 158, 238, 151, 145, 215, 235, 145, 199, 255, 166, 176, 237, 44, 44, 255, 154, 34,
+            244, 209, 35, 129, 188, 98, 125, 194, 190, 90, 124, 195, 162, 122, 191, 202, 89, 157,
+            255, 120, 148, 197, 19, 26, 243, 119, 4, 243, 219, 0, 148, 198, 56, 65, 197, 200,
+            38, 140, 180, 109, 82, 181, 170, 63, 111, 238, 87, 117, 161, 24, 46, 216, 79, 2,
+            230, 164, 65, 119, 160, 68, 60, 160, 173, 47, 111, 161, 100, 59, 153, 138, 34, 113,
+            232, 44, 96, 131, 9, 35, 176, 57, 20, 212, 135, 6, 72, 109, 58, 5, 160, 132,
+            2, 87, 142, 76, 58, 172, 125, 42, 92, 172, 39, 119, 154, 40, 59, 181, 84, 41,
+            215, 203, 46, 106, 116, 46, 84, 138, 184, 59, 68, 141, 115, 64, 179, 176, 57, 107,
+        ];
+        var map = new Dictionary<int, ColorF>(table.Length / 3);
+        for (var i = 0; i < table.Length / 3; i++)
+        {
+            map[i] = new ColorF(table[i * 3] / 255f, table[(i * 3) + 1] / 255f, table[(i * 3) + 2] / 255f, 1f);
+        }
+
+        return map;
+    }
+}

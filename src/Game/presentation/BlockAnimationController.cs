@@ -1,0 +1,187 @@
+using System.Numerics;
+using ArrowMerge.Platform;
+
+namespace ArrowMerge.Game;
+
+/// <summary>
+/// Runs a block's animations and turns their marked frames into game events: lifts the cell above the board
+/// while the block animates, plays the merge sound, lights the fire, runs the callbacks and puts the cell back.
+/// </summary>
+public sealed class BlockAnimationController : Component
+{
+    public enum AnimationType
+    {
+        Idle = 0,
+        Scale = 1,
+        Speen = 2,
+        SlideTop = 3,
+        SlideTopLeft = 4,
+        SlideLeft = 5,
+        SlideBottomLeft = 6,
+        SlideBottom = 7,
+        SlideBottomRight = 8,
+        SlideRight = 9,
+        SlideTopRight = 10,
+        OnFire = 11,
+    }
+
+    public const string IDLE_STATE = "Idle";
+
+    /// <summary>The fire effect object, hidden in the template and lit by the fire clip.</summary>
+    public SceneObject? firePrebuf;
+
+    private Animator? animator_;
+    private SceneObject? animationParent_;
+    private Action? animationCallback_;
+    private Action? overridenAnimationCallback_;
+    private bool overrideCallback_;
+    private SceneObject? parent_;
+    private int siblingIndex_;
+    private AnimationType currentType_ = AnimationType.Idle;
+
+    // The lifted empty-cell object and where it stood, so that it goes back exactly where it was.
+    private SceneObject? lifted_;
+    private Vector2 liftedPosition_;
+
+    internal AnimationType CurrentType => currentType_;
+    internal bool IsLifted => lifted_ != null;
+    internal Action? OverridenCallback => overridenAnimationCallback_;
+    internal bool OverrideFlag => overrideCallback_;
+
+    protected override void OnCreated() => animator_ = Object.GetComponent<Animator>();
+
+    public void Prepare(SceneObject animationParent, Action callback)
+    {
+        animationParent_ = animationParent;
+        animationCallback_ = callback;
+    }
+
+    public void RunAnimation(AnimationType animationType, Action? overridenCallback, bool overrideCallback)
+    {
+        if (animator_ == null || animationParent_ == null)
+        {
+            Errors.Report("[BlockAnimationController] Call prepare before run animation");
+        }
+
+        // A run that was asked for but has not played yet must not start after this one.
+        if (animator_ != null && currentType_ != AnimationType.Idle && currentType_ != animationType)
+        {
+            animator_.ResetTrigger(currentType_.ToString());
+        }
+
+        overridenAnimationCallback_ = overridenCallback;
+        overrideCallback_ = overrideCallback;
+        currentType_ = animationType;
+        if (animator_ == null)
+        {
+            return;
+        }
+
+        if (animationType == AnimationType.Idle)
+        {
+            animator_.Play(IDLE_STATE);
+            return;
+        }
+
+        animator_.SetTrigger(animationType.ToString());
+    }
+
+    public void BeforeAnimationStarted()
+    {
+        // A clip that takes over from another one finds the cell already lifted: lifting it again would
+        // take the animation canvas for the board and the cell would never come back.
+        if (lifted_ != null)
+        {
+            return;
+        }
+
+        var cell = Object.Parent;
+        var board = cell?.Parent;
+        if (cell == null || board == null || animationParent_ == null)
+        {
+            return;
+        }
+
+        parent_ = board;
+        siblingIndex_ = cell.SiblingIndex;
+        lifted_ = cell;
+        liftedPosition_ = cell.Rect.AnchoredPosition;
+        cell.SetParent(animationParent_, keepWorldPosition: true);
+    }
+
+    public void BeforeSpeenScaleAnimationStartEvent()
+    {
+        BeforeAnimationStarted();
+        GameState.PlaySound(GameState.AudioType.BlockMerged);
+    }
+
+    public void ScaleAnimationDoneOnHalfEvent() => RunCallbacks();
+
+    public void OnFireAnimationOnHalfEvent()
+    {
+        firePrebuf?.SetActive(true);
+        RunCallbacks();
+    }
+
+    public void AfterSpeenAnimationDoneEvent()
+    {
+        RunCallbacks();
+        AfterAnimationDone();
+    }
+
+    public void AfterSlideAnimationDoneEvent()
+    {
+        RunCallbacks();
+        AfterAnimationDone();
+    }
+
+    public void AfterAnimationDone()
+    {
+        if (currentType_ == AnimationType.Idle)
+        {
+            Errors.Report("[BlockAnimationController] Call signal AfterAnimationDone not allowed for Idle animation type");
+        }
+
+        PutBack();
+        animator_?.ResetTrigger(currentType_.ToString());
+        RunAnimation(AnimationType.Idle, null, false);
+        overrideCallback_ = false;
+        parent_ = null;
+        overridenAnimationCallback_ = null;
+        siblingIndex_ = 0;
+    }
+
+    public void RunOverridenCallback() => overridenAnimationCallback_?.Invoke();
+
+    public void RunCallback() => animationCallback_?.Invoke();
+
+    protected override void OnDisabled()
+    {
+        // A block destroyed in the middle of its animation (a clear without animation, a board reset) must
+        // not leave its cell on the animation canvas.
+        PutBack();
+    }
+
+    private void RunCallbacks()
+    {
+        overridenAnimationCallback_?.Invoke();
+        if (!overrideCallback_)
+        {
+            animationCallback_?.Invoke();
+        }
+    }
+
+    private void PutBack()
+    {
+        var cell = lifted_;
+        var board = parent_;
+        lifted_ = null;
+        if (cell == null || board == null || cell.IsDestroyed || board.IsDestroyed)
+        {
+            return;
+        }
+
+        cell.SetParent(board, keepWorldPosition: true, siblingIndex_);
+        cell.Rect.AnchoredPosition = liftedPosition_;
+    }
+}

@@ -1,0 +1,9 @@
+using ArrowMerge.Platform;
+
+namespace ArrowMerge.Game;
+
+/// <summary>Sits on a block's crown and plays the crown sound when the crown's animation starts.</summary>
+public sealed class CrownAnimation : Component
+{
+    public void OnAnimationStarted() => GameState.PlaySound(GameState.AudioType.Crown);
+}

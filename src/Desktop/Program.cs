@@ -99,6 +99,7 @@ public static class Program
         bool scriptDown_;
         bool scriptDriven_;
         string? pressed_;
+        string? chosen_;
         float scale_ = 1f;
         Vector2 origin_;
 
@@ -127,7 +128,10 @@ public static class Program
             else if (!down && pressed_ is not null)
             {
                 if (pressed_.Length > 0 && pressed_ == hit)
+                {
                     audio.Play(5);
+                    chosen_ = hit;
+                }
                 pressed_ = null;
             }
         }
@@ -169,6 +173,12 @@ public static class Program
             {
                 Color c = pressed_ == b.Name ? Darken(b.Color) : b.Color;
                 var r = ToWindow(b.Rect);
+                if (chosen_ == b.Name)
+                {
+                    // A ring marks the last button clicked, so a click shows in a screenshot.
+                    float g = 5f * scale_;
+                    Raylib.DrawRectangleRounded(new Rectangle(r.X - g, r.Y - g, r.Width + 2 * g, r.Height + 2 * g), 0.45f, 12, Color.RayWhite);
+                }
                 Raylib.DrawRectangleRounded(r, 0.45f, 12, c);
                 DrawCentredIn(bold, b.Label, r, 24f, Color.White);
             }

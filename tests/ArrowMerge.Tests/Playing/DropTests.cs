@@ -1,0 +1,103 @@
+using ArrowMerge.Game;
+using static ArrowMerge.Game.GridItem;
+
+namespace ArrowMerge.Tests.Playing;
+
+/// <summary>Placing the control block by pointer: taps, drops, and the drops that send it home.</summary>
+public sealed class DropTests
+{
+    [Fact]
+    public void Tap_on_an_empty_cell_places_the_waiting_block_there()
+    {
+        using var g = new PlayingGame();
+        var block = g.Grid.controlBlock_!;
+        var number = g.Grid.controlNumber_;
+
+        g.Host.Tap(g.CellPx(2, 3));
+
+        Assert.Same(block, g.Cell(2, 3).GetControlBlock());
+        Assert.Equal(number, g.Cell(2, 3).Number());
+        Assert.Contains(g.Host.Breadcrumbs, b => b.StartsWith("[GridController] block placed. Origin: [X: 2; Y: 3Origin number: " + number + "Placed: [X: 2; Y: 3]; ", StringComparison.Ordinal));
+        g.SettleMove("the next control block");
+        Assert.NotSame(block, g.Grid.controlBlock_);
+    }
+
+    [Fact]
+    public void Dragged_block_follows_the_pointer_centred_under_it()
+    {
+        using var g = new PlayingGame();
+        var start = g.ControlPx;
+        var to = g.CellPx(0, 0);
+        g.Host.Press(start);
+        g.Host.Move(to);
+        g.Host.Move(to);
+
+        var centre = g.Host.ScreenCenter(g.Grid.controlBlock_!);
+        Assert.Equal(to.X, centre.X, 1f);
+        Assert.Equal(to.Y, centre.Y, 1f);
+        g.Host.Release(to);
+        Assert.False(g.Cell(0, 0).IsEmpty());
+    }
+
+    [Fact]
+    public void Drop_on_an_occupied_cell_sends_the_block_home()
+    {
+        using var g = new PlayingGame();
+        g.Place(1, 1, 4);
+        var home = g.ControlPx;
+        var block = g.Grid.controlBlock_;
+
+        g.Drag(home, g.CellPx(1, 1));
+
+        Assert.Same(block, g.Grid.controlBlock_);
+        Assert.Equal(home, g.ControlPx);
+        Assert.Equal(4, g.Cell(1, 1).Number());
+    }
+
+    [Fact]
+    public void Drop_beside_the_board_sends_the_block_home_without_a_breadcrumb()
+    {
+        using var g = new PlayingGame();
+        var home = g.ControlPx;
+        var before = g.Host.Breadcrumbs.Count(b => b.StartsWith("[GridController]", StringComparison.Ordinal));
+
+        g.Drag(home, new System.Numerics.Vector2(10f, home.Y));
+
+        Assert.Equal(home, g.ControlPx);
+        Assert.Equal(before, g.Host.Breadcrumbs.Count(b => b.StartsWith("[GridController]", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Drop_on_a_cell_still_playing_its_leave_animation_counts_as_occupied()
+    {
+        using var g = new PlayingGame();
+        var leaving = g.Place(3, 2, 5);
+        var home = g.ControlPx;
+        var block = g.Grid.controlBlock_;
+        leaving.Clear(Direction.Center, true, null, true);
+        g.Host.Step(3);
+        Assert.False(leaving.IsEmpty());
+
+        g.Drag(home, g.CellPx(3, 2));
+
+        Assert.Same(block, g.Grid.controlBlock_);
+        Assert.Equal(home, g.ControlPx);
+        g.Host.StepUntil(leaving.IsEmpty, 200, "the spin to end");
+        Assert.Same(block, g.Grid.controlBlock_);
+    }
+
+    [Fact]
+    public void Placing_next_to_a_matching_block_merges_before_the_next_block()
+    {
+        using var g = new PlayingGame();
+        g.Place(2, 1, 3, Direction.Bottom);
+        g.SetControl(3, Direction.Top);
+
+        g.Drag(g.ControlPx, g.CellPx(2, 2));
+        Assert.Null(g.Grid.controlBlock_);
+        g.SettleMove("the merge");
+
+        Assert.True(g.Cell(2, 1).IsEmpty());
+        Assert.Equal(4, g.Cell(2, 2).Number());
+    }
+}

@@ -1,6 +1,6 @@
 using ArrowMerge.Platform;
 
-namespace ArrowMerge.Tests.Services;
+namespace ArrowMerge.Tests.PlatformServices;
 
 public sealed class ServiceBehaviourTests
 {

@@ -1,6 +1,6 @@
 using ArrowMerge.Platform;
 
-namespace ArrowMerge.Tests.Services;
+namespace ArrowMerge.Tests.PlatformServices;
 
 /// <summary>A fresh temporary data folder with the services installed on it, removed afterwards.</summary>
 internal sealed class TempServices : IDisposable

@@ -1,6 +1,6 @@
 using ArrowMerge.Desktop;
 
-namespace ArrowMerge.Tests;
+namespace ArrowMerge.Tests.Desktop;
 
 public sealed class AutomationScriptTests
 {

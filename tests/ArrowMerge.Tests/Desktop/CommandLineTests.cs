@@ -1,6 +1,6 @@
 using ArrowMerge.Desktop;
 
-namespace ArrowMerge.Tests;
+namespace ArrowMerge.Tests.Desktop;
 
 public sealed class CommandLineTests : IDisposable
 {
@@ -22,7 +22,7 @@ public sealed class CommandLineTests : IDisposable
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        var result = ArrowMerge.Desktop.CommandLine.Parse(args, output, error);
+        var result = global::ArrowMerge.Desktop.CommandLine.Parse(args, output, error);
         return (result, output.ToString(), error.ToString());
     }
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 
-namespace ArrowMerge.Tests;
+namespace ArrowMerge.Tests.Desktop;
 
 /// <summary>Runs the built desktop program in a real window (skipped without a display).</summary>
 public sealed class DesktopWindowTests : IDisposable

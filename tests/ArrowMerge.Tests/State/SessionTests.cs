@@ -25,7 +25,8 @@ public sealed class SessionTests
         Assert.Equal(BoostController.BoostPayment.Ad, GameState.GetBoostPayment(BoostController.BoostType.AllSides));
         var cells = GameState.GridState();
         Assert.Equal(2, cells.Count);
-        Assert.Equal(new GridItem.Serialized { number = 5, arrows = [GridItem.Direction.Top, GridItem.Direction.Bottom], x = 0, y = 2 }.arrows, cells[0].arrows);
+        Assert.Equal((5, 0, 2, false), (cells[0].number, cells[0].x, cells[0].y, cells[0].isMasterBlock));
+        Assert.Equal([GridItem.Direction.Top, GridItem.Direction.Bottom], cells[0].arrows);
         Assert.Equal((8, 1, 2, true), (cells[1].number, cells[1].x, cells[1].y, cells[1].isMasterBlock));
         Assert.Equal(GridItem.Direction.Left, cells[1].arrows[0]);
 

@@ -57,7 +57,7 @@ public static partial class GameScreen
     }
 
     /// <summary>A caption, the value, and the fake number that shows a change beneath it.</summary>
-    private static void BuildCounter(SceneObject o, CountController.CounterType type, string captionKey, bool icon)
+    internal static void BuildCounter(SceneObject o, CountController.CounterType type, string captionKey, bool icon)
     {
         var caption = ScreenWidgets.Place(o, "Caption", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -26f), new Vector2(300f, 50f));
         caption.AddComponent(new LocalizedText { Key = captionKey, FontSize = 32f, Color = Theme.TextSecondary });

@@ -8,12 +8,19 @@ public static class DesktopWindow
     public const int TargetFps = 120;
     public const string Title = "ArrowMerge";
 
-    /// <summary>A resizable, HiDPI-aware window without vsync, paced by raylib at <see cref="TargetFps"/>.</summary>
-    public static void Open(int width, int height)
+    /// <summary>
+    /// A resizable, HiDPI-aware window without vsync, paced by raylib at <see cref="TargetFps"/>.
+    /// 4x MSAA smooths rounded edges but roughly halves the uncapped frame rate under software GL
+    /// (bench/BareRaylib --msaa shows it), so it is opt-in.
+    /// </summary>
+    public static void Open(int width, int height, bool msaa = false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Flags only count when set before the window exists.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (msaa)
+            flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, Title);
         Raylib.SetWindowMinSize(200, 300);
         Raylib.SetTargetFPS(TargetFps);

@@ -1,0 +1,188 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using ArrowMerge.Desktop;
+using Raylib_cs;
+
+namespace ArrowMerge.Bench.BareRaylib;
+
+/// <summary>
+/// A bare Raylib-cs program shaped like the game's window: 540x960, the game's TTF font, 60 rounded
+/// rectangles and 40 text labels a frame, the same frame cap. Prints per-frame main-thread CPU,
+/// frame intervals, fps, time to the first frame, peak RSS and managed bytes allocated per frame.
+/// <code>
+/// dotnet run -c Release --project bench/BareRaylib -- [--no-cap] [--msaa] [--fps N] [--frames N] [--warmup N] [--font PATH]
+/// </code>
+/// </summary>
+public static partial class Program
+{
+    const int Width = 540;
+    const int Height = 960;
+
+    public static int Main(string[] args)
+    {
+        int fps = 120, frames = 620, warmup = 120;
+        string? fontOption = null;
+        bool msaa = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--no-cap": fps = 0; break;
+                case "--msaa": msaa = true; break;
+                case "--fps" when i + 1 < args.Length: fps = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--warmup" when i + 1 < args.Length: warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--font" when i + 1 < args.Length: fontOption = args[++i]; break;
+                default:
+                    Console.Error.WriteLine("usage: BareRaylib [--no-cap] [--msaa] [--fps N] [--frames N] [--warmup N] [--font PATH]");
+                    return 2;
+            }
+        }
+        if (frames <= warmup)
+        {
+            Console.Error.WriteLine("--frames must be more than --warmup");
+            return 2;
+        }
+
+        string? fontPath = FontLocator.Find(fontOption, out string? problem);
+        if (fontPath is null)
+        {
+            Console.Error.WriteLine(problem);
+            return 1;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // 4x MSAA roughly halves the uncapped frame rate under software GL: off unless the game turns it on too.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
+        Raylib.InitWindow(Width, Height, "BareRaylib");
+        Raylib.SetTargetFPS(fps);
+        if (FontLoader.Load(fontPath) is not { } font)
+        {
+            Console.Error.WriteLine($"cannot load the font '{fontPath}'");
+            Raylib.CloseWindow();
+            return 1;
+        }
+
+        string[] labels = MakeLabels();
+        var cpu = new double[frames];
+        var interval = new double[frames];
+        double firstFrameMs = 0;
+        long allocStart = 0;
+        long last = Stopwatch.GetTimestamp();
+        double lastCpu = ThreadCpuMs();
+
+        for (int frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
+        {
+            if (frame == warmup)
+                allocStart = GC.GetAllocatedBytesForCurrentThread();
+
+            Raylib.BeginDrawing();
+            DrawScene(font, labels, frame);
+            Raylib.EndDrawing();
+
+            long now = Stopwatch.GetTimestamp();
+            double nowCpu = ThreadCpuMs();
+            interval[frame] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+            cpu[frame] = nowCpu - lastCpu;
+            last = now;
+            lastCpu = nowCpu;
+            if (frame == 0)
+                firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+
+        Raylib.UnloadFont(font);
+        Raylib.CloseWindow();
+
+        int steady = frames - warmup;
+        double[] steadyCpu = cpu[warmup..];
+        double[] steadyInterval = interval[warmup..];
+        double total = steadyInterval.Sum();
+        double maxAfterFirst = interval[1..].Max();
+        using var self = Process.GetCurrentProcess();
+        self.Refresh();
+
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"bare raylib: {Width}x{Height}, cap {(fps == 0 ? "off" : fps.ToString(inv))}, msaa {(msaa ? "4x" : "off")}, {steady} frames after {warmup} warm-up, font {Path.GetFileName(fontPath)}"));
+        Console.WriteLine(string.Create(inv, $"cpu_ms_p50 {Percentile(steadyCpu, 0.50):F2}"));
+        Console.WriteLine(string.Create(inv, $"cpu_ms_p99 {Percentile(steadyCpu, 0.99):F2}"));
+        Console.WriteLine(string.Create(inv, $"interval_ms_p50 {Percentile(steadyInterval, 0.50):F2}"));
+        Console.WriteLine(string.Create(inv, $"interval_ms_p99 {Percentile(steadyInterval, 0.99):F2}"));
+        Console.WriteLine(string.Create(inv, $"interval_ms_max_after_first {maxAfterFirst:F2}"));
+        Console.WriteLine(string.Create(inv, $"fps {steady / (total / 1000.0):F1}"));
+        Console.WriteLine(string.Create(inv, $"first_frame_ms {firstFrameMs:F0}"));
+        Console.WriteLine(string.Create(inv, $"peak_rss_mb {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1}"));
+        Console.WriteLine(string.Create(inv, $"alloc_bytes_per_frame {allocated / (double)steady:F1}"));
+        return 0;
+    }
+
+    static string[] MakeLabels()
+    {
+        // Built once: the loop itself must not allocate.
+        string[] words = ["Уровень", "Level", "Рекорд", "Record", "Монеты", "Coins", "Новая игра", "New game"];
+        var labels = new string[40];
+        for (int i = 0; i < labels.Length; i++)
+            labels[i] = i < 25 ? (1 << (i % 11)).ToString(CultureInfo.InvariantCulture) : words[i % words.Length];
+        return labels;
+    }
+
+    static readonly Color[] Palette =
+    [
+        new(232, 98, 92, 255), new(242, 170, 76, 255), new(96, 186, 126, 255),
+        new(88, 150, 220, 255), new(170, 112, 214, 255), new(60, 66, 88, 255),
+    ];
+
+    static void DrawScene(Font font, string[] labels, int frame)
+    {
+        Raylib.ClearBackground(new Color(24, 27, 38, 255));
+        float wobble = MathF.Sin(frame * 0.05f) * 4f;
+
+        // A 5x5 board, a top bar, the waiting block, four boost items and popup-ish panels: 60 in all.
+        for (int i = 0; i < 60; i++)
+        {
+            Rectangle r = i < 25
+                ? new Rectangle(40 + (i % 5) * 94, 180 + (i / 5) * 94, 86, 86)
+                : new Rectangle(20 + (i % 7) * 72, 700 + ((i - 25) / 7) * 48 + wobble, 64, 40);
+            Raylib.DrawRectangleRounded(r, 0.25f, 8, Palette[i % Palette.Length]);
+        }
+
+        for (int i = 0; i < labels.Length; i++)
+        {
+            Vector2 at = i < 25
+                ? new Vector2(64 + (i % 5) * 94, 204 + (i / 5) * 94)
+                : new Vector2(24 + (i % 3) * 170, 40 + ((i - 25) / 3) * 26 + wobble);
+            float size = i < 25 ? 36f : 20f;
+            Raylib.DrawTextEx(font, labels[i], at, size, 0f, Color.White);
+        }
+    }
+
+    static double Percentile(double[] values, double p)
+    {
+        double[] sorted = [.. values];
+        Array.Sort(sorted);
+        int index = (int)Math.Ceiling(p * sorted.Length) - 1;
+        return sorted[Math.Clamp(index, 0, sorted.Length - 1)];
+    }
+
+    /// <summary>CPU time of this thread only: the renderer's worker threads do not count.</summary>
+    static double ThreadCpuMs()
+    {
+        if (OperatingSystem.IsLinux() && ClockGetTime(ClockThreadCpuTimeId, out TimeSpec ts) == 0)
+            return ts.Seconds * 1000.0 + ts.Nanoseconds / 1e6;
+        return Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency; // elsewhere: wall time as a stand-in
+    }
+
+    const int ClockThreadCpuTimeId = 3;
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+}

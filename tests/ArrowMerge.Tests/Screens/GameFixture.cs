@@ -17,6 +17,13 @@ internal sealed class GameFixture : IDisposable
         GameBootstrap.Install(Host);
     }
 
+    /// <summary>Boots the game on a host the test configured itself.</summary>
+    public GameFixture(HeadlessHost host)
+    {
+        Host = host;
+        GameBootstrap.Install(Host);
+    }
+
     public HeadlessHost Host { get; }
 
     public string ScreenName => Host.Screen?.Name ?? string.Empty;

@@ -76,7 +76,7 @@ public sealed class Animator : Component
         Enter(s);
     }
 
-    protected internal override void OnEnabled() => pendingDefault_ = true;
+    protected override void OnEnabled() => pendingDefault_ = true;
 
     internal void Advance(float dt)
     {

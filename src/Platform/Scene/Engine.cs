@@ -74,9 +74,10 @@ public sealed class Engine
             return;
         }
 
-        foreach (var r in screen.Roots)
+        var roots = screen.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            r.GetComponent<Canvas>()?.Fit(Input.ScreenWidth, Input.ScreenHeight);
+            roots[i].GetComponent<Canvas>()?.Fit(Input.ScreenWidth, Input.ScreenHeight);
         }
     }
 

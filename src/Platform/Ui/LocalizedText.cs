@@ -8,7 +8,7 @@ public sealed class LocalizedText : Text
     /// <summary>Optional formatting of the entry (for texts that carry a number).</summary>
     public Func<string, string>? Format { get; set; }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         var loc = Services.Localization;
         if (loc != null)
@@ -19,7 +19,7 @@ public sealed class LocalizedText : Text
         Refresh();
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         var loc = Services.Localization;
         if (loc != null)

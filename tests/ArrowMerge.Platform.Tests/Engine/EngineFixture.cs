@@ -24,12 +24,12 @@ internal sealed class HookRecorder : Component
     public List<string> Log { get; set; } = [];
     public string Tag { get; set; } = "c";
 
-    protected internal override void OnCreated() => Log.Add(Tag + ":created");
-    protected internal override void OnEnabled() => Log.Add(Tag + ":enabled");
-    protected internal override void OnStart() => Log.Add(Tag + ":start");
-    protected internal override void OnUpdate() => Log.Add(Tag + ":update");
-    protected internal override void OnDisabled() => Log.Add(Tag + ":disabled");
-    protected internal override void OnDestroyed() => Log.Add(Tag + ":destroyed");
+    protected override void OnCreated() => Log.Add(Tag + ":created");
+    protected override void OnEnabled() => Log.Add(Tag + ":enabled");
+    protected override void OnStart() => Log.Add(Tag + ":start");
+    protected override void OnUpdate() => Log.Add(Tag + ":update");
+    protected override void OnDisabled() => Log.Add(Tag + ":disabled");
+    protected override void OnDestroyed() => Log.Add(Tag + ":destroyed");
 }
 
 /// <summary>Receives animation events by name.</summary>

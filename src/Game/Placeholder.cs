@@ -1,2 +1,0 @@
-namespace ArrowMerge.Game;
-internal static class Placeholder { }

@@ -100,4 +100,35 @@ public sealed class DropTests
         Assert.True(g.Cell(2, 1).IsEmpty());
         Assert.Equal(4, g.Cell(2, 2).Number());
     }
+
+    [Fact]
+    public void Drop_on_the_cell_of_an_occupied_square_logs_the_cancelled_hit()
+    {
+        using var g = new PlayingGame();
+        var cell = g.Place(1, 4, 4);
+        // With the block itself not catching the pointer, the release lands on the cell under it.
+        cell.GetControlBlock()!.GetComponent<ArrowMerge.Platform.HitArea>()!.Enabled = false;
+        var number = g.Grid.controlNumber_;
+        var home = g.ControlPx;
+
+        g.Drag(home, g.CellPx(1, 4));
+
+        Assert.Contains("[GridController] canced hit. Origin: [X: 1; Y: 4Origin number: " + number + "Placed: [X: 1; Y: 4]; Placed number: 4", g.Host.Breadcrumbs);
+        Assert.Equal(home, g.ControlPx);
+    }
+
+    [Fact]
+    public void No_input_is_taken_while_a_move_resolves()
+    {
+        using var g = new PlayingGame();
+        g.Place(2, 1, 3, Direction.Bottom);
+        g.SetControl(3, Direction.Top);
+        g.Host.Tap(g.CellPx(2, 2));
+        Assert.Null(g.Grid.controlBlock_);
+
+        g.Host.Tap(g.CellPx(0, 0));
+
+        Assert.True(g.Cell(0, 0).IsEmpty());
+        g.SettleMove("the merge");
+    }
 }

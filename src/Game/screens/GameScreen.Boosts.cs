@@ -41,12 +41,22 @@ public static partial class GameScreen
     }
 
     /// <summary>A template of the picture of one boost, as the offer popup shows it.</summary>
+    /// <remarks>
+    /// The popup sizes the picture 30 units square; the face inside keeps a boost item's own proportions and
+    /// is scaled down to fit, and the popup's frame scales the whole back up.
+    /// </remarks>
     public static Template BoostPictureTemplate(BoostController.BoostType type) =>
         new("Boost" + type.ToString(), root =>
         {
-            root.Rect.SizeDelta = new Vector2(BOOST_SIZE, BOOST_SIZE);
-            BuildBoostItem(root, type, hitArea: false);
+            root.Rect.SizeDelta = new Vector2(PICTURE_SIZE, PICTURE_SIZE);
+            var face = root.CreateChild("Face");
+            face.Rect.SizeDelta = new Vector2(BOOST_SIZE, BOOST_SIZE);
+            face.Rect.LocalScale = new Vector2(PICTURE_SIZE / BOOST_SIZE, PICTURE_SIZE / BOOST_SIZE);
+            BuildBoostItem(face, type, hitArea: false);
         });
+
+    /// <summary>The side of the boost picture the offer popup makes.</summary>
+    public const float PICTURE_SIZE = 30f;
 
     /// <summary>Fills a boost item: round face, icon, price badge, an advert badge never shown, and the cover.</summary>
     private static BoostController BuildBoostItem(SceneObject item, BoostController.BoostType type, bool hitArea)

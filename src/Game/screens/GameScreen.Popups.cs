@@ -145,9 +145,9 @@ public static partial class GameScreen
 
         var frame = panel.CreateChild("BoostParent");
         frame.Rect.AnchoredPosition = new Vector2(0f, 10f);
-        frame.Rect.SizeDelta = new Vector2(30f, 30f);
+        frame.Rect.SizeDelta = new Vector2(PICTURE_SIZE, PICTURE_SIZE);
         // The picture is made 30 units square; the frame scales it up to a boost item's size.
-        frame.Rect.LocalScale = new Vector2(BOOST_SIZE / 30f, BOOST_SIZE / 30f);
+        frame.Rect.LocalScale = new Vector2(BOOST_SIZE / PICTURE_SIZE, BOOST_SIZE / PICTURE_SIZE);
 
         var amounts = new List<Text>();
         if (showAmount)

@@ -138,9 +138,11 @@ public sealed class PopupTests
 
         var picture = popup.BoostInstance!;
         Assert.Same(popup.boostParent, picture.Parent);
-        Assert.Equal(BoostController.BoostType.Rotate, picture.GetComponent<BoostController>()!.type);
+        Assert.Equal(BoostController.BoostType.Rotate, picture.GetComponentInChildren<BoostController>()!.type);
         Assert.Equal(new System.Numerics.Vector2(30f, 30f), picture.Rect.SizeDelta);
         Assert.Equal(popup.boostParent!.Rect.WorldCenter, picture.Rect.WorldCenter);
+        var (min, max) = picture.FindChild("Face")!.Rect.WorldBounds;
+        Assert.Equal(GameScreen.BOOST_SIZE, max.X - min.X, 1f);
         Assert.Contains("[EduController] OnBoostReadyToShown:: boostType: Rotate", g.Host.Breadcrumbs);
 
         popup.Hide();

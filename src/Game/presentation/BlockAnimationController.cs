@@ -39,8 +39,11 @@ public sealed class BlockAnimationController : Component
     private int siblingIndex_;
     private AnimationType currentType_ = AnimationType.Idle;
 
-    // The lifted empty-cell object and where it stood, so that it goes back exactly where it was.
+    // The lifted empty-cell object and where it stood, so that it goes back exactly where it was. While it is
+    // away an empty stand-in keeps its place among the board's children: when several cells are lifted at once
+    // (all the slides of a merge, the spins of a sweep) a bare index would shift as the others leave and return.
     private SceneObject? lifted_;
+    private SceneObject? standIn_;
     private Vector2 liftedPosition_;
 
     internal AnimationType CurrentType => currentType_;
@@ -106,6 +109,8 @@ public sealed class BlockAnimationController : Component
         siblingIndex_ = cell.SiblingIndex;
         lifted_ = cell;
         liftedPosition_ = cell.Rect.AnchoredPosition;
+        standIn_ = new SceneObject(cell.Name + " (lifted)");
+        board.AddChild(standIn_, siblingIndex_);
         cell.SetParent(animationParent_, keepWorldPosition: true);
     }
 
@@ -175,13 +180,26 @@ public sealed class BlockAnimationController : Component
     {
         var cell = lifted_;
         var board = parent_;
+        var standIn = standIn_;
         lifted_ = null;
+        standIn_ = null;
+        var index = siblingIndex_;
+        if (standIn != null && standIn.Parent != null)
+        {
+            if (standIn.Parent == board)
+            {
+                index = standIn.SiblingIndex;
+            }
+
+            standIn.SetParent(null, keepWorldPosition: false);
+        }
+
         if (cell == null || board == null || cell.IsDestroyed || board.IsDestroyed)
         {
             return;
         }
 
-        cell.SetParent(board, keepWorldPosition: true, siblingIndex_);
+        cell.SetParent(board, keepWorldPosition: true, index);
         cell.Rect.AnchoredPosition = liftedPosition_;
     }
 }

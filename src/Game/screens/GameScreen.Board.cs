@@ -22,6 +22,9 @@ public static partial class GameScreen
         panel.AddComponent(new Image { Shape = ImageShape.RoundedRect, Roundness = 0.035f, Color = Theme.BoardPanel });
         panel.SiblingIndex = ctx.Board.SiblingIndex;
 
+        // A screen built without the tutorial section still gets a tutorial controller to ask.
+        ctx.Education ??= CreateDefaultEducation(ctx);
+
         // The controller lives on its own object created last, so that every other component of the screen
         // is up before its creation hook loads and restores the game.
         var host = ctx.Screen.CreateRoot("GridController");
@@ -63,6 +66,13 @@ public static partial class GameScreen
     /// <summary>Arrow count: mostly 1 to 3, rarely more, all eight about once in two hundred blocks.</summary>
     public static Curve ArrowCurve() =>
         new((0f, 1f), (0.35f, 2f), (0.7f, 3f), (0.9f, 4f), (0.96f, 5f), (0.985f, 6f), (0.995f, 7f), (1f, 8.99f));
+
+    private static SceneObject CreateDefaultEducation(GameScreenContext ctx)
+    {
+        var o = ctx.MainCanvas.CreateChild("Education");
+        o.AddComponent(new EduController());
+        return o;
+    }
 
     private static IPopup? FindPopup(GameScreenContext ctx, IPopup.PopupType type) =>
         ctx.Popups.TryGetValue(type.ToString(), out var o) ? o.GetComponentInChildren<IPopup>() : null;

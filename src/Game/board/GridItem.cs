@@ -272,6 +272,12 @@ public sealed partial class GridItem
             }
 
             animator.SetTrigger(dir.ToString());
+
+            // A new arrow starts out turned, and one whose object is shown again comes back turned.
+            if (dir != Direction.Center)
+            {
+                animator.DefaultState = dir.ToString();
+            }
         }
 
         return arrow;

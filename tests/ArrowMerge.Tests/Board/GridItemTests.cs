@@ -187,6 +187,21 @@ public class GridItemTests
     }
 
     [Fact]
+    public void Arrows_are_turned_from_their_first_frame_and_stay_turned_when_shown_again()
+    {
+        using var f = new CellFixture();
+        var block = f.Place(2, D.Left, D.BottomRight);
+        f.Host.Step();
+        var arrows = f.Cell.GetDirections().Select(d => f.Cell.GetDirectionArrow(d)!.GetComponent<Animator>()!).ToList();
+        Assert.Equal(["Left", "BottomRight"], arrows.Select(a => a.CurrentStateName));
+        block.SetActive(false);
+        block.SetActive(true);
+        f.Host.Step();
+        Assert.Equal(["Left", "BottomRight"], arrows.Select(a => a.CurrentStateName));
+        Assert.Equal(90f, arrows[0].Object.Rect.AnimRotation);
+    }
+
+    [Fact]
     public void SerializeItem_lists_arrows_in_insertion_order_and_follows_all_sides()
     {
         using var f = new CellFixture(4, 0);

@@ -77,7 +77,8 @@ public sealed partial class GridController
         long level = GameState.Level();
         var offset = (long)Math.Floor(EvaluateCurve(numberCurve, Services.Random.Value()));
         var number = Math.Clamp(level + offset, level, level + GameState.LEVEL_DELTA);
-        controlNumber_ = (int)Math.Min(number, int.MaxValue);
+        // A block is never below 1, even under a level read from a damaged save: the restore would refuse it.
+        controlNumber_ = (int)Math.Clamp(number, 1L, int.MaxValue);
         GridItem.ShowNumber(block, controlNumber_);
 
         var count = (int)Math.Clamp(Math.Floor(EvaluateCurve(arrowCurve, Services.Random.Value())), 1d, 8d);

@@ -135,7 +135,9 @@ public sealed class BoostDropTests
     [Fact]
     public void Boost_items_cannot_be_picked_up_during_the_tutorial()
     {
-        using var g = new PlayingGame(500, educationCompleted: false);
+        using var g = new PlayingGame(500);
+        // The board asks the game state on every press, so the tutorial counts as running from here on.
+        ArrowMerge.Platform.Services.Store.DeleteKey("Edu");
         var home = g.BoostPx(BoostType.PlusOne);
 
         g.Host.Press(home);

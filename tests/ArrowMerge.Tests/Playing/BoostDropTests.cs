@@ -147,4 +147,18 @@ public sealed class BoostDropTests
         g.Host.Release(g.CellPx(2, 2));
         Assert.Equal(500, GameState.CoinsBallance());
     }
+
+    [Fact]
+    public void A_dragged_boost_item_sits_centred_under_the_pointer()
+    {
+        using var g = new PlayingGame(100);
+        var to = g.CellPx(3, 1);
+        g.Host.Press(g.BoostPx(BoostType.AllSides));
+        g.Host.Move(to);
+
+        var centre = g.BoostPx(BoostType.AllSides);
+        Assert.Equal(to.X, centre.X, 1f);
+        Assert.Equal(to.Y, centre.Y, 1f);
+        g.Host.Release(to);
+    }
 }

@@ -25,6 +25,8 @@ public static class DesktopWindow
         Raylib.SetWindowMinSize(200, 300);
         Raylib.SetTargetFPS(TargetFps);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back), not to raylib
+        // Shapes under a mirrored or rotated matrix may wind either way; a 2D game has no back faces to hide.
+        Rlgl.DisableBackfaceCulling();
     }
 
     /// <summary>

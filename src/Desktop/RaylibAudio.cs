@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using ArrowMerge.Platform;
 using Raylib_cs;
 
 namespace ArrowMerge.Desktop;
@@ -8,7 +9,7 @@ namespace ArrowMerge.Desktop;
 /// Plays the synthesised sounds through raylib. With no audio device it says so once and stays
 /// silent for good; the game never has to care.
 /// </summary>
-public sealed class RaylibAudio : IDisposable
+public sealed class RaylibAudio : ISoundOutput, IDisposable
 {
     /// <summary>Copies of each sound that may ring at once (quick merges chime over each other).</summary>
     public const int VoicesPerSound = 4;
@@ -68,6 +69,9 @@ public sealed class RaylibAudio : IDisposable
             return Raylib.LoadSoundFromWave(wave);
         }
     }
+
+    /// <summary>The engine's clips are known by id, which is the sound type.</summary>
+    public void Play(SoundClip clip, float volume) => Play(clip.Id, volume);
 
     /// <summary>Plays sound <paramref name="type"/> (0..7) on a free voice, or restarts the oldest one.</summary>
     public void Play(int type, float volume = 1f)

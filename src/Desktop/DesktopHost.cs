@@ -1,0 +1,208 @@
+using System.Globalization;
+using System.Numerics;
+using ArrowMerge.Game;
+using ArrowMerge.Platform;
+using Raylib_cs;
+
+namespace ArrowMerge.Desktop;
+
+/// <summary>
+/// The game in a raylib window: installs the services and the engine, boots the game, and runs the frame
+/// loop (input, frame, drawing, sound). An automation script, when given, drives the pointer instead of
+/// the mouse while it runs. The window, fonts and audio are opened by the caller and outlive the host.
+/// </summary>
+public sealed class DesktopHost : IGameHost, IScriptTarget
+{
+    /// <summary>Longer frames (a stall, a dragged window) are cut short so animations don't jump.</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    readonly RaylibRenderer renderer_;
+    readonly List<string> screenshots_ = [];
+    GameViewport viewport_;
+    int appliedFps_;
+    Vector2 scriptPointer_;
+    bool scriptDown_;
+    bool scriptDriven_;
+    bool quit_;
+
+    public DesktopHost(DesktopOptions options, Font regular, Font bold, ISoundOutput sound)
+    {
+        string dataDir = options.DataDir ?? DataFolder.DefaultRoot();
+        Services.Install(new DataFolder(dataDir), options.Seed, options.Language ?? SystemLanguageName(), capture: false);
+        Engine = new Engine(sound);
+        Engine.ServiceTick = Services.Localization.Tick;
+        Engine.Current = Engine;
+        renderer_ = new RaylibRenderer(regular, bold);
+        UpdateViewport();
+        GameBootstrap.Install(this);
+    }
+
+    public Engine Engine { get; }
+
+    /// <summary>Where the game is drawn in the window this frame.</summary>
+    public GameViewport Viewport => viewport_;
+
+    /// <summary>Frames run so far.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>
+    /// Runs until the window is closed, the script quits, or <paramref name="maxFrames"/> frames have run;
+    /// <paramref name="screenshotPath"/> gets the last frame.
+    /// </summary>
+    public void Run(ScriptRunner? script, int? maxFrames, string? screenshotPath, TextWriter log)
+    {
+        while (true)
+        {
+            bool closing = Raylib.WindowShouldClose();
+            float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+
+            UpdateViewport();
+            script?.Step(dt);
+            FeedPointer(script);
+            Engine.RunFrame(dt);
+            ApplyFrameRate();
+            Frames++;
+            bool last = closing || quit_ || (maxFrames is { } n && Frames >= n);
+
+            Raylib.BeginDrawing();
+            renderer_.Draw(Engine.Screen, viewport_, Engine.Time);
+            if (screenshots_.Count > 0)
+            {
+                for (int i = 0; i < screenshots_.Count; i++)
+                    DesktopWindow.SaveScreenshot(screenshots_[i], log);
+                screenshots_.Clear();
+            }
+            if (last && screenshotPath is not null)
+                DesktopWindow.SaveScreenshot(screenshotPath, log);
+            Raylib.EndDrawing();
+            if (last)
+                break;
+        }
+    }
+
+    /// <summary>Keeps what the game saved and the breadcrumbs on disk; call once the loop has ended.</summary>
+    public static void Shutdown()
+    {
+        if (!Services.IsInstalled)
+            return;
+        Services.Store.Flush();
+        Services.Crash.Flush();
+    }
+
+    void UpdateViewport()
+    {
+        viewport_ = GameViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Engine.Input.SetScreenSize(viewport_.Width, viewport_.Height);
+        Engine.FitCanvases(); // a resized window lays out before the script looks for objects
+    }
+
+    void FeedPointer(ScriptRunner? script)
+    {
+        if (scriptDriven_ && script is { IsFinished: false })
+        {
+            Engine.Input.Feed(viewport_.ToPointer(scriptPointer_), scriptDown_);
+            return;
+        }
+        if (scriptDriven_ && scriptDown_)
+        {
+            // A script that ended with the pointer held lets go before the mouse takes over.
+            scriptDown_ = false;
+            Engine.Input.Feed(viewport_.ToPointer(scriptPointer_), false);
+            return;
+        }
+        scriptDriven_ = false;
+        Vector2 mouse = Raylib.GetMousePosition();
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        Engine.Input.FeedEdges(viewport_.ToPointer(mouse), pressed, released, down);
+    }
+
+    void ApplyFrameRate()
+    {
+        int fps = Engine.Screens.TargetFrameRate;
+        if (fps == appliedFps_)
+            return;
+        appliedFps_ = fps;
+        Raylib.SetTargetFPS(fps);
+    }
+
+    /// <summary>The device language as the game names it ("Russian", "English"); English when the system says nothing.</summary>
+    public static string SystemLanguageName()
+    {
+        CultureInfo c = CultureInfo.CurrentUICulture;
+        while (!c.IsNeutralCulture && !string.IsNullOrEmpty(c.Parent.Name))
+            c = c.Parent;
+        return string.IsNullOrEmpty(c.Name) ? "English" : c.EnglishName;
+    }
+
+    // ---- the automation script's view of the game ----
+
+    public bool TryGetObjectCenter(string name, out float x, out float y)
+    {
+        x = y = 0f;
+        SceneObject? found = FindShown(name);
+        if (found is null)
+            return false;
+        var (min, max) = found.Rect.WorldBounds;
+        Vector2 at = viewport_.CanvasToWindow((min + max) * 0.5f, CanvasWidthOf(found));
+        x = at.X;
+        y = at.Y;
+        return true;
+    }
+
+    /// <summary>An object on show: by path, or the first active one of that name, depth first.</summary>
+    SceneObject? FindShown(string name)
+    {
+        Screen? screen = Engine.Screen;
+        if (screen is null)
+            return null;
+        if (name.Contains('/', StringComparison.Ordinal))
+            return screen.Find(name) is { ActiveInHierarchy: true } byPath ? byPath : null;
+        foreach (SceneObject root in screen.Roots)
+        {
+            if (FindActive(root, name) is { } hit)
+                return hit;
+        }
+        return null;
+    }
+
+    static SceneObject? FindActive(SceneObject o, string name)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed || o.IsDestroyPending)
+            return null;
+        if (o.Name == name)
+            return o;
+        foreach (SceneObject child in o.Children)
+        {
+            if (FindActive(child, name) is { } hit)
+                return hit;
+        }
+        return null;
+    }
+
+    static float CanvasWidthOf(SceneObject o)
+    {
+        SceneObject root = o;
+        while (root.Parent is not null)
+            root = root.Parent;
+        return root.GetComponent<Canvas>()?.ReferenceWidth ?? GameScreen.ETHALON_WIDTH;
+    }
+
+    public void PointerDown(float x, float y) => SetScriptPointer(x, y, true);
+
+    public void PointerMove(float x, float y) => SetScriptPointer(x, y, scriptDown_);
+
+    public void PointerUp(float x, float y) => SetScriptPointer(x, y, false);
+
+    void SetScriptPointer(float x, float y, bool down)
+    {
+        scriptDriven_ = true;
+        scriptPointer_ = new Vector2(x, y);
+        scriptDown_ = down;
+    }
+
+    public void Screenshot(string path) => screenshots_.Add(path);
+
+    public void Quit() => quit_ = true;
+}

@@ -409,14 +409,18 @@ public class GridControllerTests
     [Fact]
     public void Without_the_tutorial_completed_a_move_sweeps_but_does_not_save()
     {
-        using var f = new BoardFixture(tutorialDone: false);
+        // A bare tutorial controller: a script of one target cell and none of the tutorial's screen objects.
+        using var f = new BoardFixture(tutorialDone: false, configure: g => g.education!.firstMove = (2, 2));
         Assert.False(File.Exists(Path.Combine(f.Host.DataDir, "session.json")));
+        GameState.UpLevel(3);
+        f.Put(4, 4, 1);
 
-        // The placeholder tutorial ends one frame after the board starts; ordinary play follows.
-        f.Host.Step(2);
-        Assert.True(GameState.EducationCompleted());
-        Assert.NotNull(f.Grid.controlBlock_);
-        Assert.True(File.Exists(Path.Combine(f.Host.DataDir, "session.json")));
-        Assert.Empty(f.Errors);
+        f.DropWaiting(2, 2);
+        f.StepUntilStill();
+        Assert.True(f.Cell(4, 4).IsEmpty());
+        Assert.Equal(EduController.EducationStage.SecondMove, f.Grid.education!.CurrentStage);
+        Assert.False(GameState.EducationCompleted());
+        Assert.False(File.Exists(Path.Combine(f.Host.DataDir, "session.json")));
+        Assert.All(f.Errors, e => Assert.StartsWith("[EduController] No ", e, StringComparison.Ordinal));
     }
 }

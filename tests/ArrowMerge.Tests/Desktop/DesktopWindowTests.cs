@@ -1,13 +1,17 @@
 using System.Diagnostics;
+using System.Globalization;
+using ArrowMerge.Desktop;
+using ArrowMerge.Game;
+using ArrowMerge.Platform;
 using Raylib_cs;
+using RImage = Raylib_cs.Image;
 
 namespace ArrowMerge.Tests.Desktop;
 
 /// <summary>Runs the built desktop program in a real window (skipped without a display).</summary>
 public sealed class DesktopWindowTests : IDisposable
 {
-    static readonly Color Background = new(24, 27, 38, 255);
-    static readonly Color NewGameGreen = new(86, 170, 120, 255);
+    static readonly Color Background = RaylibRenderer.ToColor(Theme.Background);
 
     readonly string dir_ = Directory.CreateTempSubdirectory("am-window-").FullName;
 
@@ -18,7 +22,7 @@ public sealed class DesktopWindowTests : IDisposable
                 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
             "no display (run under xvfb-run)");
 
-    static (int ExitCode, string Output) RunProgram(params string[] args)
+    (int ExitCode, string Output) RunProgram(params string[] args)
     {
         string folder = AppContext.BaseDirectory;
         string apphost = Path.Combine(folder, OperatingSystem.IsWindows() ? "ArrowMerge.exe" : "ArrowMerge");
@@ -27,6 +31,12 @@ public sealed class DesktopWindowTests : IDisposable
             start.ArgumentList.Add(Path.Combine(folder, "ArrowMerge.dll"));
         foreach (string a in args)
             start.ArgumentList.Add(a);
+        // A data folder of the test's own, so no saved game of the user's shows a Continue button.
+        start.ArgumentList.Add("--data-dir");
+        start.ArgumentList.Add(Path.Combine(dir_, "data"));
+        start.ArgumentList.Add("--mute");
+        start.ArgumentList.Add("--language");
+        start.ArgumentList.Add("English");
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
         start.UseShellExecute = false;
@@ -43,76 +53,117 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     /// <summary>Pixels in the box that differ clearly from the background.</summary>
-    static int InkIn(Image image, int x0, int y0, int x1, int y1)
+    static int InkIn(RImage image, int x0, int y0, int x1, int y1)
     {
         int ink = 0;
         for (int y = y0; y < y1; y++)
         {
             for (int x = x0; x < x1; x++)
             {
-                Color c = Raylib.GetImageColor(image, x, y);
-                if (Math.Abs(c.R - Background.R) + Math.Abs(c.G - Background.G) + Math.Abs(c.B - Background.B) > 150)
+                if (Distance(Raylib.GetImageColor(image, x, y), Background) > 150)
                     ink++;
             }
         }
         return ink;
     }
 
-    static void AssertColor(Color expected, Color actual, int tolerance = 4)
+    static int Distance(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+
+    static void AssertColor(Color expected, RImage image, int x, int y, int tolerance = 12)
     {
-        Assert.True(Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance
-                    && Math.Abs(expected.B - actual.B) <= tolerance,
-            $"expected about {expected}, found {actual}");
+        Color actual = Raylib.GetImageColor(image, x, y);
+        Assert.True(Distance(expected, actual) <= tolerance,
+            string.Create(CultureInfo.InvariantCulture, $"at ({x},{y}) expected about {expected}, found {actual}"));
+    }
+
+    static void WithImage(string png, string output, Action<RImage> check)
+    {
+        Assert.True(File.Exists(png), "no screenshot " + png + ": " + output);
+        RImage image = Raylib.LoadImage(png);
+        try
+        {
+            check(image);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     [SkippableFact]
-    public void The_menu_draws_its_title_and_cyrillic_text_and_writes_the_screenshot_on_quit()
+    public void The_menu_shows_its_title_and_new_game_button_and_the_screenshot_is_written_on_quit()
     {
         SkipWithoutDisplay();
         string png = Path.Combine(dir_, "shots", "menu.png");
-        var (code, output) = RunProgram("--frames", "120", "--screenshot", png, "--mute");
+        var (code, output) = RunProgram("--frames", "60", "--screenshot", png);
         Assert.True(code == 0, $"exit code {code}: {output}");
-        Assert.True(File.Exists(png), output);
 
-        Image image = Raylib.LoadImage(png);
-        try
+        WithImage(png, output, image =>
         {
             Assert.Equal(540, image.Width);
             Assert.Equal(960, image.Height);
-            AssertColor(Background, Raylib.GetImageColor(image, 20, 20));
-            AssertColor(Background, Raylib.GetImageColor(image, 270, 900));
-            Assert.True(InkIn(image, 140, 150, 400, 215) > 300, "no title text");      // "ArrowMerge"
-            Assert.True(InkIn(image, 135, 228, 265, 256) > 60, "no Cyrillic line");    // "Новая игра"
-            Assert.Equal(0, InkIn(image, 0, 800, 540, 960));                            // empty below the buttons
-            AssertColor(NewGameGreen, Raylib.GetImageColor(image, 100, 602));
-            AssertColor(Background, Raylib.GetImageColor(image, 87, 602));
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+            AssertColor(Background, image, 20, 20);
+            AssertColor(Background, image, 270, 700); // no Continue button without a saved game
+            Assert.True(InkIn(image, 60, 340, 480, 420) > 2000, "no title");
+            AssertColor(RaylibRenderer.ToColor(Theme.ButtonPrimary), image, 130, 576);
+            Assert.True(InkIn(image, 190, 560, 350, 592) > 200, "no caption on the New game button");
+        });
     }
 
     [SkippableFact]
-    public void A_script_presses_a_button_by_name_takes_a_screenshot_and_quits()
+    public void A_window_wider_than_portrait_shows_the_game_centred_between_bars()
     {
         SkipWithoutDisplay();
-        string script = Path.Combine(dir_, "flow.txt");
-        string png = Path.Combine(dir_, "pressed.png");
-        File.WriteAllText(script, $"wait 5f\ntap NewGameButton\nwait 1f\nscreenshot \"{png}\"\nquit\nwait 999s\n");
-        var (code, output) = RunProgram("--script", script, "--mute");
+        string png = Path.Combine(dir_, "wide.png");
+        var (code, output) = RunProgram("--window", "900x480", "--frames", "30", "--screenshot", png);
         Assert.True(code == 0, $"exit code {code}: {output}");
 
-        Image image = Raylib.LoadImage(png);
-        try
+        WithImage(png, output, image =>
         {
-            // The clicked button gets a light ring just outside its edge.
-            AssertColor(Color.RayWhite, Raylib.GetImageColor(image, 87, 602));
-            AssertColor(NewGameGreen, Raylib.GetImageColor(image, 100, 602));
-        }
-        finally
+            // 480 high makes the game 270 wide, from x = 315 to 585.
+            AssertColor(RaylibRenderer.Bars, image, 10, 240);
+            AssertColor(RaylibRenderer.Bars, image, 310, 10);
+            AssertColor(Background, image, 320, 10);
+            AssertColor(Background, image, 580, 10);
+            AssertColor(RaylibRenderer.Bars, image, 890, 240);
+            AssertColor(RaylibRenderer.ToColor(Theme.ButtonPrimary), image, 385, 288);
+        });
+    }
+
+    [SkippableFact]
+    public void A_script_starts_a_new_game_and_makes_the_tutorials_first_move()
+    {
+        SkipWithoutDisplay();
+        string before = Path.Combine(dir_, "before.png");
+        string after = Path.Combine(dir_, "after.png");
+        // The first tutorial cell is column 1, row 2 from the top: at 540x960 the board's left edge is
+        // 41.5 px in, its top 125 px down, a cell step 93 px, a cell 85 px.
+        var (x, y) = GameScreen.TutorialFirstMove;
+        float cx = 41.5f + (x * 93f) + 42.5f, cy = 125f + (y * 93f) + 42.5f;
+        string target = string.Create(CultureInfo.InvariantCulture, $"{cx:0},{cy:0}");
+        string script = Path.Combine(dir_, "first-move.txt");
+        File.WriteAllText(script, $"""
+            wait 5f
+            tap NewGameButton
+            wait 1.2s
+            screenshot "{before}"
+            drag "ControlBlock(Clone)" to {target} over 0.3s
+            wait 1s
+            screenshot "{after}"
+            quit
+            """);
+        var (code, output) = RunProgram("--script", script);
+        Assert.True(code == 0, $"exit code {code}: {output}");
+
+        // A spot inside the target cell clear of the block's number and arrow.
+        int px = (int)cx - 28, py = (int)cy - 28;
+        Color block = RaylibRenderer.ToColor(GridItem.ColorOf(1));
+        WithImage(before, output, image =>
         {
-            Raylib.UnloadImage(image);
-        }
+            Assert.True(Distance(block, Raylib.GetImageColor(image, px, py)) > 100, "the target cell is filled before the move");
+            // The waiting block sits centred below the board.
+            AssertColor(block, image, 245, 700);
+        });
+        WithImage(after, output, image => AssertColor(block, image, px, py));
     }
 }

@@ -55,13 +55,14 @@ public static class BlockTemplates
 
         var number = root.CreateChild("Number");
         number.Rect.Stretch();
-        number.Rect.AnchoredPosition = new Vector2(0f, -8f);
+        number.Rect.AnchoredPosition = new Vector2(0f, -10f);
         number.AddComponent(new Text { Value = "1", FontSize = 66f, Bold = true, Color = Theme.TextPrimary });
 
         var crown = root.CreateChild("Crown");
+        // The crown sits inside the block between a top arrow and the number, clear of the neighbours' arrows.
         crown.Rect.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
-        crown.Rect.AnchoredPosition = new Vector2(0f, 44f);
-        crown.Rect.SizeDelta = new Vector2(46f, 30f);
+        crown.Rect.AnchoredPosition = new Vector2(0f, 41f);
+        crown.Rect.SizeDelta = new Vector2(42f, 28f);
         crown.AddComponent(new Image { Shape = ImageShape.Crown, Color = Theme.Crown });
         var crownAnimator = crown.AddComponent(new Animator { DefaultState = "Show" });
         crownAnimator.AddState("Show", crownClip_);

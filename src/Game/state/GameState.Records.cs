@@ -7,8 +7,9 @@ public static partial class GameState
 {
     public sealed record SerializedSessionState
     {
+        // A document without a level starts at the first level, as a new game does.
         [JsonPropertyOrder(0)]
-        public int level;
+        public int level = 1;
 
         [JsonPropertyOrder(1)]
         public bool useBoostDialogShown;

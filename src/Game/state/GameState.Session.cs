@@ -126,6 +126,14 @@ public static partial class GameState
 
     private static void Apply(SerializedSessionState state)
     {
+        // Play never leaves level 1 behind nor climbs anywhere near the top of the int range, where level +
+        // LEVEL_DELTA would wrap round; a level outside that range can only come from a damaged file.
+        if (state.level < 1 || state.level > MAX_LEVEL)
+        {
+            Errors.Report("[GameState] Saved level out of range: " + state.level + "; kept within 1.." + MAX_LEVEL);
+            state.level = Math.Clamp(state.level, 1, MAX_LEVEL);
+        }
+
         level_ = state.level;
         RaiseLevelChanged(state.level);
         gridState_ = state.gridState;

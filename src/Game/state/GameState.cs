@@ -13,6 +13,9 @@ public static partial class GameState
     public const int LEVEL_DELTA = 5;
     public const int BALLANCE_DELTA = 10;
 
+    /// <summary>The highest level a session file may hold; far beyond play, far below where level arithmetic wraps.</summary>
+    public const int MAX_LEVEL = 100_000;
+
     private const string CoinBallanceKey = "CoinBallance";
     private const string RecordKey = "Record";
     private const string EduKey = "Edu";

@@ -113,9 +113,9 @@ public sealed class SessionTests
     }
 
     [Theory]
-    [InlineData("{}", 0, false, 0)]
+    [InlineData("{}", 1, false, 0)]
     [InlineData("{\"level\":2,\"extra\":{\"a\":[1]},\"gridState\":null,\"boostStatus\":null}", 2, false, 0)]
-    [InlineData("{\"useBoostDialogShown\":true,\"gridState\":[{\"number\":4,\"x\":1,\"y\":1}]}", 0, true, 1)]
+    [InlineData("{\"useBoostDialogShown\":true,\"gridState\":[{\"number\":4,\"x\":1,\"y\":1}]}", 1, true, 1)]
     public void MissingAndUnknownMembersReadAsDefaultsAndAbsentListsAsEmpty(string content, int level, bool shown, int cellCount)
     {
         using var f = new StateFixture();

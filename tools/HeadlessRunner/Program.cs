@@ -1,0 +1,74 @@
+using System.Globalization;
+using ArrowMerge.Game;
+using ArrowMerge.Platform;
+
+namespace ArrowMerge.HeadlessRunner;
+
+/// <summary>
+/// Boots the game on the headless host and lets the pointer bot play it, one output line per completed move.
+/// Used to kill the game at random moments and check what it leaves on disk.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string? dataDir = null;
+        var seed = 1;
+        var moves = 100;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var value = i + 1 < args.Length ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "--data-dir" when value != null:
+                    dataDir = value;
+                    i++;
+                    break;
+                case "--seed" when value != null && int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out seed):
+                    i++;
+                    break;
+                case "--moves" when value != null && int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out moves):
+                    i++;
+                    break;
+                default:
+                    Console.Error.WriteLine("usage: HeadlessRunner [--data-dir DIR] [--seed N] [--moves N]");
+                    return 2;
+            }
+        }
+
+        using var host = new HeadlessHost(new HeadlessOptions { DataDir = dataDir ?? DataFolder.DefaultRoot(), Seed = seed, FrameTime = 1f / 30f });
+        if (!GameState.EducationCompleted())
+        {
+            // The scripted first game waits for taps on its own targets; the bot plays ordinary games.
+            GameState.CompleteEducation();
+        }
+
+        GameBootstrap.Install(host);
+        var reported = 0;
+        var bot = new PointerBot(host, seed);
+        var continued = bot.EnterGame(preferContinue: true);
+        Console.WriteLine("start continued " + continued.ToString() + "; level " + GameState.Level() + "; coins " + GameState.CoinsBallance() + "; launch " + GameState.GameLoauchCount());
+        reported = PrintReports(host, reported);
+        for (var move = 1; move <= moves; move++)
+        {
+            var line = bot.PlayMove();
+            Console.WriteLine("move " + move + ": " + line);
+            reported = PrintReports(host, reported);
+        }
+
+        Console.WriteLine("done; games over " + bot.GamesOver + "; second chances " + bot.SecondChances + "; boosts " + bot.BoostDrops);
+        return 0;
+    }
+
+    private static int PrintReports(HeadlessHost host, int already)
+    {
+        var all = host.ReportedErrors;
+        for (var i = already; i < all.Count; i++)
+        {
+            Console.WriteLine("reported " + all[i].GetType().Name + ": " + all[i].Message.ReplaceLineEndings(" "));
+        }
+
+        Console.Out.Flush();
+        return all.Count;
+    }
+}

@@ -46,13 +46,28 @@ public sealed class DesktopHost : IGameHost, IScriptTarget
     public int Frames { get; private set; }
 
     /// <summary>
+    /// Frames after this many count as steady (start-up, first layouts and the JIT's tier-up are over)
+    /// for <see cref="SteadyAllocatedBytes"/>.
+    /// </summary>
+    public int WarmUpFrames { get; set; } = 90;
+
+    /// <summary>Managed bytes this thread allocated in the steady frames so far (should stay 0 while idle).</summary>
+    public long SteadyAllocatedBytes { get; private set; }
+
+    /// <summary>How many steady frames <see cref="SteadyAllocatedBytes"/> covers.</summary>
+    public int SteadyFrames => Math.Max(0, Frames - WarmUpFrames);
+
+    /// <summary>
     /// Runs until the window is closed, the script quits, or <paramref name="maxFrames"/> frames have run;
     /// <paramref name="screenshotPath"/> gets the last frame.
     /// </summary>
     public void Run(ScriptRunner? script, int? maxFrames, string? screenshotPath, TextWriter log)
     {
+        long steadyFrom = 0;
         while (true)
         {
+            if (Frames == WarmUpFrames)
+                steadyFrom = GC.GetAllocatedBytesForCurrentThread();
             bool closing = Raylib.WindowShouldClose();
             float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
 
@@ -66,15 +81,20 @@ public sealed class DesktopHost : IGameHost, IScriptTarget
 
             Raylib.BeginDrawing();
             renderer_.Draw(Engine.Screen, viewport_, Engine.Time);
-            if (screenshots_.Count > 0)
+            if (screenshots_.Count > 0 || (last && screenshotPath is not null))
             {
+                // Pictures are asked for, not part of a frame: what they allocate is not counted.
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 0; i < screenshots_.Count; i++)
                     DesktopWindow.SaveScreenshot(screenshots_[i], log);
                 screenshots_.Clear();
+                if (last && screenshotPath is not null)
+                    DesktopWindow.SaveScreenshot(screenshotPath, log);
+                steadyFrom += GC.GetAllocatedBytesForCurrentThread() - before;
             }
-            if (last && screenshotPath is not null)
-                DesktopWindow.SaveScreenshot(screenshotPath, log);
             Raylib.EndDrawing();
+            if (Frames > WarmUpFrames)
+                SteadyAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - steadyFrom;
             if (last)
                 break;
         }

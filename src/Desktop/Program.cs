@@ -6,6 +6,12 @@ namespace ArrowMerge.Desktop;
 /// <summary>The desktop program: reads the options, opens the window, runs the game.</summary>
 public static class Program
 {
+    /// <summary>
+    /// Set, the program prints what its steady frames allocated when it quits; a number above 1 is how
+    /// many frames to let pass before counting.
+    /// </summary>
+    public const string FrameStatsVariable = "ARROWMERGE_FRAME_STATS";
+
     public static int Main(string[] args)
     {
         CommandLineResult parsed = CommandLine.Parse(args, Console.Out, Console.Error);
@@ -50,9 +56,14 @@ public static class Program
         int exitCode = 0;
         try
         {
+            string? stats = Environment.GetEnvironmentVariable(FrameStatsVariable);
             var host = new DesktopHost(options, font, bold, audio);
+            if (int.TryParse(stats, out int warmUp) && warmUp > 1)
+                host.WarmUpFrames = warmUp;
             ScriptRunner? runner = script is null ? null : new ScriptRunner(script, host);
             host.Run(runner, options.Frames, options.ScreenshotPath, Console.Error);
+            if (!string.IsNullOrEmpty(stats))
+                Console.WriteLine($"frame stats: {host.SteadyFrames} steady frames, {host.SteadyAllocatedBytes} bytes allocated");
             if (runner?.Error is { } error)
             {
                 Console.Error.WriteLine($"error: {error}");

@@ -22,7 +22,9 @@ public sealed class DesktopWindowTests : IDisposable
                 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
             "no display (run under xvfb-run)");
 
-    (int ExitCode, string Output) RunProgram(params string[] args)
+    (int ExitCode, string Output) RunProgram(params string[] args) => RunProgramWithStats(null, args);
+
+    (int ExitCode, string Output) RunProgramWithStats(string? frameStats, params string[] args)
     {
         string folder = AppContext.BaseDirectory;
         string apphost = Path.Combine(folder, OperatingSystem.IsWindows() ? "ArrowMerge.exe" : "ArrowMerge");
@@ -40,6 +42,8 @@ public sealed class DesktopWindowTests : IDisposable
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
         start.UseShellExecute = false;
+        if (frameStats is not null)
+            start.Environment[Program.FrameStatsVariable] = frameStats;
 
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
@@ -95,8 +99,10 @@ public sealed class DesktopWindowTests : IDisposable
     {
         SkipWithoutDisplay();
         string png = Path.Combine(dir_, "shots", "menu.png");
-        var (code, output) = RunProgram("--frames", "60", "--screenshot", png);
+        var (code, output) = RunProgramWithStats("60", "--frames", "200", "--screenshot", png);
         Assert.True(code == 0, $"exit code {code}: {output}");
+        // Drawing and the frame loop allocate nothing once the menu stands still.
+        Assert.Contains("frame stats: 140 steady frames, 0 bytes allocated", output, StringComparison.Ordinal);
 
         WithImage(png, output, image =>
         {

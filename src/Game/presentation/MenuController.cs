@@ -8,6 +8,9 @@ public sealed class MenuController : Component
     public SceneObject? continueButton;
     public MainMenuFader? fader;
 
+    // The first choice wins: a second click during the fade must not turn a new game into a continue.
+    private bool chosen_;
+
     protected override void OnCreated()
     {
         var valid = GameState.HasValidSave();
@@ -27,6 +30,12 @@ public sealed class MenuController : Component
 
     private void StartGame(string breadcrumb, bool clear)
     {
+        if (chosen_)
+        {
+            return;
+        }
+
+        chosen_ = true;
         Services.Crash.Breadcrumb(breadcrumb);
         GameState.PlaySound(GameState.AudioType.ButtonPressed);
         GameState.SetForceClear(clear);

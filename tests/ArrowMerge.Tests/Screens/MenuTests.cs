@@ -57,6 +57,25 @@ public sealed class MenuTests
     }
 
     [Fact]
+    public void ASecondChoiceDuringTheFadeIsIgnored()
+    {
+        using var dir = new TempDataDir();
+        using (var first = new GameFixture(dir.Path))
+        {
+            Services.Store.SetInt("HasData", 1);
+            Services.Store.Flush();
+        }
+
+        using var game = new GameFixture(dir.Path);
+        game.Host.Step();
+        var menu = game.Host.Get("Menu").GetComponent<MenuController>()!;
+        menu.NewGame();
+        menu.ContinueGame();
+        Assert.Single(game.Host.Sound.Played);
+        Assert.DoesNotContain("[MenuController] Continue game selected", game.Host.Breadcrumbs);
+    }
+
+    [Fact]
     public void PoppingTheLastSceneIsReportedAndChangesNothing()
     {
         using var game = new GameFixture();

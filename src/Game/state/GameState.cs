@@ -73,18 +73,23 @@ public static partial class GameState
 
     public static int CoinsBallance() => Services.Store.GetInt(CoinBallanceKey, 0);
 
-    public static void IncreaseBallance(int delta) => SetBallance(CoinsBallance() + delta);
+    public static void IncreaseBallance(int delta) => SetBallance((long)CoinsBallance() + delta);
 
-    public static void DecreaseBallance(int delta) => SetBallance(CoinsBallance() - delta);
+    public static void DecreaseBallance(int delta) => SetBallance((long)CoinsBallance() - delta);
 
-    public static void UpdateCoinBallance(int levelCount) => SetBallance(CoinsBallance() + (levelCount * BALLANCE_DELTA));
+    public static void UpdateCoinBallance(int levelCount) => SetBallance(CoinsBallance() + ((long)levelCount * BALLANCE_DELTA));
 
-    private static void SetBallance(int newBallance)
+    // Worked in 64 bits: a balance at the edge of the int range (a damaged or hostile store) stays at the edge
+    // instead of wrapping round to the other end.
+    private static void SetBallance(long wanted)
     {
+        var newBallance = Saturate(wanted);
         var before = CoinsBallance();
         StoreInt(CoinBallanceKey, newBallance);
-        RaiseCoinBallanceChanged(newBallance - before);
+        RaiseCoinBallanceChanged(Saturate((long)newBallance - before));
     }
+
+    private static int Saturate(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 
     // ---- level and record ----
 
@@ -125,7 +130,7 @@ public static partial class GameState
 
     public static int GameLoauchCount() => Services.Store.GetInt(LaunchKey, 0);
 
-    public static void GameLaunched() => StoreInt(LaunchKey, GameLoauchCount() + 1);
+    public static void GameLaunched() => StoreInt(LaunchKey, Saturate(GameLoauchCount() + 1L));
 
     // ---- sound ----
 

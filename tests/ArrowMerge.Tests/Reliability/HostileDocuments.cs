@@ -113,7 +113,8 @@ internal static partial class HostileDocuments
         return new GridItem.Serialized { number = number, arrows = directions, x = x, y = y, isMasterBlock = master };
     }
 
-    private static string Mutate(string text, int kind, Random random)
+    /// <summary>One damage of the given kind (0 to 10) at a random place.</summary>
+    public static string Mutate(string text, int kind, Random random)
     {
         if (text.Length == 0)
         {

@@ -139,7 +139,7 @@ public static partial class GameScreen
     private static SceneObject BuildCoinBoost(GameScreenContext ctx, string name, string titleKey, string textKey, bool showAmount)
     {
         var (popup, panel) = PopupFrame(ctx, name, new Vector2(820f, 820f));
-        Label(panel, "Title", titleKey, new Vector2(0f, 300f), 60f, Theme.TextPrimary);
+        Label(panel, "Title", titleKey, new Vector2(0f, 300f), 52f, Theme.TextPrimary).Bold = true;
         var text = Label(panel, "Text", textKey, new Vector2(0f, 190f), 38f, Theme.TextSecondary);
         text.Object.Rect.SizeDelta = new Vector2(720f, 110f);
 

@@ -17,7 +17,15 @@ public sealed class HeadlessHost : IGameHost, IDisposable
         Options = options ?? new HeadlessOptions();
         ownsDataDir_ = Options.DataDir == null;
         DataDir = Options.DataDir ?? Path.Combine(Path.GetTempPath(), "arrowmerge-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDir);
+        try
+        {
+            Directory.CreateDirectory(DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The data folder says why it cannot be used, and the game plays on without saving.
+        }
+
         Services.Install(new DataFolder(DataDir), Options.Seed, Options.SystemLanguage, capture: true);
         Services.Console.Echo = false;
         Engine = new Engine(Sound);

@@ -23,7 +23,12 @@ public sealed partial class GridController
         var model = gridModel_!;
         foreach (var d in block.GetDirections())
         {
-            var (dx, dy) = Offset(d);
+            var (dx, dy) = GridItem.GetDirectionOffset(d);
+            if (dx == 0 && dy == 0)
+            {
+                continue;
+            }
+
             var nx = x + dx;
             var ny = y + dy;
             if (nx < 0 || ny < 0 || nx >= model.GetWidth() || ny >= model.GetHeight())
@@ -37,7 +42,7 @@ public sealed partial class GridController
                 continue;
             }
 
-            var back = Opposite(d);
+            var back = GridItem.GetOppositeDirection(d);
             if (!n.GetDirections().Contains(back))
             {
                 continue;
@@ -112,20 +117,4 @@ public sealed partial class GridController
         checkList_.Clear();
         currentCheckBlock_ = null;
     }
-
-    /// <summary>The neighbour offset of a direction, y growing downward.</summary>
-    internal static (int Dx, int Dy) Offset(GridItem.Direction d) => d switch
-    {
-        GridItem.Direction.Top => (0, -1),
-        GridItem.Direction.TopLeft => (-1, -1),
-        GridItem.Direction.Left => (-1, 0),
-        GridItem.Direction.BottomLeft => (-1, 1),
-        GridItem.Direction.Bottom => (0, 1),
-        GridItem.Direction.BottomRight => (1, 1),
-        GridItem.Direction.Right => (1, 0),
-        GridItem.Direction.TopRight => (1, -1),
-        _ => (int.MaxValue / 2, int.MaxValue / 2),
-    };
-
-    internal static GridItem.Direction Opposite(GridItem.Direction d) => (GridItem.Direction)(((int)d + 4) % 8);
 }

@@ -30,7 +30,8 @@ public sealed partial class RaylibRenderer
             case ImageShape.Ring:
             {
                 float radius = MathF.Min(r.Width, r.Height) / 2f;
-                float thick = MathF.Max(roundness * radius, 1f / ppu);
+                // Roundness is the line width as a fraction of the radius, halved: the default stays a fine line.
+                float thick = MathF.Max(roundness * 0.5f * radius, 1f / ppu);
                 Raylib.DrawRing(Center(r), radius - thick, radius, 0f, 360f, CircleSegments(radius, ppu), c);
                 break;
             }

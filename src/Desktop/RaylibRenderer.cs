@@ -108,20 +108,87 @@ public sealed partial class RaylibRenderer
         float size = text.FontSize * scale;
         if (size < 1f)
             return;
-        Vector2 measured = Raylib.MeasureTextEx(font, value, size, 0f);
-        float x = text.Align switch
+        int lines = 1;
+        foreach (char ch in value)
         {
-            TextAlign.Left => r.X,
-            TextAlign.Right => r.X + r.Width - measured.X,
-            _ => r.X + ((r.Width - measured.X) / 2f),
-        };
-        float y = r.Y + ((r.Height - measured.Y) / 2f);
+            if (ch == '\n')
+                lines++;
+        }
+        if (lines == 1)
+        {
+            Vector2 measured = Raylib.MeasureTextEx(font, value, size, 0f);
+            DrawLine(font, value, size, AlignX(text.Align, r, measured.X), r.Y + ((r.Height - measured.Y) / 2f), snap, color);
+            return;
+        }
+
+        // raylib lines a multi-line string up on the left with a fixed gap; each line is placed here instead.
+        float lineHeight = size * LineSpacing;
+        float y = r.Y + ((r.Height - (lineHeight * (lines - 1)) - size) / 2f);
+        int start = 0;
+        while (start <= value.Length)
+        {
+            int end = value.IndexOf('\n', start);
+            if (end < 0)
+                end = value.Length;
+            ReadOnlySpan<char> line = value.AsSpan(start, end - start);
+            if (line.Length > 0)
+            {
+                float width = MeasureLine(font, line, size);
+                DrawLine(font, line, size, AlignX(text.Align, r, width), y, snap, color);
+            }
+            y += lineHeight;
+            start = end + 1;
+        }
+    }
+
+    /// <summary>Line height of multi-line labels, in font sizes.</summary>
+    const float LineSpacing = 1.2f;
+
+    static float AlignX(TextAlign align, Rectangle r, float width) => align switch
+    {
+        TextAlign.Left => r.X,
+        TextAlign.Right => r.X + r.Width - width,
+        _ => r.X + ((r.Width - width) / 2f),
+    };
+
+    static void DrawLine(Font font, string value, float size, float x, float y, bool snap, Color color)
+    {
         if (snap)
         {
             x = MathF.Round(x);
             y = MathF.Round(y);
         }
         Raylib.DrawTextEx(font, value, new Vector2(x, y), size, 0f, color);
+    }
+
+    unsafe void DrawLine(Font font, ReadOnlySpan<char> line, float size, float x, float y, bool snap, Color color)
+    {
+        if (snap)
+        {
+            x = MathF.Round(x);
+            y = MathF.Round(y);
+        }
+        fixed (byte* utf8 = Utf8(line))
+            Raylib.DrawTextEx(font, (sbyte*)utf8, new Vector2(x, y), size, 0f, color);
+    }
+
+    unsafe float MeasureLine(Font font, ReadOnlySpan<char> line, float size)
+    {
+        fixed (byte* utf8 = Utf8(line))
+            return Raylib.MeasureTextEx(font, (sbyte*)utf8, size, 0f).X;
+    }
+
+    byte[] utf8_ = new byte[256];
+
+    /// <summary>The line as a zero-terminated UTF-8 string in a buffer reused frame to frame.</summary>
+    ReadOnlySpan<byte> Utf8(ReadOnlySpan<char> line)
+    {
+        int needed = System.Text.Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+        if (utf8_.Length < needed)
+            utf8_ = new byte[Math.Max(needed, utf8_.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(line, utf8_);
+        utf8_[n] = 0;
+        return utf8_.AsSpan(0, n + 1);
     }
 
     /// <summary>Small circles fading with age; positions are relative to the object's pivot, y up.</summary>

@@ -15,6 +15,7 @@ public static class Program
         string? dataDir = null;
         var seed = 1;
         var moves = 100;
+        var boosts = 0.1;
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -30,8 +31,11 @@ public static class Program
                 case "--moves" when value != null && int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out moves):
                     i++;
                     break;
+                case "--boosts" when value != null && double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out boosts):
+                    i++;
+                    break;
                 default:
-                    Console.Error.WriteLine("usage: HeadlessRunner [--data-dir DIR] [--seed N] [--moves N]");
+                    Console.Error.WriteLine("usage: HeadlessRunner [--data-dir DIR] [--seed N] [--moves N] [--boosts CHANCE]");
                     return 2;
             }
         }
@@ -45,7 +49,7 @@ public static class Program
 
         GameBootstrap.Install(host);
         var reported = 0;
-        var bot = new PointerBot(host, seed);
+        var bot = new PointerBot(host, seed) { BoostChance = boosts };
         var continued = bot.EnterGame(preferContinue: true);
         Console.WriteLine("start continued " + continued.ToString() + "; level " + GameState.Level() + "; coins " + GameState.CoinsBallance() + "; launch " + GameState.GameLoauchCount());
         reported = PrintReports(host, reported);

@@ -182,22 +182,24 @@ public sealed partial class RaylibRenderer
 
     void Crown(Rectangle r, Color c, float ppu)
     {
+        // The balls on the tips stay inside the rectangle.
+        float ball = MathF.Min(r.Width, r.Height) * 0.09f;
+        float bx = ball / r.Width, by = ball / r.Height;
         Span<Vector2> f = fan_;
         f[0] = P(r, 0.5f, 1f);
-        f[1] = P(r, 0.02f, 1f);
-        f[2] = P(r, 0f, 0.3f);
-        f[3] = P(r, 0.27f, 0.6f);
-        f[4] = P(r, 0.5f, 0.1f);
-        f[5] = P(r, 0.73f, 0.6f);
-        f[6] = P(r, 1f, 0.3f);
-        f[7] = P(r, 0.98f, 1f);
+        f[1] = P(r, bx, 1f);
+        f[2] = P(r, bx, 0.3f);
+        f[3] = P(r, 0.3f, 0.62f);
+        f[4] = P(r, 0.5f, by);
+        f[5] = P(r, 0.7f, 0.62f);
+        f[6] = P(r, 1f - bx, 0.3f);
+        f[7] = P(r, 1f - bx, 1f);
         Raylib.DrawTriangleFan(fan_, 8, c);
-        float ball = r.Width * 0.085f;
         Circle(f[2], ball, c, ppu);
         Circle(f[4], ball, c, ppu);
         Circle(f[6], ball, c, ppu);
         // A deeper band along the base gives the glyph some weight.
-        Raylib.DrawRectangleRec(new Rectangle(r.X + (r.Width * 0.02f), r.Y + (r.Height * 0.8f), r.Width * 0.96f, r.Height * 0.2f), Shade(c, 0.82f));
+        Raylib.DrawRectangleRec(new Rectangle(f[1].X, r.Y + (r.Height * 0.8f), f[7].X - f[1].X, r.Height * 0.2f), Shade(c, 0.82f));
     }
 
     void PlusOne(Rectangle s, Color c)

@@ -80,7 +80,9 @@ public sealed class DesktopHost : IGameHost, IScriptTarget
             bool last = closing || quit_ || (maxFrames is { } n && Frames >= n);
 
             Raylib.BeginDrawing();
-            renderer_.Draw(Engine.Screen, viewport_, Engine.Time);
+            // raylib draws in window units and scales them to the render size on a HiDPI screen.
+            float density = Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth());
+            renderer_.Draw(Engine.Screen, viewport_, Engine.Time, density);
             if (screenshots_.Count > 0 || (last && screenshotPath is not null))
             {
                 // Pictures are asked for, not part of a frame: what they allocate is not counted.

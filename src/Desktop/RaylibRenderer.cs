@@ -20,6 +20,7 @@ public sealed partial class RaylibRenderer
     readonly Font regular_;
     readonly Font bold_;
     float time_;
+    float density_ = 1f;
 
     public RaylibRenderer(Font regular, Font bold)
     {
@@ -30,10 +31,14 @@ public sealed partial class RaylibRenderer
     /// <summary>The colour around the game where the window is wider than portrait.</summary>
     public static Color Bars { get; } = new(10, 11, 16, 255);
 
-    /// <summary>Draws the screen into the viewport; <paramref name="time"/> drives the flicker of glows.</summary>
-    public void Draw(Screen? screen, GameViewport viewport, float time)
+    /// <summary>
+    /// Draws the screen into the viewport; <paramref name="time"/> drives the flicker of glows, and
+    /// <paramref name="density"/> (render pixels per window pixel on a HiDPI screen) the smoothness of curves.
+    /// </summary>
+    public void Draw(Screen? screen, GameViewport viewport, float time, float density = 1f)
     {
         time_ = time;
+        density_ = Math.Clamp(density, 1f, 4f);
         Raylib.ClearBackground(Bars);
         list_.Build(screen);
         var commands = list_.Commands;
@@ -60,7 +65,7 @@ public sealed partial class RaylibRenderer
         if (MathF.Abs(m.M12) < AxisEpsilon && MathF.Abs(m.M21) < AxisEpsilon && m.M11 > 0f && m.M22 > 0f)
         {
             var px = new Rectangle(m.M31 + (local.X * m.M11), m.M32 + (local.Y * m.M22), local.Width * m.M11, local.Height * m.M22);
-            DrawIn(cmd, px, color, 1f, m.M22, snap: true);
+            DrawIn(cmd, px, color, density_, m.M22, snap: true);
             return;
         }
 
@@ -71,7 +76,7 @@ public sealed partial class RaylibRenderer
         Rlgl.Translatef(m.M31, m.M32, 0f);
         Rlgl.Rotatef(degrees, 0f, 0f, 1f);
         Rlgl.Scalef(sx, sy, 1f);
-        DrawIn(cmd, local, color, MathF.Abs(sx), 1f, snap: false);
+        DrawIn(cmd, local, color, MathF.Abs(sx) * density_, 1f, snap: false);
         Rlgl.PopMatrix();
     }
 

@@ -37,6 +37,9 @@ public sealed class ShapeGalleryWindowTests
         var turned = ScreenWidgets.Place(canvas, "Turned", new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), CellCentre(shapes.Length), new Vector2(Inner, Inner));
         turned.Rect.LocalRotation = 90f;
         turned.AddComponent(new PImage { Shape = ImageShape.ArrowStraight, Color = Theme.Accent });
+
+        var burst = ScreenWidgets.Place(canvas, "Burst", new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), CellCentre(shapes.Length + 1), new Vector2(Inner, Inner));
+        burst.AddComponent(new ParticleEffect { Gravity = 0f, Speed = 1200f, Lifetime = 10f, Color = Theme.Accent });
     }
 
     /// <summary>Cell i's centre relative to the canvas's top-left corner (y up).</summary>
@@ -67,7 +70,8 @@ public sealed class ShapeGalleryWindowTests
         using var host = new HeadlessHost(new HeadlessOptions { ScreenWidth = 540, ScreenHeight = 960 });
         host.Engine.Screens.Register("Gallery", Build);
         host.Engine.LoadScreenImmediately("Gallery");
-        host.Step();
+        host.Get("Burst").GetComponent<ParticleEffect>()!.Play();
+        host.Step(6); // 50 ms: the burst spreads to about 25..60 units from its centre
 
         DesktopWindow.Open(540, 960);
         RImage image;
@@ -103,6 +107,11 @@ public sealed class ShapeGalleryWindowTests
                     - Ink(image, c.X - half - margin, c.Y - half - margin, c.X + half + margin, c.Y + half + margin);
                 Assert.True(outside == 0, name + " drew outside its rectangle");
             }
+
+            // The burst's particles are out around its centre, not all at it.
+            Vector2 b = CellCentre(shapes.Length + 1) * new Vector2(K, -K);
+            Assert.True(Ink(image, b.X - 40, b.Y - 40, b.X + 40, b.Y + 40) > 60, "no particles drawn");
+            Assert.Equal(0, Ink(image, b.X - 4, b.Y - 4, b.X + 4, b.Y + 4));
 
             // Pointing left: its tip reaches left of the centre at mid height, and nothing stands above the centre.
             Vector2 t = CellCentre(shapes.Length) * new Vector2(K, -K);

@@ -1,10 +1,52 @@
+using System.Runtime;
+using BenchmarkDotNet.Running;
+
 namespace ArrowMerge.Bench;
 
+/// <summary>
+/// Headless measurements of the game. Each part prints "name value" lines.
+/// <code>
+/// dotnet run -c Release --project bench/ArrowMerge.Bench -- [frames|moves|save|growth|all]
+/// dotnet run -c Release --project bench/ArrowMerge.Bench -- bdn [BenchmarkDotNet switches]
+/// </code>
+/// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("benchmarks: none yet");
-        return args.Length;
+        var what = args.Length > 0 ? args[0] : "all";
+        if (what == "bdn")
+        {
+            BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
+            return 0;
+        }
+
+        Console.WriteLine("# ArrowMerge.Bench " + what + ", .NET " + Environment.Version + ", server GC " + GCSettings.IsServerGC + ", " + Environment.ProcessorCount + " cpus");
+        switch (what)
+        {
+            case "frames":
+                FrameBench.Run();
+                break;
+            case "moves":
+                MoveBench.Run();
+                break;
+            case "save":
+                SaveBench.Run();
+                break;
+            case "growth":
+                GrowthBench.Run();
+                break;
+            case "all":
+                FrameBench.Run();
+                MoveBench.Run();
+                SaveBench.Run();
+                GrowthBench.Run();
+                break;
+            default:
+                Console.Error.WriteLine("usage: ArrowMerge.Bench [frames|moves|save|growth|all] | bdn [switches]");
+                return 2;
+        }
+
+        return 0;
     }
 }

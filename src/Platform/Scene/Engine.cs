@@ -15,6 +15,10 @@ public sealed class Engine
     private readonly List<Routine> routines_ = [];
     private readonly List<Animator> animators_ = [];
     private readonly List<ParticleEffect> particles_ = [];
+
+    // Membership beside the ordered lists: a List.Contains per bring-up made filling a big board quadratic.
+    private readonly HashSet<Animator> animatorSet_ = [];
+    private readonly HashSet<ParticleEffect> particleSet_ = [];
     private readonly List<SceneObject> destroyQueue_ = [];
     private readonly HashSet<SceneObject> destroySet_ = [];
     private readonly List<Component> componentDestroyQueue_ = [];
@@ -196,47 +200,44 @@ public sealed class Engine
         switch (c)
         {
             case Animator a:
-                if (on && !animators_.Contains(a))
+                if (on ? animatorSet_.Add(a) : animatorSet_.Remove(a))
                 {
-                    animators_.Add(a);
-                }
-                else if (!on)
-                {
-                    animators_.Remove(a);
+                    if (on)
+                    {
+                        animators_.Add(a);
+                    }
+                    else
+                    {
+                        animators_.Remove(a);
+                    }
                 }
 
                 break;
             case ParticleEffect p:
-                if (on && !particles_.Contains(p))
+                if (on ? particleSet_.Add(p) : particleSet_.Remove(p))
                 {
-                    particles_.Add(p);
-                }
-                else if (!on)
-                {
-                    particles_.Remove(p);
+                    if (on)
+                    {
+                        particles_.Add(p);
+                    }
+                    else
+                    {
+                        particles_.Remove(p);
+                    }
                 }
 
                 break;
         }
     }
 
-    private static readonly Dictionary<Type, bool> overridesUpdate_ = [];
+    // Read without a lock: a lock taken for every component brought up showed in the profile of a big board.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> overridesUpdate_ = new();
 
-    private static bool OverridesUpdate(Component c)
+    private static bool OverridesUpdate(Component c) => overridesUpdate_.GetOrAdd(c.GetType(), static t =>
     {
-        var t = c.GetType();
-        lock (overridesUpdate_)
-        {
-            if (!overridesUpdate_.TryGetValue(t, out var v))
-            {
-                var m = t.GetMethod("OnUpdate", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-                v = m != null && m.DeclaringType != typeof(Component);
-                overridesUpdate_[t] = v;
-            }
-
-            return v;
-        }
-    }
+        var m = t.GetMethod("OnUpdate", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+        return m != null && m.DeclaringType != typeof(Component);
+    });
 
     private static void Invoke(Component c, Action<Component> hook)
     {
@@ -387,6 +388,8 @@ public sealed class Engine
         routines_.Clear();
         animators_.Clear();
         particles_.Clear();
+        animatorSet_.Clear();
+        particleSet_.Clear();
         updates_.Clear();
         starts_.Clear();
         ui_.Reset();

@@ -1,0 +1,116 @@
+using System.Numerics;
+using ArrowMerge.Game;
+using ArrowMerge.Platform;
+using D = ArrowMerge.Game.GridItem.Direction;
+
+namespace ArrowMerge.Bench;
+
+/// <summary>A screen with just a board of any size and the game's block templates, on the headless host.</summary>
+internal sealed class BenchBoard : IDisposable
+{
+    private readonly string dataDir_;
+
+    public BenchBoard(int side)
+    {
+        dataDir_ = BenchGame.NewDataDir();
+        GameState.ResetForTests();
+        Host = new HeadlessHost(new HeadlessOptions { DataDir = dataDir_, Seed = 1234 });
+        Services.Store.SetInt("Edu", 1);
+        Host.Engine.Screens.Register("Board", s => Build(s, side));
+        Host.Engine.LoadScreenImmediately("Board");
+    }
+
+    public HeadlessHost Host { get; }
+    public GridController Grid { get; private set; } = null!;
+    public SceneObject AnimationCanvas { get; private set; } = null!;
+
+    public GridItem Cell(int x, int y) => Grid.gridModel_!.GetValue(x, y)!;
+
+    private void Build(Screen s, int side)
+    {
+        var canvas = s.CreateCanvas("Canvas", 0).Object;
+        AnimationCanvas = s.CreateCanvas("AnimationCanvas", 5).Object;
+        var board = canvas.CreateChild("Board");
+        GameScreen.PlaceBoardRect(board.Rect);
+        var controlParent = canvas.CreateChild("ControlParent");
+        controlParent.Rect.Stretch();
+        var edu = canvas.CreateChild("Education").AddComponent(new EduController());
+        Grid = new GridController
+        {
+            emptyCell = BlockTemplates.EmptyCell,
+            controlPrebaf = BlockTemplates.ControlBlock,
+            arrow = BlockTemplates.Arrow,
+            sideArrow = BlockTemplates.SideArrow,
+            board = board,
+            canvasLayer = GameScreen.BOARD_LAYER,
+            rowCount = side,
+            columnCount = side,
+            cellSize = BlockTemplates.CELL_SIZE,
+            cellSpacing = BlockTemplates.CELL_SPACING,
+            controlParent = controlParent,
+            animationCanvas = AnimationCanvas,
+            anchorMin = new Vector2(0.5f, 0f),
+            anchorMax = new Vector2(0.5f, 0f),
+            pivot = new Vector2(0.5f, 0f),
+            anchoredPosition = new Vector2(0f, GameScreen.CONTROL_HOME_Y),
+            education = edu,
+            numberCurve = GameScreen.NumberCurve(),
+            arrowCurve = GameScreen.ArrowCurve(),
+        };
+        s.CreateRoot("GridController").AddComponent(Grid);
+    }
+
+    /// <summary>A block built as the restore builds one, placed without any merge test.</summary>
+    public void Put(int x, int y, int number, params D[] arrows)
+    {
+        var block = MakeBlock(number, arrows, out var map);
+        Cell(x, y).PlaceControlBlock(block, number, map);
+    }
+
+    private SceneObject MakeBlock(int number, D[] arrows, out OrderedDictionary<D, SceneObject> map)
+    {
+        var block = BlockTemplates.ControlBlock.Instantiate(Grid.controlParent);
+        block.RenderLayer = Grid.canvasLayer;
+        GridItem.ShowNumber(block, number);
+        map = [];
+        foreach (var d in arrows)
+        {
+            map[d] = GridItem.PrepareArrow((GridItem.IsDirectionSided(d) ? BlockTemplates.SideArrow : BlockTemplates.Arrow).Instantiate(block), d);
+        }
+
+        return block;
+    }
+
+    /// <summary>A player's move: the waiting block is replaced by the given one and dropped on (x, y).</summary>
+    public void Drop(int x, int y, int number, params D[] arrows)
+    {
+        Engine.Current!.Destroy(Grid.controlBlock_);
+        Grid.controlArrows_.Clear();
+        Grid.controlBlock_ = MakeBlock(number, arrows, out var map);
+        foreach (var (d, a) in map)
+        {
+            Grid.controlArrows_[d] = a;
+        }
+
+        Grid.controlNumber_ = number;
+        Cell(x, y).PlaceControlBlock(Grid.controlBlock_!, Grid.controlNumber_, Grid.controlArrows_);
+        Grid.ResetControlValues();
+        if (!Grid.CheckBlock(x, y, false))
+        {
+            Grid.NextMove(false);
+        }
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        GameState.ResetForTests();
+        try
+        {
+            Directory.Delete(dataDir_, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

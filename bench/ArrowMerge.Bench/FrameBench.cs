@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Numerics;
+using ArrowMerge.Platform;
+
+namespace ArrowMerge.Bench;
+
+/// <summary>
+/// Game work per frame on the headless host (engine and game, no drawing), and the draw list the window
+/// builds from it, on the menu and the game screen, idle and while animating: time p50/p99 and bytes
+/// allocated per frame over the measured frames after a warm-up.
+/// </summary>
+internal static class FrameBench
+{
+    public const int Warmup = 120;
+    public const int Frames = 500;
+
+    public static void Run()
+    {
+        Console.WriteLine("# frames: " + Frames + " measured after " + Warmup + " warm-up, 1/120 s a frame, 540x960");
+        Measure("menu", () => BenchGame.Menu(), null);
+        Measure("game_idle", () => BenchGame.NewGame(), null);
+        Measure("game_fire", () => BenchGame.Continue(BenchGame.AnimatedSession()), null);
+        Measure("game_drag", () => BenchGame.Continue(BenchGame.AnimatedSession()), DragInCircles);
+        Measure("tutorial", () => BenchGame.NewGame(tutorial: true), null);
+    }
+
+    /// <summary>Holds the waiting block and moves it round a circle, a new pointer position every frame.</summary>
+    private static Action<BenchGame, int> DragInCircles => static (g, frame) =>
+    {
+        var centre = new Vector2(270f, 500f);
+        var at = centre + (new Vector2(MathF.Cos(frame * 0.05f), MathF.Sin(frame * 0.05f)) * 120f);
+        if (frame == 0)
+        {
+            g.Host.Press(g.ControlPx);
+            return;
+        }
+
+        g.Host.Move(at);
+    };
+
+    private static void Measure(string name, Func<BenchGame> boot, Action<BenchGame, int>? act)
+    {
+        using var g = boot();
+        var host = g.Host;
+        var list = new DrawList();
+        var step = new double[Frames];
+        var draw = new double[Frames];
+        long stepBytes = 0;
+        long drawBytes = 0;
+        for (var i = 0; i < Warmup + Frames; i++)
+        {
+            var measured = i >= Warmup;
+            var b0 = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = Stopwatch.GetTimestamp();
+            if (act != null)
+            {
+                act(g, i);
+            }
+            else
+            {
+                host.Step();
+            }
+
+            var t1 = Stopwatch.GetTimestamp();
+            var b1 = GC.GetAllocatedBytesForCurrentThread();
+            list.Build(host.Screen);
+            var t2 = Stopwatch.GetTimestamp();
+            var b2 = GC.GetAllocatedBytesForCurrentThread();
+            if (measured)
+            {
+                step[i - Warmup] = Stats.Ms(t0, t1);
+                draw[i - Warmup] = Stats.Ms(t1, t2);
+                stepBytes += b1 - b0;
+                drawBytes += b2 - b1;
+            }
+        }
+
+        Stats.Line(name + "_frame_ms_p50", Stats.Percentile(step, 0.50));
+        Stats.Line(name + "_frame_ms_p99", Stats.Percentile(step, 0.99));
+        Stats.Line(name + "_frame_ms_max", Stats.Max(step));
+        Stats.Line(name + "_drawlist_ms_p99", Stats.Percentile(draw, 0.99));
+        Stats.Line(name + "_draw_commands", list.Commands.Count);
+        Stats.Line(name + "_frame_alloc_bytes_per_frame", stepBytes / (double)Frames, "F1");
+        Stats.Line(name + "_drawlist_alloc_bytes_per_frame", drawBytes / (double)Frames, "F1");
+        if (host.ReportedErrors.Count > 0)
+        {
+            Console.WriteLine("# " + name + ": " + host.ReportedErrors.Count + " reported errors, first: " + host.ReportedErrors[0].Message);
+        }
+    }
+}

@@ -41,7 +41,12 @@ public static partial class GameState
             return;
         }
 
-        StoreInt(HasDataKey, 1);
+        // Only the first save of a game changes the flag: rewriting and flushing the settings file after every
+        // move doubled the disk flushes of a move's frame.
+        if (Services.Store.GetInt(HasDataKey, 0) != 1)
+        {
+            StoreInt(HasDataKey, 1);
+        }
     }
 
     public static void LoadGameState()

@@ -32,10 +32,19 @@ public static class AtomicFile
         var temp = full + ".tmp";
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // One write of the whole text: no stream buffer, and the bytes in a pooled array, since a save
+            // happens in the frame that ends a move.
+            var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(Utf8NoBom.GetMaxByteCount(contents.Length));
+            try
             {
-                stream.Write(Utf8NoBom.GetBytes(contents));
+                var length = Utf8NoBom.GetBytes(contents, bytes);
+                using var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+                stream.Write(bytes, 0, length);
                 stream.Flush(flushToDisk: true);
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(bytes);
             }
 
             BeforeRename?.Invoke(temp);

@@ -27,7 +27,15 @@ public sealed partial class GridController
             if (!newGame)
             {
                 GameState.SaveSessionState(CreateSerializedState());
+                var level = GameState.Level();
                 ClearMinimumBlocks();
+
+                // The save above holds the level from before the sweep: a continue or a restart after a crash would
+                // then pay the same rise again. Saved once more, unless the sweep ended the game.
+                if (GameState.Level() != level && GameState.HasValidSave())
+                {
+                    GameState.SaveSessionState(CreateSerializedState());
+                }
             }
         }
         else

@@ -236,7 +236,10 @@ public sealed partial class GridController : Component
             for (var y = 0; y < model.GetHeight(); y++)
             {
                 var cell = model.GetValue(x, y);
-                if (cell != null && !cell.IsEmpty())
+
+                // A block on its way out (a second chance, a new game, a remove boost, a sweep) is gone for good:
+                // saved, it would come back on the next restore.
+                if (cell != null && !cell.IsEmpty() && !cell.IsLeaving())
                 {
                     list.Add(cell.SerializeItem());
                 }

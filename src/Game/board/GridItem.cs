@@ -16,6 +16,7 @@ public sealed partial class GridItem
     private OrderedDictionary<Direction, SceneObject> arrows_ = [];
     private int number_;
     private bool directClear_;
+    private bool leaving_;
     private bool masterBlock_;
     private readonly Action<SceneObject> objectsDestructor_;
     private readonly Action<GridItem> animationCallback_;
@@ -69,6 +70,9 @@ public sealed partial class GridItem
 
     public bool IsMasterBlock() => masterBlock_;
 
+    /// <summary>The block is on its way out (a clear's animation runs): the cell still counts as occupied until it ends.</summary>
+    public bool IsLeaving() => leaving_;
+
     public void MakeMaster() => masterBlock_ = true;
 
     public List<Direction> GetDirections() => [.. arrows_.Keys];
@@ -121,6 +125,7 @@ public sealed partial class GridItem
         directClear_ = direct;
         if (runAnimation)
         {
+            leaving_ = true;
             var animation = controlBlockInstance_.GetComponent<BlockAnimationController>();
             if (animation == null)
             {
@@ -285,6 +290,7 @@ public sealed partial class GridItem
 
     private void ResetValues()
     {
+        leaving_ = false;
         controlBlockInstance_ = null;
         controlCrown_ = null;
         arrows_.Clear();

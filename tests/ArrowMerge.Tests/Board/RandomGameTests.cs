@@ -100,7 +100,8 @@ public class RandomGameTests
     private static List<string> Shown(BoardFixture f)
     {
         var list = new List<string>();
-        foreach (var c in f.AllCells().Where(c => !c.IsEmpty()))
+        // Blocks on their way out are no longer saved.
+        foreach (var c in f.AllCells().Where(c => !c.IsEmpty() && !c.IsLeaving()))
         {
             var block = c.GetControlBlock()!;
             Assert.Equal(c.Number().ToString(System.Globalization.CultureInfo.InvariantCulture), block.FindChild("Number")!.GetComponent<Text>()!.Value);

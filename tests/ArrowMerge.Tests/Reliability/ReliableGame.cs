@@ -103,11 +103,11 @@ internal sealed class ReliableGame : IDisposable
     }
 
     /// <summary>The last save lists exactly the blocks on the board (x, y, number, arrows in order, master flag).</summary>
-    public void AssertSavedBoardIsShown()
+    public void AssertSavedBoardIsShown(string? move = null)
     {
         var saved = SessionDocument.Cells(File.ReadAllText(SessionPath));
-        var shown = Bot.AllCells(Grid).Where(c => !c.IsEmpty()).Select(SessionDocument.Describe).ToList();
-        Assert.Equal(shown, saved);
+        var shown = Bot.AllCells(Grid).Where(c => !c.IsEmpty() && !c.IsLeaving()).Select(SessionDocument.Describe).ToList();
+        Assert.True(shown.SequenceEqual(saved), "after " + move + " the board shows " + string.Join(" ", shown) + " but the save holds " + string.Join(" ", saved));
     }
 
     /// <summary>Every object on the game screen that is alive, counted the same way each time.</summary>

@@ -21,6 +21,9 @@ internal static class SessionDocument
     public static string Describe(GridItem c) =>
         c.X + "," + c.Y + "=" + c.Number() + "[" + string.Join(",", c.GetDirections().Select(d => (int)d)) + "]" + c.IsMasterBlock().ToString();
 
+    /// <summary>The number of a described block.</summary>
+    public static int NumberOf(string described) => int.Parse(described.Split('=')[1].Split('[')[0], CultureInfo.InvariantCulture);
+
     /// <summary>The cells of a document the game wrote, in its order.</summary>
     public static List<string> Cells(string json)
     {

@@ -33,8 +33,18 @@ public sealed class SessionFuzzTests : IDisposable
                 var before = game_.Reported.Count;
                 LoadFromFile(Encoding.UTF8.GetBytes(text));
 
-                // The restore saves the board straight away, before its sweep: the same text, byte for byte.
-                Assert.Equal(text, File.ReadAllText(game_.SessionPath));
+                // The restore saves the board straight away: the same text, byte for byte; a sweep that raised the
+                // level saves again (so that the rise is not paid twice), without the blocks it sent away.
+                var saved = File.ReadAllText(game_.SessionPath);
+                if (state.level == GameState.Level())
+                {
+                    Assert.Equal(text, saved);
+                }
+                else
+                {
+                    Assert.StartsWith("{\"level\":" + GameState.Level() + ",", saved, StringComparison.Ordinal);
+                    AssertSavedWithoutSweptBlocks(SessionDocument.Cells(text), SessionDocument.Cells(saved));
+                }
                 Assert.Empty(game_.Reported);
                 game_.AssertBoardSound();
             },
@@ -76,6 +86,13 @@ public sealed class SessionFuzzTests : IDisposable
         game_.AssertBoardSound();
     }
 
+    /// <summary>The save holds the expected blocks in order, less (after a level rise) those below the new level.</summary>
+    private static void AssertSavedWithoutSweptBlocks(List<string> expected, List<string> saved)
+    {
+        var kept = expected.Where(b => saved.Contains(b) || SessionDocument.NumberOf(b) >= GameState.Level()).ToList();
+        Assert.Equal(kept, saved);
+    }
+
     private void LoadFromFile(byte[] content)
     {
         game_.LeaveGame();
@@ -103,17 +120,18 @@ public sealed class SessionFuzzTests : IDisposable
 
         if (verdict != SessionDocument.Verdict.Unknown)
         {
-            Assert.Equal(blocks, SessionDocument.Cells(File.ReadAllText(game_.SessionPath)));
+            // A level rise in the restore's sweep saves again, without the blocks that sweep sent away.
+            AssertSavedWithoutSweptBlocks(blocks, SessionDocument.Cells(File.ReadAllText(game_.SessionPath)));
         }
 
         game_.AssertBoardSound();
         var afterLoad = game_.Reported.Count;
-        game_.Bot.PlayMove();
+        var move = game_.Bot.PlayMove();
         game_.AssertNoFaultSince(before);
         game_.AssertBoardSound();
         if (game_.Bot.SavedLastMove)
         {
-            game_.AssertSavedBoardIsShown();
+            game_.AssertSavedBoardIsShown(move);
         }
 
         // Playing on from what the file left never reports anything.

@@ -6,7 +6,7 @@ namespace ArrowMerge.Bench;
 /// <summary>
 /// Headless measurements of the game. Each part prints "name value" lines.
 /// <code>
-/// dotnet run -c Release --project bench/ArrowMerge.Bench -- [frames|moves|save|growth|all]
+/// dotnet run -c Release --project bench/ArrowMerge.Bench -- [load|frames|moves|save|growth|all]
 /// dotnet run -c Release --project bench/ArrowMerge.Bench -- bdn [BenchmarkDotNet switches]
 /// </code>
 /// </summary>
@@ -36,14 +36,18 @@ public static class Program
             case "growth":
                 GrowthBench.Run();
                 break;
+            case "load":
+                LoadBench.Run();
+                break;
             case "all":
+                LoadBench.Run();
                 FrameBench.Run();
                 MoveBench.Run();
                 SaveBench.Run();
                 GrowthBench.Run();
                 break;
             default:
-                Console.Error.WriteLine("usage: ArrowMerge.Bench [frames|moves|save|growth|all] | bdn [switches]");
+                Console.Error.WriteLine("usage: ArrowMerge.Bench [load|frames|moves|save|growth|all] | bdn [switches]");
                 return 2;
         }
 

@@ -57,6 +57,9 @@ public sealed class DesktopHost : IGameHost, IScriptTarget
     /// <summary>How many steady frames <see cref="SteadyAllocatedBytes"/> covers.</summary>
     public int SteadyFrames => Math.Max(0, Frames - WarmUpFrames);
 
+    /// <summary>Per-frame figures for bench/window-bench.sh, when its variable is set.</summary>
+    internal FrameTimings? Timings { get; } = FrameTimings.FromEnvironment();
+
     /// <summary>
     /// Runs until the window is closed, the script quits, or <paramref name="maxFrames"/> frames have run;
     /// <paramref name="screenshotPath"/> gets the last frame.
@@ -71,10 +74,12 @@ public sealed class DesktopHost : IGameHost, IScriptTarget
             bool closing = Raylib.WindowShouldClose();
             float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
 
+            Timings?.BeginWork();
             UpdateViewport();
             script?.Step(dt);
             FeedPointer(script);
             Engine.RunFrame(dt);
+            Timings?.EndWork();
             ApplyFrameRate();
             Frames++;
             bool last = closing || quit_ || (maxFrames is { } n && Frames >= n);
@@ -95,6 +100,7 @@ public sealed class DesktopHost : IGameHost, IScriptTarget
                 steadyFrom += GC.GetAllocatedBytesForCurrentThread() - before;
             }
             Raylib.EndDrawing();
+            Timings?.EndFrame();
             if (Frames > WarmUpFrames)
                 SteadyAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - steadyFrom;
             if (last)
@@ -142,11 +148,12 @@ public sealed class DesktopHost : IGameHost, IScriptTarget
 
     void ApplyFrameRate()
     {
-        int fps = Engine.Screens.TargetFrameRate;
+        // -1: the window opened capped, so an uncapped bench run has to say 0 once.
+        int fps = Timings is { NoCap: true } ? -1 : Engine.Screens.TargetFrameRate;
         if (fps == appliedFps_)
             return;
         appliedFps_ = fps;
-        Raylib.SetTargetFPS(fps);
+        Raylib.SetTargetFPS(Math.Max(0, fps));
     }
 
     /// <summary>The device language as the game names it ("Russian", "English"); English when the system says nothing.</summary>

@@ -64,6 +64,7 @@ public static class Program
             host.Run(runner, options.Frames, options.ScreenshotPath, Console.Error);
             if (!string.IsNullOrEmpty(stats))
                 Console.WriteLine($"frame stats: {host.SteadyFrames} steady frames, {host.SteadyAllocatedBytes} bytes allocated");
+            host.Timings?.Print(Console.Out);
             if (runner?.Error is { } error)
             {
                 Console.Error.WriteLine($"error: {error}");

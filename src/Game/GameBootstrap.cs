@@ -23,6 +23,7 @@ public static class GameBootstrap
         screens.Register(SceneLoader.Scenes.Game.ToString(), GameScreen.Build);
 
         GameState.SoundPlayer = PlayOnMainCamera;
+        _ = Task.Run(GameState.PrepareSaving);
         host.Engine.LoadScreenImmediately(SceneLoader.Scenes.MainMenu.ToString());
     }
 

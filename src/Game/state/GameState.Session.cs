@@ -49,6 +49,16 @@ public static partial class GameState
         }
     }
 
+    /// <summary>
+    /// Builds the session file's serializer metadata and runs it once, without touching the disk or the state.
+    /// The first save otherwise pays for it, tens of milliseconds, in the frame that opens the game screen;
+    /// the bootstrap runs this on a worker thread while the menu is on show.
+    /// </summary>
+    internal static void PrepareSaving() =>
+        _ = JsonSerializer.Serialize(
+            new SerializedSessionState { boostStatus = [new SerializedBoostStatus()], gridState = [new GridItem.Serialized { arrows = [GridItem.Direction.Top] }] },
+            SessionJsonContext.Default.SerializedSessionState);
+
     public static void LoadGameState()
     {
         if (forseClear_)

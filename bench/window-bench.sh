@@ -1,0 +1,89 @@
+#!/usr/bin/env bash
+# The window figures, the game and the bare raylib program side by side in one run, under a virtual X
+# server (software GL). Each configuration runs ROUNDS times, alternating game and bare; the table shows
+# medians and the game/bare ratio.
+#   bench/window-bench.sh [ROUNDS]          (from the repository's root; default 3 rounds)
+#   GAME=path/to/ArrowMerge bench/window-bench.sh   to time another build of the game (default: the
+#   ReadyToRun publish made below)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+rounds=${1:-3}
+out=$(mktemp -d)
+xvfb=(xvfb-run -a -s "-screen 0 1280x1024x24")
+
+dotnet build -c Release bench/BareRaylib -v q -nologo >/dev/null
+if [[ -z "${GAME:-}" ]]; then
+  dotnet publish src/Desktop -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
+    -o "$out/publish" -v q -nologo >/dev/null
+  GAME="$out/publish/ArrowMerge"
+fi
+BARE=bench/BareRaylib/bin/Release/net10.0/BareRaylib
+echo "game: $GAME"
+echo "bare: $BARE"
+
+# A returning player's folder: settings saved, the tutorial done (no first-launch writes at start).
+data() {
+  local d
+  d=$(mktemp -d -p "$out")
+  printf '{"Edu":1,"Launch":1,"Locale":0}' > "$d/prefs.json"
+  echo "$d"
+}
+
+game() { # name warmup frames [extra args...]
+  local name=$1 warm=$2 frames=$3; shift 3
+  ARROWMERGE_BENCH=$warm "${xvfb[@]}" "$GAME" --frames "$frames" --mute --seed 5 --data-dir "$(data)" "$@" \
+    2>/dev/null | grep -E '^[a-z_0-9.]+ -?[0-9.]+$' > "$out/$name.$r" || true
+}
+game_nocap() {
+  local name=$1 warm=$2 frames=$3; shift 3
+  ARROWMERGE_BENCH=$warm ARROWMERGE_BENCH_NO_CAP=1 "${xvfb[@]}" "$GAME" --frames "$frames" --mute --seed 5 \
+    --data-dir "$(data)" "$@" 2>/dev/null | grep -E '^[a-z_0-9.]+ -?[0-9.]+$' > "$out/$name.$r" || true
+}
+bare() { # name [args...]
+  local name=$1; shift
+  "${xvfb[@]}" "$BARE" "$@" 2>/dev/null | grep -E '^[a-z_0-9.]+ -?[0-9.]+$' > "$out/$name.$r" || true
+}
+
+for ((r = 1; r <= rounds; r++)); do
+  echo "round $r of $rounds"
+  bare bare_cap --frames 620 --warmup 120
+  game menu_cap 120 620
+  bare bare_nocap --no-cap --frames 1620 --warmup 120
+  game_nocap menu_nocap 120 1620
+  game game_idle 360 860 --script bench/scripts/game-idle.txt
+  game_nocap game_nocap 360 1860 --script bench/scripts/game-idle.txt
+  game game_play 120 1400 --script bench/scripts/game-play.txt
+done
+
+median() { # name key
+  { cat "$out/$1".* 2>/dev/null || true; } | awk -v k="$2" '$1 == k { print $2 }' | sort -g |
+    awk '{ v[NR] = $1 } END { if (NR == 0) print "-"; else if (NR % 2) print v[(NR + 1) / 2]; else print (v[NR / 2] + v[NR / 2 + 1]) / 2 }'
+}
+row() { # label game-run bare-run key
+  local g b
+  g=$(median "$2" "$4"); b=$(median "$3" "$4")
+  awk -v l="$1" -v g="$g" -v b="$b" 'BEGIN {
+    ratio = (g != "-" && b != "-" && b + 0 != 0) ? sprintf("%.2f", g / b) : "-";
+    printf "| %-44s | %10s | %10s | %6s |\n", l, g, b, ratio }'
+}
+
+echo
+echo "| figure (median of $rounds runs)                  |       game |       bare |  ratio |"
+echo "|----------------------------------------------|------------|------------|--------|"
+for k in cpu_ms_p50 cpu_ms_p99 interval_ms_p99 interval_ms_max_after_first frames_over_16.7ms_after_first alloc_bytes_per_frame; do
+  row "menu, cap 120: $k" menu_cap bare_cap "$k"
+done
+row "menu, cap 120: work_ms_p99 (game work)" menu_cap none work_ms_p99
+row "menu, cap off: fps" menu_nocap bare_nocap fps
+row "start: first_frame_ms (exec to first frame)" menu_cap bare_cap first_frame_ms
+row "start: peak_rss_mb" menu_cap bare_cap peak_rss_mb
+for k in cpu_ms_p50 cpu_ms_p99 work_ms_p99 interval_ms_p99 interval_ms_max_after_first frames_over_16.7ms_after_first alloc_bytes_per_frame peak_rss_mb; do
+  row "game idle, cap 120: $k" game_idle bare_cap "$k"
+done
+row "game idle, cap off: fps" game_nocap bare_nocap fps
+for k in cpu_ms_p50 cpu_ms_p99 work_ms_p50 work_ms_p99 interval_ms_p99 interval_ms_max_after_first frames_over_16.7ms_after_first alloc_bytes_per_frame; do
+  row "game, 12 moves, cap 120: $k" game_play bare_cap "$k"
+done
+echo
+echo "raw figures: $out"
+exit 0

@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace ArrowMerge.Desktop;
+
+/// <summary>
+/// Frame figures for bench/window-bench.sh, on when <see cref="Variable"/> names the warm-up frames:
+/// main-thread CPU and interval per frame, the game's own work per frame (script, input, engine frame),
+/// exec to the first drawn frame, peak RSS and bytes allocated per steady frame, printed as the bare
+/// reference program (bench/BareRaylib) prints them. With <see cref="NoCapVariable"/> set the frame
+/// cap is off, for the uncapped frame rate. Everything is preallocated: recording allocates nothing.
+/// </summary>
+internal sealed partial class FrameTimings
+{
+    public const string Variable = "ARROWMERGE_BENCH";
+    public const string NoCapVariable = "ARROWMERGE_BENCH_NO_CAP";
+    const int Capacity = 1 << 16;
+
+    readonly int warmUp_;
+    readonly double[] cpu_ = new double[Capacity];
+    readonly double[] interval_ = new double[Capacity];
+    readonly double[] work_ = new double[Capacity];
+    int count_;
+    long last_;
+    double lastCpu_;
+    long workStart_;
+    double firstFrameMs_;
+    long allocStart_;
+    long allocEnd_;
+
+    FrameTimings(int warmUp, bool noCap)
+    {
+        warmUp_ = warmUp;
+        NoCap = noCap;
+        last_ = Stopwatch.GetTimestamp();
+        lastCpu_ = ThreadCpuMs();
+    }
+
+    public bool NoCap { get; }
+
+    public static FrameTimings? FromEnvironment()
+    {
+        string? text = Environment.GetEnvironmentVariable(Variable);
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int warmUp))
+            return null;
+        return new FrameTimings(Math.Max(1, warmUp), !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(NoCapVariable)));
+    }
+
+    public void BeginWork() => workStart_ = Stopwatch.GetTimestamp();
+
+    public void EndWork()
+    {
+        if (count_ < Capacity)
+            work_[count_] = Stopwatch.GetElapsedTime(workStart_).TotalMilliseconds;
+    }
+
+    /// <summary>Call right after EndDrawing: a frame is from one buffer swap to the next.</summary>
+    public void EndFrame()
+    {
+        long now = Stopwatch.GetTimestamp();
+        double nowCpu = ThreadCpuMs();
+        if (count_ == 0)
+        {
+            using var self = Process.GetCurrentProcess();
+            firstFrameMs_ = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        }
+
+        if (count_ < Capacity)
+        {
+            interval_[count_] = Stopwatch.GetElapsedTime(last_, now).TotalMilliseconds;
+            cpu_[count_] = nowCpu - lastCpu_;
+        }
+
+        last_ = now;
+        lastCpu_ = nowCpu;
+        count_++;
+        if (count_ == warmUp_)
+            allocStart_ = GC.GetAllocatedBytesForCurrentThread();
+        allocEnd_ = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    public void Print(TextWriter output)
+    {
+        int n = Math.Min(count_, Capacity);
+        if (n <= warmUp_ + 1)
+        {
+            output.WriteLine($"frame timings: only {n} frames, fewer than the {warmUp_} warm-up frames");
+            return;
+        }
+
+        var cpu = cpu_.AsSpan(warmUp_, n - warmUp_).ToArray();
+        var interval = interval_.AsSpan(warmUp_, n - warmUp_).ToArray();
+        var work = work_.AsSpan(warmUp_, n - warmUp_).ToArray();
+        var afterFirst = interval_.AsSpan(1, n - 1).ToArray();
+        int steady = n - warmUp_;
+        using var self = Process.GetCurrentProcess();
+        self.Refresh();
+        var inv = CultureInfo.InvariantCulture;
+        output.WriteLine(string.Create(inv, $"arrowmerge: cap {(NoCap ? "off" : "on")}, {steady} frames after {warmUp_} warm-up"));
+        output.WriteLine(string.Create(inv, $"cpu_ms_p50 {Percentile(cpu, 0.50):F2}"));
+        output.WriteLine(string.Create(inv, $"cpu_ms_p99 {Percentile(cpu, 0.99):F2}"));
+        output.WriteLine(string.Create(inv, $"work_ms_p50 {Percentile(work, 0.50):F3}"));
+        output.WriteLine(string.Create(inv, $"work_ms_p99 {Percentile(work, 0.99):F3}"));
+        output.WriteLine(string.Create(inv, $"interval_ms_p50 {Percentile(interval, 0.50):F2}"));
+        output.WriteLine(string.Create(inv, $"interval_ms_p99 {Percentile(interval, 0.99):F2}"));
+        output.WriteLine(string.Create(inv, $"interval_ms_max_after_first {afterFirst.Max():F2}"));
+        output.WriteLine(string.Create(inv, $"frames_over_16.7ms_after_first {afterFirst.Count(static i => i > 16.7)}"));
+        output.WriteLine(string.Create(inv, $"fps {steady / (interval.Sum() / 1000.0):F1}"));
+        output.WriteLine(string.Create(inv, $"first_frame_ms {firstFrameMs_:F0}"));
+        output.WriteLine(string.Create(inv, $"peak_rss_mb {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1}"));
+        output.WriteLine(string.Create(inv, $"alloc_bytes_per_frame {(allocEnd_ - allocStart_) / (double)(steady - 1):F1}"));
+        var slow = new System.Text.StringBuilder();
+        for (int i = 1; i < n; i++)
+        {
+            if (interval_[i] > 16.7)
+                slow.Append(CultureInfo.InvariantCulture, $" {i}:{interval_[i]:F1}");
+        }
+        output.WriteLine("# frames over 16.7 ms (frame:ms):" + (slow.Length > 0 ? slow.ToString() : " none"));
+    }
+
+    static double Percentile(double[] values, double p)
+    {
+        double[] sorted = [.. values];
+        Array.Sort(sorted);
+        int index = (int)Math.Ceiling(p * sorted.Length) - 1;
+        return sorted[Math.Clamp(index, 0, sorted.Length - 1)];
+    }
+
+    /// <summary>CPU time of this thread only: the GL driver's worker threads do not count.</summary>
+    static double ThreadCpuMs()
+    {
+        if (OperatingSystem.IsLinux() && ClockGetTime(ClockThreadCpuTimeId, out TimeSpec ts) == 0)
+            return ts.Seconds * 1000.0 + ts.Nanoseconds / 1e6;
+        return Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency; // elsewhere: wall time as a stand-in
+    }
+
+    const int ClockThreadCpuTimeId = 3;
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+}

@@ -39,6 +39,8 @@ public static class Program
             }
         }
 
+        // The bold face's lookup asks fontconfig in a child process: it runs while the window opens.
+        var boldLookup = Task.Run(() => FontLocator.Find(options.FontPath, out _, bold: true));
         DesktopWindow.Open(options.WindowWidth, options.WindowHeight);
         Font? loaded = FontLoader.Load(fontPath);
         if (loaded is not { } font)
@@ -49,7 +51,7 @@ public static class Program
         }
 
         // A bold face for titles and numbers when the system has one; the regular face otherwise.
-        string? boldPath = FontLocator.Find(options.FontPath, out _, bold: true);
+        string? boldPath = boldLookup.GetAwaiter().GetResult();
         Font bold = (boldPath is null || boldPath == fontPath ? null : FontLoader.Load(boldPath)) ?? font;
 
         var audio = new RaylibAudio(Console.Error, options.Mute);

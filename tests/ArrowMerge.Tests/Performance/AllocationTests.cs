@@ -1,3 +1,4 @@
+using System.Numerics;
 using ArrowMerge.Game;
 using ArrowMerge.Platform;
 
@@ -6,11 +7,27 @@ namespace ArrowMerge.Tests.Performance;
 /// <summary>Steady frames must not feed the garbage collector: a hitch-free game allocates nothing per frame.</summary>
 public class AllocationTests
 {
-    private static long AllocatedOver(HeadlessHost host, int frames)
+    private static long AllocatedOver(HeadlessHost host, int frames, Action<int>? frame = null)
     {
         host.Step(120);
+        var list = new DrawList();
+        list.Build(host.Screen);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(frames);
+        for (var i = 0; i < frames; i++)
+        {
+            if (frame != null)
+            {
+                frame(i);
+            }
+            else
+            {
+                host.Step();
+            }
+
+            // The window flattens the screen every frame too.
+            list.Build(host.Screen);
+        }
+
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
@@ -33,5 +50,73 @@ public class AllocationTests
         host.Tap("NewGameButton");
         host.StepUntil(() => host.Screen?.Name == GameScreen.Name, 240);
         Assert.Equal(0, AllocatedOver(host, 500));
+    }
+
+    [Fact]
+    public void Frames_of_a_board_with_blocks_on_fire_allocate_nothing()
+    {
+        using var host = ContinuedGame();
+        Assert.Equal(0, AllocatedOver(host, 500));
+    }
+
+    [Fact]
+    public void Frames_dragging_the_waiting_block_allocate_nothing()
+    {
+        using var host = ContinuedGame();
+        var grid = FindGrid(host);
+        host.Step(120);
+        host.Press(host.ScreenCenter(grid.controlBlock_!));
+        var centre = new Vector2(270f, 500f);
+        var bytes = AllocatedOver(host, 500, i => host.Move(centre + (new Vector2(MathF.Cos(i * 0.05f), MathF.Sin(i * 0.05f)) * 120f)));
+        Assert.True(grid.dragging_, "the block was not picked up");
+        Assert.Equal(0, bytes);
+    }
+
+    /// <summary>A saved board of 20 blocks, two of them master blocks flickering on fire, continued from the menu.</summary>
+    private static HeadlessHost ContinuedGame()
+    {
+        GameState.ResetForTests();
+        var host = new HeadlessHost();
+        var cells = new List<string>();
+        for (var x = 0; x < 5; x++)
+        {
+            for (var y = 0; y < 5; y++)
+            {
+                if ((x + y) % 5 != 4)
+                {
+                    // Every arrow points up at a block that points up too: nothing merges.
+                    var master = (x, y) is (0, 0) or (4, 0) ? "true" : "false";
+                    cells.Add("{\"number\":" + (1 + ((x + (2 * y)) % 5)) + ",\"arrows\":[0],\"x\":" + x + ",\"y\":" + y + ",\"isMasterBlock\":" + master + "}");
+                }
+            }
+        }
+
+        File.WriteAllText(Path.Combine(host.DataDir, Repository.SESSION_FILE_NAME), "{\"level\":1,\"useBoostDialogShown\":true,\"boostStatus\":[],\"gridState\":[" + string.Join(",", cells) + "]}");
+        Services.Store.SetInt("Edu", 1);
+        Services.Store.SetInt("HasData", 1);
+        GameBootstrap.Install(host);
+        host.Tap("ContinueButton");
+        host.StepUntil(() => host.Screen?.Name == GameScreen.Name, 240);
+        host.StepUntil(() => FindGrid(host).controlBlock_ != null, 240);
+        Assert.Equal(20, CountBlocks(FindGrid(host)));
+        Assert.Empty(host.ReportedErrors);
+        return host;
+    }
+
+    private static GridController FindGrid(HeadlessHost host) =>
+        host.Screen!.Roots.Select(r => r.GetComponentInChildren<GridController>()).First(g => g != null)!;
+
+    private static int CountBlocks(GridController grid)
+    {
+        var n = 0;
+        for (var x = 0; x < 5; x++)
+        {
+            for (var y = 0; y < 5; y++)
+            {
+                n += grid.gridModel_!.GetValue(x, y)!.IsEmpty() ? 0 : 1;
+            }
+        }
+
+        return n;
     }
 }

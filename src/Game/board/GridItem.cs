@@ -21,7 +21,19 @@ public sealed partial class GridItem
     private readonly Action<SceneObject> objectsDestructor_;
     private readonly Action<GridItem> animationCallback_;
 
-    private static readonly Dictionary<int, ColorF> colorMap_ = BuildColorMap();
+    // Red, green and blue of each block number's colour, three bytes a colour; the table repeats.
+    private static readonly byte[] colorTable_ =
+    [
+        197, 104, 171, 255, 114, 95, 255, 166, 79, 250, 236, 107, 174, 236, 142, 101, 213, 224,
+        71, 158, 238, 151, 145, 215, 235, 145, 199, 255, 166, 176, 237, 44, 44, 255, 154, 34,
+        244, 209, 35, 129, 188, 98, 125, 194, 190, 90, 124, 195, 162, 122, 191, 202, 89, 157,
+        255, 120, 148, 197, 19, 26, 243, 119, 4, 243, 219, 0, 148, 198, 56, 65, 197, 200,
+        38, 140, 180, 109, 82, 181, 170, 63, 111, 238, 87, 117, 161, 24, 46, 216, 79, 2,
+        230, 164, 65, 119, 160, 68, 60, 160, 173, 47, 111, 161, 100, 59, 153, 138, 34, 113,
+        232, 44, 96, 131, 9, 35, 176, 57, 20, 212, 135, 6, 72, 109, 58, 5, 160, 132,
+        2, 87, 142, 76, 58, 172, 125, 42, 92, 172, 39, 119, 154, 40, 59, 181, 84, 41,
+        215, 203, 46, 106, 116, 46, 84, 138, 184, 59, 68, 141, 115, 64, 179, 176, 57, 107,
+    ];
 
     public GridItem(
         Template emptyCellTemplate,
@@ -219,14 +231,14 @@ public sealed partial class GridItem
     /// <summary>The colour of a block number as 8-bit channels; the table repeats every 54 numbers.</summary>
     public static (byte R, byte G, byte B, byte A) Color(int num)
     {
-        var index = num % colorMap_.Count;
+        var count = colorTable_.Length / 3;
+        var index = num % count;
         if (index < 0)
         {
-            index += colorMap_.Count;
+            index += count;
         }
 
-        var c = colorMap_[index];
-        return (ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        return (colorTable_[index * 3], colorTable_[(index * 3) + 1], colorTable_[(index * 3) + 2], 255);
     }
 
     /// <summary><see cref="Color"/> as an image colour, each channel divided by 255.</summary>
@@ -315,31 +327,5 @@ public sealed partial class GridItem
                 Errors.Report("[CountController] Unreacheble code");
                 return BlockAnimationController.AnimationType.Idle;
         }
-    }
-
-    private static byte ToByte(float v) =>
-        (byte)Math.Round(Math.Clamp(v, 0f, 1f) * 255f, MidpointRounding.ToEven);
-
-    private static Dictionary<int, ColorF> BuildColorMap()
-    {
-        int[] table =
-        [
-            197, 104, 171, 255, 114, 95, 255, 166, 79, 250, 236, 107, 174, 236, 142, 101, 213, 224,
-            71, 158, 238, 151, 145, 215, 235, 145, 199, 255, 166, 176, 237, 44, 44, 255, 154, 34,
-            244, 209, 35, 129, 188, 98, 125, 194, 190, 90, 124, 195, 162, 122, 191, 202, 89, 157,
-            255, 120, 148, 197, 19, 26, 243, 119, 4, 243, 219, 0, 148, 198, 56, 65, 197, 200,
-            38, 140, 180, 109, 82, 181, 170, 63, 111, 238, 87, 117, 161, 24, 46, 216, 79, 2,
-            230, 164, 65, 119, 160, 68, 60, 160, 173, 47, 111, 161, 100, 59, 153, 138, 34, 113,
-            232, 44, 96, 131, 9, 35, 176, 57, 20, 212, 135, 6, 72, 109, 58, 5, 160, 132,
-            2, 87, 142, 76, 58, 172, 125, 42, 92, 172, 39, 119, 154, 40, 59, 181, 84, 41,
-            215, 203, 46, 106, 116, 46, 84, 138, 184, 59, 68, 141, 115, 64, 179, 176, 57, 107,
-        ];
-        var map = new Dictionary<int, ColorF>(table.Length / 3);
-        for (var i = 0; i < table.Length / 3; i++)
-        {
-            map[i] = new ColorF(table[i * 3] / 255f, table[(i * 3) + 1] / 255f, table[(i * 3) + 2] / 255f, 1f);
-        }
-
-        return map;
     }
 }

@@ -19,8 +19,9 @@ public static class BlockTemplates
     public const float GROW_TIME = 0.3f;
     public const float FIRE_TIME = 0.5f;
 
+    // Taken from the directions themselves: the arrows' triggers and the slide clips must carry their names.
     private static readonly string[] directionNames_ =
-        ["Top", "TopLeft", "Left", "BottomLeft", "Bottom", "BottomRight", "Right", "TopRight"];
+        [.. Enumerable.Range((int)GridItem.Direction.Top, 8).Select(static d => ((GridItem.Direction)d).ToString())];
 
     private static readonly Dictionary<string, AnimationClip> blockClips_ = BuildBlockClips();
     private static readonly AnimationClip crownClip_ = BuildCrownClip();

@@ -248,15 +248,15 @@ public sealed partial class GridItem
         return ColorF.FromBytes(r, g, b, a);
     }
 
-    /// <summary>Shows a number on a block object: its "Number" label and its colour.</summary>
-    public static void ShowNumber(SceneObject? block, int number)
+    /// <summary>Shows a number on a block object: its label (the child "Number" on the board) and its colour.</summary>
+    public static void ShowNumber(SceneObject? block, int number, string labelName = "Number")
     {
         if (block == null)
         {
             return;
         }
 
-        var label = block.FindChild("Number")?.GetComponent<Text>();
+        var label = block.FindChild(labelName)?.GetComponent<Text>();
         if (label != null)
         {
             label.Value = number.ToString(System.Globalization.CultureInfo.InvariantCulture);

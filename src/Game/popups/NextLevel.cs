@@ -30,8 +30,8 @@ public sealed class NextLevel : PopupBase
             levelTxt.Value = initializer.min.ToString();
         }
 
-        PaintBlock(minBlock, "MinNumber", initializer.level - 1);
-        PaintBlock(maxBlock, "MaxNumber", initializer.max);
+        GridItem.ShowNumber(minBlock, initializer.level - 1, "MinNumber");
+        GridItem.ShowNumber(maxBlock, initializer.max, "MaxNumber");
     }
 
     /// <summary>Animation event: the level label moves on to the new level.</summary>
@@ -72,25 +72,5 @@ public sealed class NextLevel : PopupBase
         }
 
         arrows_.Clear();
-    }
-
-    private static void PaintBlock(SceneObject? block, string labelName, int number)
-    {
-        if (block == null)
-        {
-            return;
-        }
-
-        var label = block.FindChild(labelName)?.GetComponent<Text>();
-        if (label != null)
-        {
-            label.Value = number.ToString();
-        }
-
-        var image = block.GetComponent<Image>();
-        if (image != null)
-        {
-            image.Color = GridItem.ColorOf(number);
-        }
     }
 }

@@ -103,8 +103,7 @@ public sealed partial class GridController
                 d = GridItem.GetRotatedDirection(d);
             }
 
-            var a = (GridItem.IsDirectionSided(d) ? sideArrow : arrow).Instantiate(block);
-            controlArrows_[d] = GridItem.PrepareArrow(a, d);
+            controlArrows_[d] = GridItem.CreateArrow(block, d, arrow, sideArrow);
         }
 
         return block;
@@ -152,14 +151,14 @@ public sealed partial class GridController
 
         foreach (var d in education.GetEducationDirections())
         {
-            var a = (GridItem.IsDirectionSided(d) ? sideArrow : arrow).Instantiate(block);
+            var a = GridItem.CreateArrow(block, d, arrow, sideArrow);
             if (controlArrows_.TryGetValue(d, out var earlier))
             {
                 Errors.Report("[GridController] Direction for arrow exists on creation arrows for control block");
                 Destroy(earlier);
             }
 
-            controlArrows_[d] = GridItem.PrepareArrow(a, d);
+            controlArrows_[d] = a;
         }
 
         return block;

@@ -155,7 +155,7 @@ public sealed partial class GridController : Component
         var map = new OrderedDictionary<GridItem.Direction, SceneObject>();
         foreach (var d in arrows)
         {
-            var a = (GridItem.IsDirectionSided(d) ? sideArrow! : arrow!).Instantiate(block);
+            var a = GridItem.CreateArrow(block, d, arrow!, sideArrow!);
             if (map.TryGetValue(d, out var earlier))
             {
                 Errors.Report("[GridController] Try to create existent arrow direction.Direction to add: " + d.ToString()
@@ -165,7 +165,7 @@ public sealed partial class GridController : Component
                 Destroy(earlier);
             }
 
-            map[d] = GridItem.PrepareArrow(a, d);
+            map[d] = a;
         }
 
         cell.PlaceControlBlock(block, r.number, map);

@@ -269,6 +269,10 @@ public sealed partial class GridItem
         }
     }
 
+    /// <summary>A new arrow on a block, from the straight template or on a diagonal the corner one, turned to its direction.</summary>
+    public static SceneObject CreateArrow(SceneObject block, Direction dir, Template straight, Template corner) =>
+        PrepareArrow((IsDirectionSided(dir) ? corner : straight).Instantiate(block), dir);
+
     public static SceneObject PrepareArrow(SceneObject arrow, Direction dir)
     {
         if (dir == Direction.Center)

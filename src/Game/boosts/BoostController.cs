@@ -139,8 +139,7 @@ public sealed class BoostController : Component
                     continue;
                 }
 
-                var template = GridItem.IsDirectionSided(d) ? sideArrowPrebuf : arrowPrebuf;
-                item.AddArrow(GridItem.PrepareArrow(template.Instantiate(block), d), d);
+                item.AddArrow(GridItem.CreateArrow(block, d, arrowPrebuf, sideArrowPrebuf), d);
             }
         }
 

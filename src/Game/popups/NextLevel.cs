@@ -53,13 +53,10 @@ public sealed class NextLevel : PopupBase
 
         for (var d = GridItem.Direction.Top; d <= GridItem.Direction.TopRight; d++)
         {
-            var minArrow = (GridItem.IsDirectionSided(d) ? sideArrow : arrow).Instantiate(minBlock);
+            arrows_.Add(GridItem.CreateArrow(minBlock, d, arrow, sideArrow));
+
             // The large block is drawn with corner arrows only, whatever the side.
-            var maxArrow = sideArrow.Instantiate(maxBlock);
-            GridItem.PrepareArrow(minArrow, d);
-            GridItem.PrepareArrow(maxArrow, d);
-            arrows_.Add(minArrow);
-            arrows_.Add(maxArrow);
+            arrows_.Add(GridItem.PrepareArrow(sideArrow.Instantiate(maxBlock), d));
         }
     }
 

@@ -274,8 +274,8 @@ public sealed class Animator : Component
         var list = new List<Action>();
         foreach (var c in Object.Components)
         {
-            var m = c.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-            if (m != null && m.ReturnType == typeof(void))
+            var m = EventMethod(c.GetType(), method);
+            if (m != null)
             {
                 list.Add((Action)Delegate.CreateDelegate(typeof(Action), c, m));
             }
@@ -283,6 +283,15 @@ public sealed class Animator : Component
 
         return [.. list];
     }
+
+    // Every new block's animator resolves the same events: the reflection lookup is done once per type and name.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MethodInfo?> eventMethods_ = new();
+
+    private static MethodInfo? EventMethod(Type type, string method) => eventMethods_.GetOrAdd((type, method), static key =>
+    {
+        var m = key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return m != null && m.ReturnType == typeof(void) ? m : null;
+    });
 
     private SceneObject? Target(AnimationTrack track)
     {

@@ -220,7 +220,7 @@ public sealed class PointerBot
         {
             var (dx, dy) = GridItem.GetDirectionOffset(d);
             var n = grid.gridModel_?.GetValue(cell.X + dx, cell.Y + dy);
-            if (n != null && !n.IsEmpty() && n.Number() == grid.controlNumber_ && n.GetDirections().Contains(GridItem.GetOppositeDirection(d)))
+            if (n != null && !n.IsEmpty() && n.Number() == grid.controlNumber_ && n.HasArrow(GridItem.GetOppositeDirection(d)))
             {
                 return true;
             }

@@ -29,21 +29,15 @@ public sealed partial class GridController
                 continue;
             }
 
-            var nx = x + dx;
-            var ny = y + dy;
-            if (nx < 0 || ny < 0 || nx >= model.GetWidth() || ny >= model.GetHeight())
-            {
-                continue;
-            }
-
-            var n = model.GetValue(nx, ny);
+            // Off the board the model answers with no cell.
+            var n = model.GetValue(x + dx, y + dy);
             if (n == null || n.IsEmpty())
             {
                 continue;
             }
 
             var back = GridItem.GetOppositeDirection(d);
-            if (!n.GetDirections().Contains(back))
+            if (!n.HasArrow(back))
             {
                 continue;
             }

@@ -89,6 +89,9 @@ public sealed partial class GridItem
 
     public List<Direction> GetDirections() => [.. arrows_.Keys];
 
+    /// <summary>Whether the block carries an arrow in the direction, without copying the list.</summary>
+    public bool HasArrow(Direction dir) => arrows_.ContainsKey(dir);
+
     public void PlaceControlBlock(SceneObject controlBlock, int number, OrderedDictionary<Direction, SceneObject> arrows)
     {
         controlBlock.SetParent(emptyBlockInstance_, keepWorldPosition: true);

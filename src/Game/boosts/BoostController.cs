@@ -129,12 +129,11 @@ public sealed class BoostController : Component
     private void PrepareAllArrows(GridItem item)
     {
         var block = item.GetControlBlock();
-        var present = item.GetDirections();
         if (block != null && arrowPrebuf != null && sideArrowPrebuf != null)
         {
             for (var d = GridItem.Direction.Top; d <= GridItem.Direction.TopRight; d++)
             {
-                if (present.Contains(d))
+                if (item.HasArrow(d))
                 {
                     continue;
                 }

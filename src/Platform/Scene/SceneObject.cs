@@ -130,12 +130,11 @@ public sealed class SceneObject
             return o;
         }
 
-        foreach (var c in children_)
+        // A direct child wins over a deeper object of the same name.
+        var direct = FindChild(nameOrPath);
+        if (direct != null)
         {
-            if (c.Name == nameOrPath)
-            {
-                return c;
-            }
+            return direct;
         }
 
         foreach (var c in children_)

@@ -16,13 +16,7 @@ public abstract class Graphic : Component
     /// <summary>True when a world point lies inside the rectangle (rotation and scale included).</summary>
     public bool Contains(Vector2 world)
     {
-        if (!Matrix3x2.Invert(Rect.WorldMatrix, out var inv))
-        {
-            return false;
-        }
-
-        var p = Vector2.Transform(world, inv);
         var (min, size) = Rect.LocalRect;
-        return p.X >= min.X && p.Y >= min.Y && p.X <= min.X + size.X && p.Y <= min.Y + size.Y;
+        return Rect.LocalBoxContains(world, min, size);
     }
 }

@@ -13,23 +13,7 @@ public sealed class HitArea : Component
 
     public bool Contains(Vector2 world)
     {
-        if (!Matrix3x2.Invert(Rect.WorldMatrix, out var inv))
-        {
-            return false;
-        }
-
-        var p = Vector2.Transform(world, inv);
-        Vector2 min, size;
-        if (FitRect)
-        {
-            (min, size) = Rect.LocalRect;
-        }
-        else
-        {
-            size = Size;
-            min = Offset - (Size * 0.5f);
-        }
-
-        return p.X >= min.X && p.Y >= min.Y && p.X <= min.X + size.X && p.Y <= min.Y + size.Y;
+        var (min, size) = FitRect ? Rect.LocalRect : (Offset - (Size * 0.5f), Size);
+        return Rect.LocalBoxContains(world, min, size);
     }
 }

@@ -165,6 +165,21 @@ public sealed class UiRect
         }
     }
 
+    /// <summary>
+    /// True when a world point falls inside a box given in this rectangle's local space (origin at the pivot),
+    /// rotation and scale included: the one test behind both graphics and hit areas.
+    /// </summary>
+    internal bool LocalBoxContains(Vector2 world, Vector2 min, Vector2 size)
+    {
+        if (!Matrix3x2.Invert(WorldMatrix, out var inv))
+        {
+            return false;
+        }
+
+        var p = Vector2.Transform(world, inv);
+        return p.X >= min.X && p.Y >= min.Y && p.X <= min.X + size.X && p.Y <= min.Y + size.Y;
+    }
+
     /// <summary>Moves the pivot to a world position by changing the anchored position.</summary>
     public void SetWorldPosition(Vector2 world)
     {

@@ -200,33 +200,27 @@ public sealed class Engine
         switch (c)
         {
             case Animator a:
-                if (on ? animatorSet_.Add(a) : animatorSet_.Remove(a))
-                {
-                    if (on)
-                    {
-                        animators_.Add(a);
-                    }
-                    else
-                    {
-                        animators_.Remove(a);
-                    }
-                }
-
+                SetMember(animatorSet_, animators_, a, on);
                 break;
             case ParticleEffect p:
-                if (on ? particleSet_.Add(p) : particleSet_.Remove(p))
-                {
-                    if (on)
-                    {
-                        particles_.Add(p);
-                    }
-                    else
-                    {
-                        particles_.Remove(p);
-                    }
-                }
-
+                SetMember(particleSet_, particles_, p, on);
                 break;
+        }
+    }
+
+    // The set answers membership; the list keeps the order the engine advances them in.
+    private static void SetMember<T>(HashSet<T> set, List<T> list, T item, bool on)
+    {
+        if (on)
+        {
+            if (set.Add(item))
+            {
+                list.Add(item);
+            }
+        }
+        else if (set.Remove(item))
+        {
+            list.Remove(item);
         }
     }
 

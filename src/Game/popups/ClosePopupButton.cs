@@ -12,7 +12,7 @@ public sealed class ClosePopupButton : Component
 
     protected override void OnCreated()
     {
-        popupInterface = parentPopup?.Components.OfType<IPopup>().FirstOrDefault();
+        popupInterface = parentPopup?.GetComponent<IPopup>();
         button_ = Object.GetComponent<Button>();
         if (button_ == null)
         {

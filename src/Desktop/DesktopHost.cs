@@ -29,8 +29,16 @@ public sealed class DesktopHost : IGameHost, IScriptTarget
     {
         string dataDir = options.DataDir ?? DataFolder.DefaultRoot();
         Services.Install(new DataFolder(dataDir), options.Seed, options.Language ?? SystemLanguageName(), capture: false);
+        // Saves go to a writer thread: their disk flushes would otherwise land in the frame that ends a move.
+        DataFolder files = Services.Files;
+        Localization localization = Services.Localization;
+        files.StartBackgroundWrites();
         Engine = new Engine(sound);
-        Engine.ServiceTick = Services.Localization.Tick;
+        Engine.ServiceTick = () =>
+        {
+            localization.Tick();
+            files.DeliverWrites();
+        };
         Engine.Current = Engine;
         renderer_ = new RaylibRenderer(regular, bold);
         UpdateViewport();
@@ -114,6 +122,8 @@ public sealed class DesktopHost : IGameHost, IScriptTarget
         if (!Services.IsInstalled)
             return;
         Services.Store.Flush();
+        // Every queued save reaches the disk, and a failed one is in the crash log flushed next.
+        Services.Files.StopBackgroundWrites();
         Services.Crash.Flush();
     }
 

@@ -29,15 +29,24 @@ public static partial class GameState
             return;
         }
 
-        try
-        {
-            Repository.SaveSession(json);
-        }
-        catch (IOException e)
+        // The write may finish frames later (the window writes on another thread); the flag follows its result.
+        var epoch = hasDataEpoch_;
+        Repository.SaveSession(json, error => OnSessionSaved(error, epoch));
+    }
+
+    private static void OnSessionSaved(IOException? error, int epoch)
+    {
+        if (error != null)
         {
             // The move goes on. "HasData" is left as it was, so Continue never points at a file that does not
             // hold this game; the next save tries again.
-            Errors.Report(e);
+            Errors.Report(error);
+            return;
+        }
+
+        // A game over or a new game since this save cleared the flag: the file no longer holds a game to continue.
+        if (epoch != hasDataEpoch_)
+        {
             return;
         }
 
@@ -47,6 +56,12 @@ public static partial class GameState
         {
             StoreInt(HasDataKey, 1);
         }
+    }
+
+    private static void ClearHasData()
+    {
+        hasDataEpoch_++;
+        StoreInt(HasDataKey, 0);
     }
 
     /// <summary>
@@ -63,7 +78,7 @@ public static partial class GameState
     {
         if (forseClear_)
         {
-            StoreInt(HasDataKey, 0);
+            ClearHasData();
         }
         else if (Repository.SessionExists())
         {
@@ -77,7 +92,12 @@ public static partial class GameState
         RaiseLoadingCompleted();
     }
 
-    public static bool HasValidSave() => Services.Store.HasKey(HasDataKey) && Services.Store.GetInt(HasDataKey, 0) == 1;
+    /// <summary>Waits for the saves still on their way to disk first: the flag is set only once a save is there.</summary>
+    public static bool HasValidSave()
+    {
+        Services.Files.CompletePendingWrites();
+        return Services.Store.HasKey(HasDataKey) && Services.Store.GetInt(HasDataKey, 0) == 1;
+    }
 
     /// <summary>The cells of the last loaded session, the list itself: the board restore reads it.</summary>
     public static List<GridItem.Serialized> GridState() => gridState_;
@@ -89,7 +109,7 @@ public static partial class GameState
     }
 
     /// <summary>The board is full: Continue goes away, the file itself stays on disk.</summary>
-    public static void MakeGameOver() => StoreInt(HasDataKey, 0);
+    public static void MakeGameOver() => ClearHasData();
 
     public static void OnGameOver() => MakeGameOver();
 

@@ -42,6 +42,8 @@ public static partial class GameState
         EN = 1,
     }
 
+    // Counts the clearings of "HasData": a save still on its way to disk from before one must not set it again.
+    private static int hasDataEpoch_;
     private static bool loaded_;
     private static bool forseClear_;
     private static bool foreseAudioOff_;

@@ -24,6 +24,16 @@ public static class Repository
             : new IOException("[Repository] could not save " + SESSION_REPO_FILE_PATH + ": the data folder is not writable");
     }
 
+    /// <summary>
+    /// Replaces the file atomically, on the data folder's writer thread when it has one; <paramref name="saved"/>
+    /// gets null or the error on the main thread once the write is done.
+    /// </summary>
+    public static void SaveSession(string json, Action<IOException?> saved)
+    {
+        var path = SESSION_REPO_FILE_PATH;
+        Services.Files.WriteAllText(path, json, e => saved(e == null ? null : new IOException("[Repository] could not save " + path + ": " + e.Message, e)));
+    }
+
     public static string LoadSession() => SessionExists() ? Services.Files.ReadAllText(SESSION_REPO_FILE_PATH) ?? string.Empty : string.Empty;
 
     public static bool SessionExists() => Services.Files.Exists(SESSION_REPO_FILE_PATH);

@@ -9,6 +9,7 @@ namespace ArrowMerge.Platform;
 public sealed class HeadlessHost : IGameHost, IDisposable
 {
     private readonly bool ownsDataDir_;
+    private readonly DataFolder files_;
     private Vector2 pointer_;
     private bool down_;
 
@@ -26,11 +27,22 @@ public sealed class HeadlessHost : IGameHost, IDisposable
             // The data folder says why it cannot be used, and the game plays on without saving.
         }
 
-        Services.Install(new DataFolder(DataDir), Options.Seed, Options.SystemLanguage, capture: true);
+        files_ = new DataFolder(DataDir);
+        Services.Install(files_, Options.Seed, Options.SystemLanguage, capture: true);
         Services.Console.Echo = false;
         Engine = new Engine(Sound);
         Engine.Input.SetScreenSize(Options.ScreenWidth, Options.ScreenHeight);
         Engine.ServiceTick = Services.Localization.Tick;
+        if (Options.BackgroundWrites)
+        {
+            files_.StartBackgroundWrites();
+            var localization = Services.Localization;
+            Engine.ServiceTick = () =>
+            {
+                localization.Tick();
+                files_.DeliverWrites();
+            };
+        }
         Engine.Current = Engine;
     }
 
@@ -47,8 +59,12 @@ public sealed class HeadlessHost : IGameHost, IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
+            // Waiting on both sides keeps background writes deterministic: a frame's writes are on disk when
+            // Step returns, and their results arrive in the next frame whoever queued them.
+            files_.WaitForWrites();
             Engine.Input.Feed(pointer_, down_);
             Engine.RunFrame(Options.FrameTime);
+            files_.WaitForWrites();
         }
     }
 
@@ -152,6 +168,7 @@ public sealed class HeadlessHost : IGameHost, IDisposable
 
     public void Dispose()
     {
+        files_.StopBackgroundWrites();
         if (Engine.Current == Engine)
         {
             Engine.Current = null;

@@ -9,4 +9,10 @@ public sealed record HeadlessOptions
     public float ScreenHeight { get; init; } = 960f;
     public float FrameTime { get; init; } = 1f / 120f;
     public string SystemLanguage { get; init; } = "English";
+
+    /// <summary>
+    /// Saves on a writer thread as in the window; each step then waits for the writes it queued, so their
+    /// results arrive in the next frame, always. Off: every write is done at once.
+    /// </summary>
+    public bool BackgroundWrites { get; init; }
 }

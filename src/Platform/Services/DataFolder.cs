@@ -8,6 +8,8 @@ public sealed class DataFolder
 {
     public const string EnvironmentVariable = "ARROWMERGE_DATA_DIR";
 
+    private BackgroundWriter? writer_;
+
     public DataFolder(string root)
     {
         Root = root;
@@ -50,11 +52,51 @@ public sealed class DataFolder
 
     public string Combine(string name) => Path.Combine(Root, name);
 
-    public bool Exists(string path) => File.Exists(path);
+    /// <summary>True when the writes with a callback go to a writer thread (the window); false: they happen at once.</summary>
+    public bool WritesInBackground => writer_ != null;
 
-    /// <summary>The file's text, or null when it is absent. An unreadable file throws IOException.</summary>
+    /// <summary>Sends the writes with a callback to a writer thread from now on; nothing changes for an unwritable folder.</summary>
+    public void StartBackgroundWrites()
+    {
+        if (Writable && writer_ == null)
+        {
+            writer_ = new BackgroundWriter();
+        }
+    }
+
+    /// <summary>Finishes every queued write, runs its callback, and goes back to writing at once.</summary>
+    public void StopBackgroundWrites()
+    {
+        var writer = writer_;
+        if (writer == null)
+        {
+            return;
+        }
+
+        writer.Dispose();
+        writer_ = null;
+    }
+
+    /// <summary>Runs the callbacks of the background writes done so far; once a frame, on the main thread.</summary>
+    public void DeliverWrites() => writer_?.Deliver();
+
+    /// <summary>Waits for every queued write; the callbacks still wait for <see cref="DeliverWrites"/>.</summary>
+    public void WaitForWrites() => writer_?.WaitAll();
+
+    /// <summary>Waits for every queued write and runs the callbacks, so what the callbacks record is current.</summary>
+    public void CompletePendingWrites() => writer_?.Drain();
+
+    /// <summary>Waits for the file's queued write first, so the answer is about the last save.</summary>
+    public bool Exists(string path)
+    {
+        writer_?.WaitFor(path);
+        return File.Exists(path);
+    }
+
+    /// <summary>The file's text, or null when it is absent. An unreadable file throws IOException. Waits for the file's queued write first.</summary>
     public string? ReadAllText(string path)
     {
+        writer_?.WaitFor(path);
         try
         {
             return AtomicFile.ReadAllText(path);
@@ -65,7 +107,23 @@ public sealed class DataFolder
         }
     }
 
-    /// <summary>Atomic write; false when the folder is not writable or the write failed (see LastWriteError).</summary>
+    /// <summary>
+    /// Atomic write, on the writer thread when background writes are on, else at once. <paramref name="written"/>
+    /// gets null or the error on the main thread: at once, or in a later frame's <see cref="DeliverWrites"/>.
+    /// A newer text for the same file replaces one whose write has not started; only its callback runs then.
+    /// </summary>
+    public void WriteAllText(string path, string text, Action<Exception?> written)
+    {
+        if (writer_ != null)
+        {
+            writer_.Write(path, text, written);
+            return;
+        }
+
+        written(WriteAllText(path, text) ? null : LastWriteError ?? new IOException("the data folder " + Root + " is not writable"));
+    }
+
+    /// <summary>Atomic write at once; false when the folder is not writable or the write failed (see LastWriteError).</summary>
     public bool WriteAllText(string path, string text)
     {
         if (!Writable)
@@ -74,6 +132,8 @@ public sealed class DataFolder
             return false;
         }
 
+        // Never overtaken by an older text still queued for the same file.
+        writer_?.WaitFor(path);
         try
         {
             AtomicFile.WriteAllText(path, text);

@@ -10,10 +10,12 @@ public sealed class KeyValueStore
 {
     private readonly DataFolder folder_;
     private readonly Dictionary<string, int> values_ = new(StringComparer.Ordinal);
+    private readonly Action<Exception?> written_;
 
     public KeyValueStore(DataFolder folder, string fileName = "prefs.json")
     {
         folder_ = folder;
+        written_ = OnWritten;
         FilePath = folder.Combine(fileName);
         Load();
     }
@@ -28,7 +30,10 @@ public sealed class KeyValueStore
 
     public void DeleteKey(string key) => values_.Remove(key);
 
-    /// <summary>Writes the whole store; a failure is reported and the values stay in memory.</summary>
+    /// <summary>
+    /// Writes the whole store (on the folder's writer thread when it has one); a failure is reported on the main
+    /// thread and the values stay in memory.
+    /// </summary>
     public void Flush()
     {
         if (!folder_.Writable)
@@ -38,9 +43,14 @@ public sealed class KeyValueStore
 
         var sorted = new SortedDictionary<string, int>(values_, StringComparer.Ordinal);
         var json = JsonSerializer.Serialize(sorted, PlatformJsonContext.Default.SortedDictionaryStringInt32);
-        if (!folder_.WriteAllText(FilePath, json))
+        folder_.WriteAllText(FilePath, json, written_);
+    }
+
+    private void OnWritten(Exception? error)
+    {
+        if (error != null)
         {
-            Errors.Report("[KeyValueStore] could not save " + FilePath + ": " + (folder_.LastWriteError?.Message ?? "unknown error"));
+            Errors.Report("[KeyValueStore] could not save " + FilePath + ": " + error.Message);
         }
     }
 

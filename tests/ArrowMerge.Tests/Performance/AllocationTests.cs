@@ -103,7 +103,7 @@ public class AllocationTests
         return host;
     }
 
-    private static GridController FindGrid(HeadlessHost host) =>
+    internal static GridController FindGrid(HeadlessHost host) =>
         host.Screen!.Roots.Select(r => r.GetComponentInChildren<GridController>()).First(g => g != null)!;
 
     private static int CountBlocks(GridController grid)

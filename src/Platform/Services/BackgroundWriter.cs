@@ -1,0 +1,213 @@
+namespace ArrowMerge.Platform;
+
+/// <summary>
+/// One thread that does the data folder's atomic writes (write, flush, rename, folder flush), so the disk
+/// flushes of a save never hold up a frame. The main thread hands over finished text; a newer text for a path
+/// replaces one whose write has not started (only the newest callback is kept then). Results wait in a queue
+/// until the main thread takes them with <see cref="Deliver"/>, so a callback always runs on the main thread.
+/// The game itself stays single-threaded: only the file write happens here.
+/// </summary>
+public sealed class BackgroundWriter : IDisposable
+{
+    private readonly object gate_ = new();
+    private readonly List<Job> pending_ = [];
+    private readonly Stack<Job> spare_ = new();
+    private readonly Thread thread_;
+    private List<Result> results_ = [];
+    private List<Result> delivering_ = [];
+    private Job? writing_;
+    private bool stopping_;
+
+    public BackgroundWriter()
+    {
+        thread_ = new Thread(Run) { IsBackground = true, Name = "ArrowMerge file writer" };
+        thread_.Start();
+    }
+
+    /// <summary>Queues the write; <paramref name="written"/> gets null or the error, on the main thread, from <see cref="Deliver"/>.</summary>
+    public void Write(string path, string text, Action<Exception?>? written)
+    {
+        lock (gate_)
+        {
+            ObjectDisposedException.ThrowIf(stopping_, this);
+            for (var i = 0; i < pending_.Count; i++)
+            {
+                if (string.Equals(pending_[i].Path, path, StringComparison.Ordinal))
+                {
+                    pending_[i].Text = text;
+                    pending_[i].Written = written;
+                    return;
+                }
+            }
+
+            var job = spare_.Count > 0 ? spare_.Pop() : new Job();
+            job.Path = path;
+            job.Text = text;
+            job.Written = written;
+            pending_.Add(job);
+            Monitor.PulseAll(gate_);
+        }
+    }
+
+    /// <summary>Blocks until no write of this path is queued or under way.</summary>
+    public void WaitFor(string path)
+    {
+        lock (gate_)
+        {
+            while (IsBusyWith(path))
+            {
+                Monitor.Wait(gate_);
+            }
+        }
+    }
+
+    /// <summary>Blocks until every queued write has been done.</summary>
+    public void WaitAll()
+    {
+        lock (gate_)
+        {
+            while (writing_ != null || pending_.Count > 0)
+            {
+                Monitor.Wait(gate_);
+            }
+        }
+    }
+
+    /// <summary>Runs the callbacks of the writes done so far; main thread only. Returns how many ran.</summary>
+    public int Deliver()
+    {
+        lock (gate_)
+        {
+            if (results_.Count == 0)
+            {
+                return 0;
+            }
+
+            (results_, delivering_) = (delivering_, results_);
+        }
+
+        // Outside the lock: a callback may queue the next write.
+        var count = delivering_.Count;
+        try
+        {
+            for (var i = 0; i < delivering_.Count; i++)
+            {
+                delivering_[i].Written(delivering_[i].Error);
+            }
+        }
+        finally
+        {
+            delivering_.Clear();
+        }
+
+        return count;
+    }
+
+    /// <summary>Waits for every write, its callbacks' own writes included, and delivers every result.</summary>
+    public void Drain()
+    {
+        do
+        {
+            WaitAll();
+        }
+        while (Deliver() > 0);
+    }
+
+    /// <summary>Finishes the queued writes and delivers their results, then ends the thread.</summary>
+    public void Dispose()
+    {
+        lock (gate_)
+        {
+            if (stopping_)
+            {
+                return;
+            }
+        }
+
+        Drain();
+        lock (gate_)
+        {
+            stopping_ = true;
+            Monitor.PulseAll(gate_);
+        }
+
+        thread_.Join();
+    }
+
+    private bool IsBusyWith(string path)
+    {
+        if (writing_ != null && string.Equals(writing_.Path, path, StringComparison.Ordinal))
+        {
+            return true;
+        }
+
+        for (var i = 0; i < pending_.Count; i++)
+        {
+            if (string.Equals(pending_[i].Path, path, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void Run()
+    {
+        while (true)
+        {
+            Job job;
+            lock (gate_)
+            {
+                while (pending_.Count == 0 && !stopping_)
+                {
+                    Monitor.Wait(gate_);
+                }
+
+                if (pending_.Count == 0)
+                {
+                    return;
+                }
+
+                job = pending_[0];
+                pending_.RemoveAt(0);
+                writing_ = job;
+            }
+
+            Exception? error = null;
+            try
+            {
+                AtomicFile.WriteAllText(job.Path, job.Text);
+            }
+            catch (Exception e)
+            {
+                // Anything else escaping here would end the thread and leave every waiter blocked.
+                error = e as IOException ?? new IOException("could not write " + job.Path + ": " + e.Message, e);
+            }
+
+            lock (gate_)
+            {
+                writing_ = null;
+                if (job.Written != null)
+                {
+                    results_.Add(new Result(job.Written, error));
+                }
+
+                job.Path = string.Empty;
+                job.Text = string.Empty;
+                job.Written = null;
+                spare_.Push(job);
+                Monitor.PulseAll(gate_);
+            }
+        }
+    }
+
+    private sealed class Job
+    {
+        public string Path = string.Empty;
+        public string Text = string.Empty;
+        public Action<Exception?>? Written;
+    }
+
+    private readonly record struct Result(Action<Exception?> Written, Exception? Error);
+}

@@ -42,10 +42,16 @@ public static class ScreenWidgets
     /// <summary>A round button carrying an icon.</summary>
     public static Button IconButton(SceneObject o, ImageShape icon, float iconScale = 0.5f)
     {
-        o.AddComponent(new Image { Shape = ImageShape.Circle, Color = Theme.ButtonDark, RaycastTarget = true });
-        var button = o.AddComponent(new Button());
+        var button = RoundButton(o);
         Icon(o, "Icon", icon, iconScale, Theme.TextPrimary);
         return button;
+    }
+
+    /// <summary>The dark round face that catches the pointer, and its button.</summary>
+    private static Button RoundButton(SceneObject o)
+    {
+        o.AddComponent(new Image { Shape = ImageShape.Circle, Color = Theme.ButtonDark, RaycastTarget = true });
+        return o.AddComponent(new Button());
     }
 
     /// <summary>An image centred in its parent at a fraction of the parent's size.</summary>
@@ -69,8 +75,7 @@ public static class ScreenWidgets
     /// <summary>The language switch: the flag of the selected language.</summary>
     public static SceneObject LanguageButton(SceneObject o)
     {
-        o.AddComponent(new Image { Shape = ImageShape.Circle, Color = Theme.ButtonDark, RaycastTarget = true });
-        o.AddComponent(new Button());
+        RoundButton(o);
         var ru = Icon(o, "Ru", ImageShape.IconFlagRu, 0.56f, ColorF.White);
         var en = Icon(o, "En", ImageShape.IconFlagEn, 0.56f, ColorF.White);
 

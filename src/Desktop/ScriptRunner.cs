@@ -20,6 +20,7 @@ public sealed class ScriptRunner
     float seconds_;
     float searching_;
     float fromX_, fromY_, toX_, toY_;
+    bool lastFramePending_;
 
     public ScriptRunner(AutomationScript script, IScriptTarget target)
     {
@@ -27,8 +28,12 @@ public sealed class ScriptRunner
         target_ = target;
     }
 
-    /// <summary>Every command has run, or the script stopped on an error.</summary>
-    public bool IsFinished => index_ >= commands_.Count || Error is not null;
+    /// <summary>
+    /// Every command has run and the frame of the last one has been fed to the game, or the script stopped
+    /// on an error. A script ending on a tap or drag counts as running one frame longer, so the host feeds
+    /// that release before the mouse takes over.
+    /// </summary>
+    public bool IsFinished => (index_ >= commands_.Count && !lastFramePending_) || Error is not null;
 
     /// <summary>Why the script stopped early (it has asked the target to quit); null while all goes well.</summary>
     public string? Error { get; private set; }
@@ -38,7 +43,9 @@ public sealed class ScriptRunner
 
     public void Step(float frameTime)
     {
-        while (!IsFinished)
+        // The frame that ran the last command has been fed by now.
+        lastFramePending_ = false;
+        while (index_ < commands_.Count && Error is null)
         {
             Progress progress = Run(commands_[index_], frameTime);
             if (progress == Progress.Pending)
@@ -49,7 +56,10 @@ public sealed class ScriptRunner
             seconds_ = 0f;
             searching_ = 0f;
             if (progress == Progress.DoneForThisFrame)
+            {
+                lastFramePending_ = index_ >= commands_.Count;
                 return;
+            }
         }
     }
 

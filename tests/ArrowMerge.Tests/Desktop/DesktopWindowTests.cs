@@ -137,6 +137,24 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_script_ending_on_a_tap_has_its_release_fed_and_the_save_is_on_disk_after_quitting()
+    {
+        SkipWithoutDisplay();
+        string script = Path.Combine(dir_, "tap-last.txt");
+        File.WriteAllText(script, "wait 5f\ntap NewGameButton\n");
+        // A returning player (tutorial done), whose new game saves as its screen opens.
+        string data = Path.Combine(dir_, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"Edu\":1}");
+        var (code, output) = RunProgram("--script", script, "--frames", "240");
+        Assert.True(code == 0, $"exit code {code}: {output}");
+
+        // That save went to the writer thread; quitting waited for it.
+        Assert.True(File.Exists(Path.Combine(data, Repository.SESSION_FILE_NAME)), "no session file: " + output);
+        Assert.Contains("\"HasData\":1", File.ReadAllText(Path.Combine(data, "prefs.json")), StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
     public void A_script_starts_a_new_game_and_makes_the_tutorials_first_move()
     {
         SkipWithoutDisplay();

@@ -142,14 +142,11 @@ public sealed partial class GridController
     {
         var type = boost.GetBoostType();
         Services.Crash.Breadcrumb("[GridController] boost almoust applied. [X: " + x + "; Y: " + y + "]; Applied: " + applied.ToString() + "boostType: " + type.ToString());
-        if (!applied || !GameState.EducationCompleted())
-        {
-            ResetBoost();
-            return;
-        }
-
         ResetBoost();
-        ConsumeMoveAndPay(type);
+        if (applied && GameState.EducationCompleted())
+        {
+            ConsumeMoveAndPay(type);
+        }
     }
 
     private void AfterBoostApplied(BoostController boost, int x, int y)

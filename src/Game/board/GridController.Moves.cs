@@ -17,9 +17,7 @@ public sealed partial class GridController
 
             // The new block replaces the stale one: two blocks must never wait at home.
             Destroy(controlBlock_);
-            controlBlock_ = null;
-            controlNumber_ = 0;
-            controlArrows_.Clear();
+            ResetControlValues();
         }
 
         if (completed)

@@ -182,7 +182,11 @@ public sealed partial class GridItem
         ShowNumber(controlBlockInstance_, number_);
     }
 
-    public void AddCrown()
+    public void AddCrown() => ShowCrown(true);
+
+    public void RemoveCrown() => ShowCrown(false);
+
+    private void ShowCrown(bool shown)
     {
         if (controlCrown_ == null)
         {
@@ -190,18 +194,7 @@ public sealed partial class GridItem
             return;
         }
 
-        controlCrown_.SetActive(true);
-    }
-
-    public void RemoveCrown()
-    {
-        if (controlCrown_ == null)
-        {
-            Errors.Report("[GridItem] No crown found. [X:" + X + ";Y:" + Y + "]");
-            return;
-        }
-
-        controlCrown_.SetActive(false);
+        controlCrown_.SetActive(shown);
     }
 
     public void RotateArrows()

@@ -29,6 +29,11 @@ public static class BlockTemplates
     private static readonly AnimationClip[] straightTurns_ = BuildTurns(0f);
     private static readonly AnimationClip[] cornerTurns_ = BuildTurns(-45f);
 
+    // One state machine per kind, shared by every copy: a move makes a block and its arrows afresh.
+    private static readonly Animator blockGraph_ = BuildBlockGraph();
+    private static readonly Animator straightGraph_ = BuildArrowGraph(straightTurns_);
+    private static readonly Animator cornerGraph_ = BuildArrowGraph(cornerTurns_);
+
     public static Template ControlBlock { get; } = new("ControlBlock", BuildBlock);
     public static Template Arrow { get; } = new("Arrow", root => BuildArrow(root, corner: false));
     public static Template SideArrow { get; } = new("SideArrow", root => BuildArrow(root, corner: true));
@@ -76,15 +81,35 @@ public static class BlockTemplates
 
         root.AddComponent(new HitArea { FitRect = true });
 
-        var animator = root.AddComponent(new Animator { DefaultState = BlockAnimationController.IDLE_STATE });
-        animator.AddState(BlockAnimationController.IDLE_STATE);
+        root.AddComponent(new Animator { DefaultState = BlockAnimationController.IDLE_STATE }.UseGraphOf(blockGraph_));
+        root.AddComponent(new BlockAnimationController { firePrebuf = fire });
+    }
+
+    private static Animator BuildBlockGraph()
+    {
+        var graph = new Animator();
+        graph.AddState(BlockAnimationController.IDLE_STATE);
         foreach (var (trigger, clip) in blockClips_)
         {
             // From any state: a clear asked for while another clip plays takes over at once.
-            animator.AddTriggeredClip(trigger, clip, BlockAnimationController.IDLE_STATE, fromAnyState: true);
+            graph.AddTriggeredClip(trigger, clip, BlockAnimationController.IDLE_STATE, fromAnyState: true);
         }
 
-        root.AddComponent(new BlockAnimationController { firePrebuf = fire });
+        return graph;
+    }
+
+    private static Animator BuildArrowGraph(AnimationClip[] turns)
+    {
+        var graph = new Animator();
+        graph.AddState(BlockAnimationController.IDLE_STATE);
+        for (var d = 0; d < directionNames_.Length; d++)
+        {
+            var name = directionNames_[d];
+            graph.AddState(name, turns[d]);
+            graph.AddTransition(new AnimatorTransition(null, name, name));
+        }
+
+        return graph;
     }
 
     private static void BuildArrow(SceneObject root, bool corner)
@@ -109,15 +134,7 @@ public static class BlockTemplates
             shape.AddComponent(new Image { Shape = ImageShape.ArrowStraight, Color = Theme.TextPrimary });
         }
 
-        var animator = root.AddComponent(new Animator { DefaultState = BlockAnimationController.IDLE_STATE });
-        animator.AddState(BlockAnimationController.IDLE_STATE);
-        var turns = corner ? cornerTurns_ : straightTurns_;
-        for (var d = 0; d < directionNames_.Length; d++)
-        {
-            var name = directionNames_[d];
-            animator.AddState(name, turns[d]);
-            animator.AddTransition(new AnimatorTransition(null, name, name));
-        }
+        root.AddComponent(new Animator { DefaultState = BlockAnimationController.IDLE_STATE }.UseGraphOf(corner ? cornerGraph_ : straightGraph_));
     }
 
     private static void BuildEmptyCell(SceneObject root)

@@ -10,8 +10,9 @@ namespace ArrowMerge.Platform;
 /// </summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<string, AnimatorState> states_ = new(StringComparer.Ordinal);
-    private readonly List<AnimatorTransition> transitions_ = [];
+    private Dictionary<string, AnimatorState> states_ = new(StringComparer.Ordinal);
+    private List<AnimatorTransition> transitions_ = [];
+    private bool sharedGraph_;
     private readonly HashSet<string> triggers_ = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> flags_ = new(StringComparer.Ordinal);
     private readonly Dictionary<AnimationTrack, SceneObject?> targets_ = [];
@@ -30,8 +31,31 @@ public sealed class Animator : Component
 
     public Animator AddState(AnimatorState state)
     {
+        ThrowIfShared();
         states_[state.Name] = state;
         return this;
+    }
+
+    /// <summary>
+    /// Takes the states and transitions of <paramref name="graph"/> (an animator used only to hold them) as they
+    /// are, shared rather than copied: every copy of a template plays the same machine, and building its tables
+    /// again for each new block was most of what the block allocated. Neither side may add to them afterwards.
+    /// </summary>
+    public Animator UseGraphOf(Animator graph)
+    {
+        states_ = graph.states_;
+        transitions_ = graph.transitions_;
+        sharedGraph_ = true;
+        graph.sharedGraph_ = true;
+        return this;
+    }
+
+    private void ThrowIfShared()
+    {
+        if (sharedGraph_)
+        {
+            throw new InvalidOperationException("[Animator] the states of a shared graph cannot change");
+        }
     }
 
     public Animator AddState(string name, AnimationClip? clip = null, string? next = null) =>
@@ -39,6 +63,7 @@ public sealed class Animator : Component
 
     public Animator AddTransition(AnimatorTransition t)
     {
+        ThrowIfShared();
         transitions_.Add(t);
         return this;
     }

@@ -14,7 +14,10 @@ public sealed class ParticleEffect : Component
         public float Size;
     }
 
-    private readonly Particle[] particles_ = new Particle[64];
+    private const int MaxParticles = 64;
+
+    // Made at the first burst, for as many as it needs: every block carries an effect, few of them ever burst.
+    private Particle[]? particles_;
     private int count_;
     private uint seed_ = 2463534242u;
 
@@ -25,18 +28,25 @@ public sealed class ParticleEffect : Component
     public float Gravity { get; set; } = -600f;
     public ColorF Color { get; set; } = new(1f, 0.85f, 0.3f, 1f);
 
-    public ReadOnlySpan<Particle> Particles => particles_.AsSpan(0, count_);
+    public ReadOnlySpan<Particle> Particles => particles_ == null ? default : particles_.AsSpan(0, count_);
     public bool IsPlaying => count_ > 0;
 
     /// <summary>Starts a burst (positions are relative to the object's pivot, in canvas units).</summary>
     public void Play()
     {
-        count_ = Math.Min(BurstCount, particles_.Length);
+        var count = Math.Clamp(BurstCount, 0, MaxParticles);
+        if (particles_ == null || particles_.Length < count)
+        {
+            particles_ = new Particle[count];
+        }
+
+        var particles = particles_;
+        count_ = count;
         for (var i = 0; i < count_; i++)
         {
             var angle = Next() * MathF.Tau;
             var speed = Speed * (0.4f + (0.6f * Next()));
-            particles_[i] = new Particle
+            particles[i] = new Particle
             {
                 Position = Vector2.Zero,
                 Velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed,
@@ -49,10 +59,16 @@ public sealed class ParticleEffect : Component
 
     internal void Advance(float dt)
     {
+        var particles = particles_;
+        if (particles == null)
+        {
+            return;
+        }
+
         var alive = 0;
         for (var i = 0; i < count_; i++)
         {
-            var p = particles_[i];
+            var p = particles[i];
             p.Age += dt;
             if (p.Age >= p.Life)
             {
@@ -61,7 +77,7 @@ public sealed class ParticleEffect : Component
 
             p.Velocity += new Vector2(0f, Gravity * dt);
             p.Position += p.Velocity * dt;
-            particles_[alive++] = p;
+            particles[alive++] = p;
         }
 
         count_ = alive;

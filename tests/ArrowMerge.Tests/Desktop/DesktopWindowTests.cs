@@ -24,7 +24,9 @@ public sealed class DesktopWindowTests : IDisposable
 
     (int ExitCode, string Output) RunProgram(params string[] args) => RunProgramWithStats(null, args);
 
-    (int ExitCode, string Output) RunProgramWithStats(string? frameStats, params string[] args)
+    (int ExitCode, string Output) RunProgramWithStats(string? frameStats, params string[] args) => RunProgramIn("English", frameStats, args);
+
+    (int ExitCode, string Output) RunProgramIn(string language, string? frameStats, params string[] args)
     {
         string folder = AppContext.BaseDirectory;
         string apphost = Path.Combine(folder, OperatingSystem.IsWindows() ? "ArrowMerge.exe" : "ArrowMerge");
@@ -38,7 +40,7 @@ public sealed class DesktopWindowTests : IDisposable
         start.ArgumentList.Add(Path.Combine(dir_, "data"));
         start.ArgumentList.Add("--mute");
         start.ArgumentList.Add("--language");
-        start.ArgumentList.Add("English");
+        start.ArgumentList.Add(language);
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
         start.UseShellExecute = false;
@@ -65,6 +67,22 @@ public sealed class DesktopWindowTests : IDisposable
             for (int x = x0; x < x1; x++)
             {
                 if (Distance(Raylib.GetImageColor(image, x, y), Background) > 150)
+                    ink++;
+            }
+        }
+        return ink;
+    }
+
+    /// <summary>Near-white pixels in the box: the captions' ink on a coloured button.</summary>
+    static int WhiteIn(RImage image, int x0, int y0, int x1, int y1)
+    {
+        int ink = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                Color c = Raylib.GetImageColor(image, x, y);
+                if (c.R > 200 && c.G > 200 && c.B > 200)
                     ink++;
             }
         }
@@ -114,6 +132,30 @@ public sealed class DesktopWindowTests : IDisposable
             AssertColor(RaylibRenderer.ToColor(Theme.ButtonPrimary), image, 130, 576);
             Assert.True(InkIn(image, 190, 560, 350, 592) > 200, "no caption on the New game button");
         });
+    }
+
+    [SkippableFact]
+    public void On_a_russian_device_the_menu_draws_its_cyrillic_captions()
+    {
+        SkipWithoutDisplay();
+        string en = Path.Combine(dir_, "shots", "menu-en.png");
+        string ru = Path.Combine(dir_, "shots", "menu-ru.png");
+        Assert.Equal(0, RunProgramIn("English", null, "--frames", "120", "--screenshot", en).ExitCode);
+        Directory.Delete(Path.Combine(dir_, "data"), true);
+        var (code, output) = RunProgramIn("Russian", null, "--frames", "120", "--screenshot", ru);
+        Assert.True(code == 0, $"exit code {code}: {output}");
+
+        // "Новая игра" is wider than "New game" and is drawn with real glyphs, not the font's fallback marks.
+        int enInk = 0, ruInk = 0;
+        WithImage(en, output, image => enInk = WhiteIn(image, 100, 550, 440, 600));
+        WithImage(ru, output, image =>
+        {
+            ruInk = WhiteIn(image, 100, 550, 440, 600);
+            Assert.True(InkIn(image, 60, 340, 480, 420) > 2000, "no title");
+        });
+        Assert.True(ruInk > 200, "no caption on the New game button");
+        Assert.True(ruInk > enInk, $"the Russian caption ({ruInk}) should carry more ink than the English one ({enInk})");
+        Assert.DoesNotContain("?", output, StringComparison.Ordinal);
     }
 
     [SkippableFact]

@@ -128,17 +128,9 @@ public sealed class BlockAnimationController : Component
         RunCallbacks();
     }
 
-    public void AfterSpeenAnimationDoneEvent()
-    {
-        RunCallbacks();
-        AfterAnimationDone();
-    }
+    public void AfterSpeenAnimationDoneEvent() => FinishLeaving();
 
-    public void AfterSlideAnimationDoneEvent()
-    {
-        RunCallbacks();
-        AfterAnimationDone();
-    }
+    public void AfterSlideAnimationDoneEvent() => FinishLeaving();
 
     public void AfterAnimationDone()
     {
@@ -165,6 +157,13 @@ public sealed class BlockAnimationController : Component
         // A block destroyed in the middle of its animation (a clear without animation, a board reset) must
         // not leave its cell on the animation canvas.
         PutBack();
+    }
+
+    // The end of a spin or a slide, the clips that take the block away: the callbacks first, then the cell goes back.
+    private void FinishLeaving()
+    {
+        RunCallbacks();
+        AfterAnimationDone();
     }
 
     private void RunCallbacks()

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using ArrowMerge.Platform;
 
@@ -6,32 +7,64 @@ namespace ArrowMerge.Game;
 /// <summary>Saving, loading and resetting the running game; the text itself goes through the repository.</summary>
 public static partial class GameState
 {
+    // Every save fills the same objects and writes UTF-8 straight into one buffer: a save ends every move, and
+    // a fresh document, its lists and a string of the whole file were most of what a move allocated.
+    private static readonly List<GridItem.Serialized> noCells_ = [];
+    private static readonly SerializedSessionState saveState_ = new() { boostStatus = [], gridState = noCells_ };
+    private static readonly List<SerializedBoostStatus> saveBoosts_ = [];
+    private static readonly ArrayBufferWriter<byte> saveBuffer_ = new(4096);
+    private static Utf8JsonWriter? saveWriter_;
+
     public static void SaveSessionState(List<GridItem.Serialized> serializedList)
     {
-        var boosts = new List<SerializedBoostStatus>(boostStatus_.Count);
-        foreach (var (type, payment) in boostStatus_)
-        {
-            boosts.Add(new SerializedBoostStatus { type = type, payment = payment });
-        }
-
-        var state = new SerializedSessionState
-        {
-            level = level_,
-            useBoostDialogShown = useBoostDialogShown_,
-            boostStatus = boosts,
-            gridState = serializedList ?? [],
-        };
-
-        var json = JsonSerializer.Serialize(state, SessionJsonContext.Default.SerializedSessionState);
         if (!Services.Files.Writable)
         {
             // The folder's problem was announced once at start-up; the game plays on without saving.
             return;
         }
 
+        var boosts = saveState_.boostStatus;
+        boosts.Clear();
+        foreach (var (type, payment) in boostStatus_)
+        {
+            if (saveBoosts_.Count == boosts.Count)
+            {
+                saveBoosts_.Add(new SerializedBoostStatus());
+            }
+
+            var entry = saveBoosts_[boosts.Count];
+            entry.type = type;
+            entry.payment = payment;
+            boosts.Add(entry);
+        }
+
+        saveState_.level = level_;
+        saveState_.useBoostDialogShown = useBoostDialogShown_;
+        saveState_.gridState = serializedList ?? noCells_;
+        saveBuffer_.ResetWrittenCount();
+        if (saveWriter_ == null)
+        {
+            saveWriter_ = new Utf8JsonWriter(saveBuffer_);
+        }
+        else
+        {
+            saveWriter_.Reset(saveBuffer_);
+        }
+
+        try
+        {
+            JsonSerializer.Serialize(saveWriter_, saveState_, SessionJsonContext.Default.SerializedSessionState);
+            saveWriter_.Flush();
+        }
+        finally
+        {
+            // The caller's cells are not kept alive by the next save's objects.
+            saveState_.gridState = noCells_;
+        }
+
         // The write may finish frames later (the window writes on another thread); the flag follows its result.
         var epoch = hasDataEpoch_;
-        Repository.SaveSession(json, error => OnSessionSaved(error, epoch));
+        Repository.SaveSession(saveBuffer_.WrittenSpan, error => OnSessionSaved(error, epoch));
     }
 
     private static void OnSessionSaved(IOException? error, int epoch)

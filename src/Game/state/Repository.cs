@@ -25,13 +25,13 @@ public static class Repository
     }
 
     /// <summary>
-    /// Replaces the file atomically, on the data folder's writer thread when it has one; <paramref name="saved"/>
-    /// gets null or the error on the main thread once the write is done.
+    /// Replaces the file atomically with this UTF-8 text, on the data folder's writer thread when it has one;
+    /// <paramref name="saved"/> gets null or the error on the main thread once the write is done.
     /// </summary>
-    public static void SaveSession(string json, Action<IOException?> saved)
+    public static void SaveSession(ReadOnlySpan<byte> utf8Json, Action<IOException?> saved)
     {
         var path = SESSION_REPO_FILE_PATH;
-        Services.Files.WriteAllText(path, json, e => saved(e == null ? null : new IOException("[Repository] could not save " + path + ": " + e.Message, e)));
+        Services.Files.WriteAllBytes(path, utf8Json, e => saved(e == null ? null : new IOException("[Repository] could not save " + path + ": " + e.Message, e)));
     }
 
     public static string LoadSession() => SessionExists() ? Services.Files.ReadAllText(SESSION_REPO_FILE_PATH) ?? string.Empty : string.Empty;

@@ -18,6 +18,22 @@ public static class AtomicFile
     /// <summary>Replaces the file's content; on failure the old file stays whole and an IOException reaches the caller.</summary>
     public static void WriteAllText(string path, string contents)
     {
+        // The bytes in a pooled array: a save happens in the frame that ends a move.
+        var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(Utf8NoBom.GetMaxByteCount(contents.Length));
+        try
+        {
+            var length = Utf8NoBom.GetBytes(contents, bytes);
+            WriteAllBytes(path, bytes.AsSpan(0, length));
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(bytes);
+        }
+    }
+
+    /// <summary>Replaces the file's content with these bytes; on failure the old file stays whole and an IOException reaches the caller.</summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> contents)
+    {
         string full;
         try
         {
@@ -32,19 +48,11 @@ public static class AtomicFile
         var temp = full + ".tmp";
         try
         {
-            // One write of the whole text: no stream buffer, and the bytes in a pooled array, since a save
-            // happens in the frame that ends a move.
-            var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(Utf8NoBom.GetMaxByteCount(contents.Length));
-            try
+            // One write of the whole content, no stream buffer.
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
-                var length = Utf8NoBom.GetBytes(contents, bytes);
-                using var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
-                stream.Write(bytes, 0, length);
+                stream.Write(contents);
                 stream.Flush(flushToDisk: true);
-            }
-            finally
-            {
-                System.Buffers.ArrayPool<byte>.Shared.Return(bytes);
             }
 
             BeforeRename?.Invoke(temp);

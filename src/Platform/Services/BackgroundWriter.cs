@@ -9,6 +9,8 @@ namespace ArrowMerge.Platform;
 /// </summary>
 public sealed class BackgroundWriter : IDisposable
 {
+    private static readonly System.Text.UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
     private readonly object gate_ = new();
     private readonly List<Job> pending_ = [];
     private readonly Stack<Job> spare_ = new();
@@ -29,24 +31,45 @@ public sealed class BackgroundWriter : IDisposable
     {
         lock (gate_)
         {
-            ObjectDisposedException.ThrowIf(stopping_, this);
-            for (var i = 0; i < pending_.Count; i++)
-            {
-                if (string.Equals(pending_[i].Path, path, StringComparison.Ordinal))
-                {
-                    pending_[i].Text = text;
-                    pending_[i].Written = written;
-                    return;
-                }
-            }
-
-            var job = spare_.Count > 0 ? spare_.Pop() : new Job();
-            job.Path = path;
-            job.Text = text;
-            job.Written = written;
-            pending_.Add(job);
-            Monitor.PulseAll(gate_);
+            var job = JobFor(path, written);
+            job.Length = Utf8NoBom.GetByteCount(text);
+            job.Reserve(job.Length);
+            Utf8NoBom.GetBytes(text, job.Bytes);
         }
+    }
+
+    /// <summary>Queues a copy of the bytes (the caller may reuse its buffer at once); as <see cref="Write(string, string, Action{Exception?})"/>.</summary>
+    public void Write(string path, ReadOnlySpan<byte> bytes, Action<Exception?>? written)
+    {
+        lock (gate_)
+        {
+            var job = JobFor(path, written);
+            job.Reserve(bytes.Length);
+            bytes.CopyTo(job.Bytes);
+            job.Length = bytes.Length;
+        }
+    }
+
+    // Under the lock: the queued job of that path, or a new one at the end of the queue. The bytes of a job
+    // whose write has not started can be replaced because the writer takes a job out of the queue first.
+    private Job JobFor(string path, Action<Exception?>? written)
+    {
+        ObjectDisposedException.ThrowIf(stopping_, this);
+        for (var i = 0; i < pending_.Count; i++)
+        {
+            if (string.Equals(pending_[i].Path, path, StringComparison.Ordinal))
+            {
+                pending_[i].Written = written;
+                return pending_[i];
+            }
+        }
+
+        var job = spare_.Count > 0 ? spare_.Pop() : new Job();
+        job.Path = path;
+        job.Written = written;
+        pending_.Add(job);
+        Monitor.PulseAll(gate_);
+        return job;
     }
 
     /// <summary>Blocks until no write of this path is queued or under way.</summary>
@@ -177,7 +200,7 @@ public sealed class BackgroundWriter : IDisposable
             Exception? error = null;
             try
             {
-                AtomicFile.WriteAllText(job.Path, job.Text);
+                AtomicFile.WriteAllBytes(job.Path, job.Bytes.AsSpan(0, job.Length));
             }
             catch (Exception e)
             {
@@ -193,8 +216,9 @@ public sealed class BackgroundWriter : IDisposable
                     results_.Add(new Result(job.Written, error));
                 }
 
+                // The byte buffer stays with the job: the next save of a similar size allocates nothing.
                 job.Path = string.Empty;
-                job.Text = string.Empty;
+                job.Length = 0;
                 job.Written = null;
                 spare_.Push(job);
                 Monitor.PulseAll(gate_);
@@ -205,8 +229,17 @@ public sealed class BackgroundWriter : IDisposable
     private sealed class Job
     {
         public string Path = string.Empty;
-        public string Text = string.Empty;
+        public byte[] Bytes = [];
+        public int Length;
         public Action<Exception?>? Written;
+
+        public void Reserve(int length)
+        {
+            if (Bytes.Length < length)
+            {
+                Bytes = new byte[Math.Max(length, Bytes.Length * 2)];
+            }
+        }
     }
 
     private readonly record struct Result(Action<Exception?> Written, Exception? Error);

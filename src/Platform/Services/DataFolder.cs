@@ -123,6 +123,37 @@ public sealed class DataFolder
         written(WriteAllText(path, text) ? null : LastWriteError ?? new IOException("the data folder " + Root + " is not writable"));
     }
 
+    /// <summary>The same for text already encoded as UTF-8; the bytes are copied (or written) before this returns.</summary>
+    public void WriteAllBytes(string path, ReadOnlySpan<byte> utf8, Action<Exception?> written)
+    {
+        if (writer_ != null)
+        {
+            writer_.Write(path, utf8, written);
+            return;
+        }
+
+        if (!Writable)
+        {
+            LastWriteError = null;
+            written(new IOException("the data folder " + Root + " is not writable"));
+            return;
+        }
+
+        try
+        {
+            AtomicFile.WriteAllBytes(path, utf8);
+            LastWriteError = null;
+        }
+        catch (IOException e)
+        {
+            LastWriteError = e;
+            written(e);
+            return;
+        }
+
+        written(null);
+    }
+
     /// <summary>Atomic write at once; false when the folder is not writable or the write failed (see LastWriteError).</summary>
     public bool WriteAllText(string path, string text)
     {

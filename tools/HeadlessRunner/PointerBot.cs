@@ -189,23 +189,7 @@ public sealed class PointerBot
     }
 
     public T? FindComponent<T>()
-        where T : class
-    {
-        if (host_.Screen == null)
-        {
-            return null;
-        }
-
-        foreach (var root in host_.Screen.Roots)
-        {
-            if (root.GetComponentInChildren<T>() is { } found)
-            {
-                return found;
-            }
-        }
-
-        return null;
-    }
+        where T : class => host_.Screen?.FindComponent<T>();
 
     /// <summary>The move has resolved: a block waits again (or a popup opened and waits for an answer).</summary>
     private void WaitSettled(GridController grid) =>

@@ -23,7 +23,7 @@ public static partial class GameScreen
         var trigger = ctx.PopupCanvas.CreateChild("AdTrigger");
         var banner = trigger.AddComponent(new RewardedBanner());
         // The board's reward handler is found when the outcome arrives: the board section is built after this one.
-        banner.onAdShown.AddListener((rewarded, type) => FindGrid(ctx.Screen)?.OnRewarded(rewarded, type));
+        banner.onAdShown.AddListener((rewarded, type) => ctx.Screen.FindComponent<GridController>()?.OnRewarded(rewarded, type));
         ctx.AdTrigger = trigger;
 
         ctx.Popups["GameOver"] = BuildGameOver(ctx, banner);
@@ -31,20 +31,6 @@ public static partial class GameScreen
         ctx.Popups["NextLevel"] = BuildNextLevel(ctx);
         ctx.Popups["NotEnoughCoins"] = BuildCoinBoost(ctx, "NotEnoughCoins", "playing.nec.title", "playing.nec.text", true);
         ctx.Popups["AdPlice"] = BuildCoinBoost(ctx, "AdPlice", "playing.ad.title", "playing.ad.text", false);
-    }
-
-    private static GridController? FindGrid(Screen screen)
-    {
-        foreach (var root in screen.Roots)
-        {
-            var grid = root.GetComponentInChildren<GridController>();
-            if (grid != null)
-            {
-                return grid;
-            }
-        }
-
-        return null;
     }
 
     private static void BuildBanner(GameScreenContext ctx)

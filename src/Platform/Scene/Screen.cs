@@ -93,6 +93,22 @@ public sealed class Screen
         return null;
     }
 
+    /// <summary>The first component of a type on the screen (roots in order, each depth first), or none.</summary>
+    public T? FindComponent<T>()
+        where T : class
+    {
+        foreach (var r in roots_)
+        {
+            var c = r.GetComponentInChildren<T>();
+            if (c != null)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>The root canvases, sorted by sort order (stable: equal orders keep root order).</summary>
     public void GetSortedCanvases(List<Canvas> into)
     {

@@ -44,19 +44,7 @@ internal sealed class PlayingGame : IDisposable
     public Vector2 BoostPx(BoostController.BoostType type) => Host.ScreenCenter(BoostItem(type));
 
     public T? FindComponent<T>()
-        where T : class
-    {
-        foreach (var r in Host.Screen!.Roots)
-        {
-            var c = r.GetComponentInChildren<T>();
-            if (c != null)
-            {
-                return c;
-            }
-        }
-
-        return null;
-    }
+        where T : class => Host.Screen!.FindComponent<T>();
 
     /// <summary>Puts a block straight into a cell, built as a restore builds it.</summary>
     public GridItem Place(int x, int y, int number, params GridItem.Direction[] arrows)

@@ -8,7 +8,7 @@ namespace ArrowMerge.Tests.Screens;
 public sealed class GameFlowTests
 {
     private static GridController Grid(GameFixture game) =>
-        game.Host.Screen!.Roots.Select(r => r.GetComponentInChildren<GridController>()).First(g => g != null)!;
+        game.Host.Screen!.FindComponent<GridController>()!;
 
     private static IEnumerable<GridItem> Cells(GameFixture game)
     {

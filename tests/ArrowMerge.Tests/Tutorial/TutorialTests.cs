@@ -209,7 +209,7 @@ public sealed class TutorialTests
                 Host.Engine.Screens.Register(GameScreen.Name, s =>
                 {
                     build(s);
-                    script(FindIn<EduController>(s)!);
+                    script(s.FindComponent<EduController>()!);
                 });
             }
 
@@ -221,8 +221,8 @@ public sealed class TutorialTests
                 Sounds.Add(s);
                 inner?.Invoke(s);
             };
-            Grid = FindIn<GridController>(Host.Screen!)!;
-            Edu = FindIn<EduController>(Host.Screen!)!;
+            Grid = Host.Screen!.FindComponent<GridController>()!;
+            Edu = Host.Screen!.FindComponent<EduController>()!;
             Host.Step();
         }
 
@@ -268,21 +268,6 @@ public sealed class TutorialTests
             Host.Step();
             Host.Tap(new Vector2(270f, 600f));
             Assert.Equal(expectedTotal, Sounds.Count(s => s == GameState.AudioType.ButtonPressed));
-        }
-
-        private static T? FindIn<T>(Screen s)
-            where T : class
-        {
-            foreach (var r in s.Roots)
-            {
-                var c = r.GetComponentInChildren<T>();
-                if (c != null)
-                {
-                    return c;
-                }
-            }
-
-            return null;
         }
 
         public void Dispose()

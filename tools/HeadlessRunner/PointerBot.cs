@@ -1,4 +1,3 @@
-using System.Numerics;
 using ArrowMerge.Game;
 using ArrowMerge.Platform;
 
@@ -232,7 +231,4 @@ public sealed class PointerBot
         var movable = grid.boosts.Where(b => b.ActiveInHierarchy && b.GetComponent<BoostController>() is { } c && c.PaymentType == BoostController.BoostPayment.Coins).ToList();
         return movable.Count == 0 ? null : movable[random_.Next(movable.Count)];
     }
-
-    /// <summary>Screen pixels of an object's centre; exposed for callers that drive the pointer themselves.</summary>
-    public Vector2 CenterOf(SceneObject o) => host_.ScreenCenter(o);
 }

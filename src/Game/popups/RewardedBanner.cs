@@ -13,8 +13,6 @@ public sealed class RewardedBanner : Component
     {
         private readonly List<Action<bool, IPopup.PopupType>> listeners_ = [];
 
-        public int ListenerCount => listeners_.Count;
-
         public void AddListener(Action<bool, IPopup.PopupType> listener) => listeners_.Add(listener);
 
         public void RemoveListener(Action<bool, IPopup.PopupType> listener) => listeners_.Remove(listener);

@@ -49,7 +49,6 @@ public sealed class BlockAnimationController : Component
     internal AnimationType CurrentType => currentType_;
     internal bool IsLifted => lifted_ != null;
     internal Action? OverridenCallback => overridenAnimationCallback_;
-    internal bool OverrideFlag => overrideCallback_;
 
     protected override void OnCreated() => animator_ = Object.GetComponent<Animator>();
 

@@ -27,7 +27,6 @@ public sealed class Animator : Component
     public string DefaultState { get; set; } = "Idle";
 
     public string CurrentStateName => current_?.Name ?? string.Empty;
-    public float StateTime => time_;
 
     public Animator AddState(AnimatorState state)
     {
@@ -75,8 +74,6 @@ public sealed class Animator : Component
         AddTransition(new AnimatorTransition(fromAnyState ? null : rest, trigger, trigger));
         return this;
     }
-
-    public bool HasState(string name) => states_.ContainsKey(name);
 
     public void SetTrigger(string name) => triggers_.Add(name);
 

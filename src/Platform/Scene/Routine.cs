@@ -63,14 +63,4 @@ public sealed class Routine
             yield return null;
         }
     }
-
-    /// <summary>Waits for a number of seconds of engine time.</summary>
-    public static IEnumerator WaitSeconds(float seconds)
-    {
-        var end = (Engine.Current?.Time ?? 0f) + seconds;
-        while ((Engine.Current?.Time ?? end) < end)
-        {
-            yield return null;
-        }
-    }
 }

@@ -27,7 +27,4 @@ public sealed class Template
 
         return root;
     }
-
-    /// <summary>Builds the tree under a given root without renaming it (for objects set up in place).</summary>
-    public void BuildInto(SceneObject root) => build_(root);
 }

@@ -28,8 +28,6 @@ public sealed class Button : Component
     /// <summary>Removes every listener code added; those of the screen data stay.</summary>
     public void RemoveAllListeners() => codeListeners_.Clear();
 
-    public int ListenerCount => screenListeners_.Count + codeListeners_.Count;
-
     /// <summary>Runs the listeners as a click would: screen-set ones first, then code-added ones.</summary>
     public void Click()
     {

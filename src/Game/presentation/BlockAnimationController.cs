@@ -47,7 +47,6 @@ public sealed class BlockAnimationController : Component
     private Vector2 liftedPosition_;
 
     internal AnimationType CurrentType => currentType_;
-    internal bool IsLifted => lifted_ != null;
     internal Action? OverridenCallback => overridenAnimationCallback_;
 
     protected override void OnCreated() => animator_ = Object.GetComponent<Animator>();

@@ -517,10 +517,6 @@ public sealed class Engine
         return pixels * (referenceWidth / w);
     }
 
-    /// <summary>Canvas units back to pointer pixels (bottom-left origin).</summary>
-    public Vector2 WorldToScreen(Vector2 world, float referenceWidth = 1080f) =>
-        world * (Input.ScreenWidth / referenceWidth);
-
     /// <summary>Every active hit area under a world point, nearest (drawn last) first.</summary>
     public void HitTest(Vector2 world, List<HitArea> results)
     {

@@ -12,8 +12,6 @@ public sealed class ScreenManager
 
     public void Register(string name, Action<Screen> builder) => builders_[name] = builder;
 
-    public bool IsRegistered(string name) => builders_.ContainsKey(name);
-
     /// <summary>Asks for a screen; it replaces the current one at the end of this frame.</summary>
     public void Load(string name)
     {

@@ -6,7 +6,7 @@ namespace ArrowMerge.Bench;
 /// <summary>
 /// Headless measurements of the game. Each part prints "name value" lines.
 /// <code>
-/// dotnet run -c Release --project bench/ArrowMerge.Bench -- [load|frames|moves|save|growth|all]
+/// dotnet run -c Release --project bench/ArrowMerge.Bench -- [load|frames|moves|movealloc|save|growth|all]
 /// dotnet run -c Release --project bench/ArrowMerge.Bench -- bdn [BenchmarkDotNet switches]
 /// </code>
 /// </summary>
@@ -29,9 +29,13 @@ public static class Program
                 break;
             case "moves":
                 MoveBench.Run();
+                MoveAllocBench.Run();
                 break;
             case "save":
                 SaveBench.Run();
+                break;
+            case "movealloc":
+                MoveAllocBench.Run();
                 break;
             case "growth":
                 GrowthBench.Run();
@@ -43,11 +47,12 @@ public static class Program
                 LoadBench.Run();
                 FrameBench.Run();
                 MoveBench.Run();
+                MoveAllocBench.Run();
                 SaveBench.Run();
                 GrowthBench.Run();
                 break;
             default:
-                Console.Error.WriteLine("usage: ArrowMerge.Bench [load|frames|moves|save|growth|all] | bdn [switches]");
+                Console.Error.WriteLine("usage: ArrowMerge.Bench [load|frames|moves|movealloc|save|growth|all] | bdn [switches]");
                 return 2;
         }
 

@@ -1,0 +1,158 @@
+using ArrowMerge.Game;
+using ArrowMerge.Platform;
+
+namespace ArrowMerge.Bench;
+
+/// <summary>
+/// Where a move's bytes go, on a warm game with a half-filled board: the save (the list of cells, then the
+/// JSON and the write), the sweep, the new waiting block, and the whole move by pointer. Medians of 50.
+/// </summary>
+internal static class MoveAllocBench
+{
+    private const int Rounds = 50;
+
+    public static void Run()
+    {
+        using var g = BenchGame.NewGame(seed: 99);
+        var host = g.Host;
+        var grid = g.Grid!;
+        var pick = new Random(3);
+
+        // Half the board filled by play, so the save has something to write.
+        var whole = new List<double>();
+        for (var move = 0; move < 200 && whole.Count < Rounds; move++)
+        {
+            if (grid.currentPopup_ is { } popup && popup.IsShown())
+            {
+                popup.Hide();
+                host.Step(60);
+            }
+
+            var free = FreeCells(grid);
+            if (free.Count < 8 || grid.controlBlock_ == null)
+            {
+                grid.Clear(true, true);
+                grid.NextMove(true);
+                host.Step(60);
+                free = FreeCells(grid);
+            }
+
+            var cell = free[pick.Next(free.Count)];
+            var from = g.ControlPx;
+            var to = g.CellPx(cell.X, cell.Y);
+            var b0 = GC.GetAllocatedBytesForCurrentThread();
+            host.Drag(from, to, 6);
+            host.Step(60);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+            if (move >= 20)
+            {
+                whole.Add(bytes);
+            }
+        }
+
+        var list = new List<double>();
+        var save = new List<double>();
+        var sweep = new List<double>();
+        var block = new List<double>();
+        for (var i = 0; i < Rounds; i++)
+        {
+            var b0 = GC.GetAllocatedBytesForCurrentThread();
+            var cells = grid.CreateSerializedState();
+            var b1 = GC.GetAllocatedBytesForCurrentThread();
+            GameState.SaveSessionState(cells);
+            var b2 = GC.GetAllocatedBytesForCurrentThread();
+            grid.ClearMinimumBlocks();
+            var b3 = GC.GetAllocatedBytesForCurrentThread();
+
+            // A fresh waiting block in place of the current one, as the end of a move makes it.
+            Engine.Current!.Destroy(grid.controlBlock_!);
+            grid.controlArrows_.Clear();
+            var b4 = GC.GetAllocatedBytesForCurrentThread();
+            grid.controlBlock_ = grid.CreateControlBlock();
+            var b5 = GC.GetAllocatedBytesForCurrentThread();
+            grid.ResetControlBlockState();
+            host.Step();
+
+            list.Add(b1 - b0);
+            save.Add(b2 - b1);
+            sweep.Add(b3 - b2);
+            block.Add(b5 - b4);
+        }
+
+        // The parts of a new block: the template itself, and each arrow it gets.
+        var parent = grid.controlBlock_!.Parent;
+        var template = new List<double>();
+        var arrow = new List<double>();
+        for (var i = 0; i < Rounds; i++)
+        {
+            template.Add(Made(() => BlockTemplates.ControlBlock.Instantiate(parent)));
+            arrow.Add(Made(() => BlockTemplates.Arrow.Instantiate(parent)));
+            host.Step();
+        }
+
+        // The atomic write alone (on the writer thread in the window), for a 2,000-byte text.
+        var path = Services.Files.Combine("probe.json");
+        var text = new string('x', 2000);
+        var write = new List<double>();
+        for (var i = 0; i < Rounds; i++)
+        {
+            var b0 = GC.GetAllocatedBytesForCurrentThread();
+            AtomicFile.WriteAllText(path, text);
+            write.Add(GC.GetAllocatedBytesForCurrentThread() - b0);
+        }
+
+        Console.WriteLine("# move bytes: " + Stats.Percentile(whole, 0.5).ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " B a move, " + CountBlocks(grid) + " blocks on the board");
+        Stats.Line("move_alloc_whole_p50", Stats.Percentile(whole, 0.5), "F0");
+        Stats.Line("move_alloc_saved_list_p50", Stats.Percentile(list, 0.5), "F0");
+        Stats.Line("move_alloc_save_p50", Stats.Percentile(save, 0.5), "F0");
+        Stats.Line("move_alloc_sweep_p50", Stats.Percentile(sweep, 0.5), "F0");
+        Stats.Line("move_alloc_new_block_p50", Stats.Percentile(block, 0.5), "F0");
+        Stats.Line("move_alloc_block_template_p50", Stats.Percentile(template, 0.5), "F0");
+        Stats.Line("move_alloc_arrow_template_p50", Stats.Percentile(arrow, 0.5), "F0");
+        Stats.Line("move_alloc_atomic_write_p50", Stats.Percentile(write, 0.5), "F0");
+    }
+
+    /// <summary>What making one object tree allocates; the tree is destroyed again at the frame's end.</summary>
+    private static double Made(Func<SceneObject> make)
+    {
+        var b0 = GC.GetAllocatedBytesForCurrentThread();
+        var o = make();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+        Engine.Current!.Destroy(o);
+        return bytes;
+    }
+
+    private static List<GridItem> FreeCells(GridController grid)
+    {
+        var m = grid.gridModel_!;
+        var list = new List<GridItem>();
+        for (var x = 0; x < m.GetWidth(); x++)
+        {
+            for (var y = 0; y < m.GetHeight(); y++)
+            {
+                var c = m.GetValue(x, y)!;
+                if (c.IsEmpty() && c.GetEmptyBlock().Parent?.Name == "Board")
+                {
+                    list.Add(c);
+                }
+            }
+        }
+
+        return list;
+    }
+
+    private static int CountBlocks(GridController grid)
+    {
+        var m = grid.gridModel_!;
+        var n = 0;
+        for (var x = 0; x < m.GetWidth(); x++)
+        {
+            for (var y = 0; y < m.GetHeight(); y++)
+            {
+                n += m.GetValue(x, y)!.IsEmpty() ? 0 : 1;
+            }
+        }
+
+        return n;
+    }
+}

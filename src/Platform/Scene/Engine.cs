@@ -566,8 +566,11 @@ public sealed class Engine
         return hitScratch_;
     }
 
-    /// <summary>The topmost raycast-target graphic under a world point of the current screen, or none.</summary>
-    public Graphic? RaycastUi(Vector2 world)
+    /// <summary>
+    /// The topmost raycast-target graphic under a pointer position (pixels) on the current screen, or none.
+    /// Each canvas takes the position in its own units.
+    /// </summary>
+    public Graphic? RaycastUi(Vector2 pixels)
     {
         var screen = Screens.Current;
         if (screen == null)
@@ -579,7 +582,7 @@ public sealed class Engine
         Graphic? top = null;
         foreach (var c in canvasScratch_)
         {
-            RaycastTree(c.Object, world, ref top);
+            RaycastTree(c.Object, ScreenToWorld(pixels, c.ReferenceWidth), ref top);
         }
 
         return top;

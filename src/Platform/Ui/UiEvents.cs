@@ -37,15 +37,7 @@ internal sealed class UiEvents
 
     private Button? FindButton()
     {
-        var screen = engine_.Screen;
-        if (screen == null)
-        {
-            return null;
-        }
-
-        var canvas = screen.Roots.Count > 0 ? screen.Roots[0].GetComponent<Canvas>() : null;
-        var width = canvas?.ReferenceWidth ?? 1080f;
-        var g = engine_.RaycastUi(engine_.ScreenToWorld(engine_.Input.Position, width));
+        var g = engine_.RaycastUi(engine_.Input.Position);
         for (var o = g?.Object; o != null; o = o.Parent)
         {
             var b = o.GetComponent<Button>();

@@ -65,8 +65,10 @@ public sealed class Engine
         ServiceTick?.Invoke();
         RunAnimators(deltaTime);
         RunParticles(deltaTime);
+
+        // No second fit after this: a screen loaded here lays its canvases out as it loads, and a new screen
+        // size is taken at the start of a frame.
         EndOfFrame();
-        FitCanvases();
     }
 
     /// <summary>Lays every root canvas out for the current screen size.</summary>

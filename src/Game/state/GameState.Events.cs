@@ -40,75 +40,46 @@ public static partial class GameState
     public static void SubscribeEducationBecomeCompleted(Action<bool> handler) => educationBecomeCompleted_.Add(handler);
     public static void UnsubscribeEducationBecomeCompleted(Action<bool> handler) => educationBecomeCompleted_.Remove(handler);
 
-    private static void RaiseRecordChanged()
+    private static void RaiseRecordChanged() => recordChanged_.Raise();
+
+    private static void RaiseLevelChanged(int value) => levelChanged_.Raise(value);
+
+    private static void RaiseCoinBallanceChanged(int delta) => coinBallanceChanged_.Raise(delta);
+
+    private static void RaiseBoostWasted(BoostController.BoostType type, BoostController.BoostPayment payment) => boostWasted_.Raise(type, payment);
+
+    private static void RaiseLoadingCompleted() => loadingCompleted_.Raise();
+
+    private static void RaiseGameRestored() => gameRestored_.Raise();
+
+    private static void RaiseSoundSwitched() => soundSwitched_.Raise();
+
+    private static void RaiseLocaleSwitched() => localeSwitched_.Raise();
+
+    private static void RaiseEducationBecomeCompleted(bool value) => educationBecomeCompleted_.Raise(value);
+
+    // One raise per handler shape; each goes over a copy of the handlers.
+    private static void Raise(this Handlers<Action> handlers)
     {
-        foreach (var h in recordChanged_.Snapshot())
+        foreach (var h in handlers.Snapshot())
         {
             h();
         }
     }
 
-    private static void RaiseLevelChanged(int value)
+    private static void Raise<T>(this Handlers<Action<T>> handlers, T value)
     {
-        foreach (var h in levelChanged_.Snapshot())
+        foreach (var h in handlers.Snapshot())
         {
             h(value);
         }
     }
 
-    private static void RaiseCoinBallanceChanged(int delta)
+    private static void Raise<T1, T2>(this Handlers<Action<T1, T2>> handlers, T1 first, T2 second)
     {
-        foreach (var h in coinBallanceChanged_.Snapshot())
+        foreach (var h in handlers.Snapshot())
         {
-            h(delta);
-        }
-    }
-
-    private static void RaiseBoostWasted(BoostController.BoostType type, BoostController.BoostPayment payment)
-    {
-        foreach (var h in boostWasted_.Snapshot())
-        {
-            h(type, payment);
-        }
-    }
-
-    private static void RaiseLoadingCompleted()
-    {
-        foreach (var h in loadingCompleted_.Snapshot())
-        {
-            h();
-        }
-    }
-
-    private static void RaiseGameRestored()
-    {
-        foreach (var h in gameRestored_.Snapshot())
-        {
-            h();
-        }
-    }
-
-    private static void RaiseSoundSwitched()
-    {
-        foreach (var h in soundSwitched_.Snapshot())
-        {
-            h();
-        }
-    }
-
-    private static void RaiseLocaleSwitched()
-    {
-        foreach (var h in localeSwitched_.Snapshot())
-        {
-            h();
-        }
-    }
-
-    private static void RaiseEducationBecomeCompleted(bool value)
-    {
-        foreach (var h in educationBecomeCompleted_.Snapshot())
-        {
-            h(value);
+            h(first, second);
         }
     }
 

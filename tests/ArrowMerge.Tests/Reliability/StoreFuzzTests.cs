@@ -90,7 +90,7 @@ public sealed class StoreFuzzTests
                 }
 
                 File.WriteAllText(path, text);
-                var (_, expected) = Expect(text);
+                var (verdict, expected) = Expect(text);
                 var launch = expected.GetValueOrDefault("Launch");
                 var coins = expected.GetValueOrDefault("CoinBallance");
 
@@ -103,6 +103,13 @@ public sealed class StoreFuzzTests
 
                 game.AssertNoFaultSince(0);
                 game.AssertBoardSound();
+
+                // With a key written twice the file's own values are not known, so there is no bound to hold them to.
+                if (verdict == SessionDocument.Verdict.Unknown)
+                {
+                    return;
+                }
+
                 Assert.True(GameState.GameLoauchCount() >= launch, "launch count went from " + launch + " to " + GameState.GameLoauchCount());
                 // Only a bought boost takes coins away; paid levels never wrap the balance round.
                 Assert.True(GameState.CoinsBallance() >= (long)coins - (GameState.BOOST_PRICE * game.Bot.BoostDrops), "coins went from " + coins + " to " + GameState.CoinsBallance());

@@ -92,12 +92,7 @@ public sealed partial class GridController
             hit = hit.Parent;
         }
 
-        var position = hit.Rect.AnchoredPosition;
-        var a = (int)MathF.Round(position.X, MidpointRounding.ToEven);
-        var b = (int)MathF.Round(-position.Y, MidpointRounding.ToEven);
-        var step = cellSize + cellSpacing;
-        var x = (int)MathF.Floor(a / step);
-        var y = (int)MathF.Floor(b / step);
+        var (x, y) = CellCoordinates(hit);
         var cell = CellAt(x, y);
 
         if (draggedBoost_.draggable != null)
@@ -333,4 +328,36 @@ public sealed partial class GridController
     }
 
     private GridItem? CellAt(int x, int y) => gridModel_?.GetValue(x, y);
+
+    /// <summary>The board coordinates of an empty-cell object, from its anchored position.</summary>
+    private (int X, int Y) CellCoordinates(SceneObject emptyCell)
+    {
+        var position = emptyCell.Rect.AnchoredPosition;
+        var a = (int)MathF.Round(position.X, MidpointRounding.ToEven);
+        var b = (int)MathF.Round(-position.Y, MidpointRounding.ToEven);
+        var step = cellSize + cellSpacing;
+        return ((int)MathF.Floor(a / step), (int)MathF.Floor(b / step));
+    }
+
+    /// <summary>
+    /// The empty cell the dragged control block would land on if it were let go now, or none. Only a hint for
+    /// the player: the drop itself is decided on release. The tutorial marks its own target, so none then.
+    /// </summary>
+    internal GridItem? DropTarget()
+    {
+        if (!dragging_ || controlBlock_ == null || draggedBoost_.draggable != null || !GameState.EducationCompleted())
+        {
+            return null;
+        }
+
+        var hit = GetHitObject(false);
+        if (hit == null || hit.Name == PLACED_BLOCK_NAME)
+        {
+            return null;
+        }
+
+        var (x, y) = CellCoordinates(hit);
+        var cell = CellAt(x, y);
+        return cell != null && cell.IsEmpty() && cell.GetEmptyBlock() == hit ? cell : null;
+    }
 }

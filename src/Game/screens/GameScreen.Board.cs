@@ -28,7 +28,7 @@ public static partial class GameScreen
         // The controller lives on its own object created last, so that every other component of the screen
         // is up before its creation hook loads and restores the game.
         var host = ctx.Screen.CreateRoot("GridController");
-        host.AddComponent(new GridController
+        var grid = host.AddComponent(new GridController
         {
             GOPopup = FindPopup(ctx, IPopup.PopupType.GameOver),
             UBPopup = FindPopup(ctx, IPopup.PopupType.UseBoost),
@@ -57,6 +57,15 @@ public static partial class GameScreen
             numberCurve = NumberCurve(),
             arrowCurve = ArrowCurve(),
         });
+
+        // The outline of the cell a dragged block would land on: over the cells, under the dragged block.
+        var highlight = new SceneObject("DropHighlight");
+        ctx.MainCanvas.AddChild(highlight, ctx.Board.SiblingIndex + 1);
+        PlaceBoardRect(highlight.Rect);
+        var marker = highlight.CreateChild("DropMarker");
+        marker.AddComponent(new Image { Shape = ImageShape.Border, Roundness = 0.045f, Color = Theme.Accent });
+        marker.Rect.Alpha = 0f;
+        host.AddComponent(new DropHighlight { grid = grid, marker = marker });
     }
 
     /// <summary>Offset above the level: mostly 0 or 1, now and then 2 or 3, rarely 4 or 5 (the value is floored).</summary>

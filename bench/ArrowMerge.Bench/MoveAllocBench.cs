@@ -28,13 +28,13 @@ internal static class MoveAllocBench
                 host.Step(60);
             }
 
-            var free = FreeCells(grid);
+            var free = BenchCells.Free(grid);
             if (free.Count < 8 || grid.controlBlock_ == null)
             {
                 grid.Clear(true, true);
                 grid.NextMove(true);
                 host.Step(60);
-                free = FreeCells(grid);
+                free = BenchCells.Free(grid);
             }
 
             var cell = free[pick.Next(free.Count)];
@@ -120,25 +120,6 @@ internal static class MoveAllocBench
         var bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
         Engine.Current!.Destroy(o);
         return bytes;
-    }
-
-    private static List<GridItem> FreeCells(GridController grid)
-    {
-        var m = grid.gridModel_!;
-        var list = new List<GridItem>();
-        for (var x = 0; x < m.GetWidth(); x++)
-        {
-            for (var y = 0; y < m.GetHeight(); y++)
-            {
-                var c = m.GetValue(x, y)!;
-                if (c.IsEmpty() && c.GetEmptyBlock().Parent?.Name == "Board")
-                {
-                    list.Add(c);
-                }
-            }
-        }
-
-        return list;
     }
 
     private static int CountBlocks(GridController grid)

@@ -35,14 +35,14 @@ internal static class MoveBench
                 host.Step(RestFrames);
             }
 
-            var free = FreeCells(grid);
+            var free = BenchCells.Free(grid);
             if (free.Count == 0 || grid.controlBlock_ == null)
             {
                 grid.Clear(true, true);
                 grid.NextMove(true);
                 host.Step(RestFrames);
                 resets++;
-                free = FreeCells(grid);
+                free = BenchCells.Free(grid);
             }
 
             var merging = free.Where(c => Merges(grid, c)).ToList();
@@ -114,25 +114,6 @@ internal static class MoveBench
         }
 
         return Stats.Ms(t0, Stopwatch.GetTimestamp());
-    }
-
-    private static List<GridItem> FreeCells(GridController grid)
-    {
-        var m = grid.gridModel_!;
-        var list = new List<GridItem>();
-        for (var x = 0; x < m.GetWidth(); x++)
-        {
-            for (var y = 0; y < m.GetHeight(); y++)
-            {
-                var c = m.GetValue(x, y)!;
-                if (c.IsEmpty() && c.GetEmptyBlock().Parent?.Name == "Board")
-                {
-                    list.Add(c);
-                }
-            }
-        }
-
-        return list;
     }
 
     private static bool Merges(GridController grid, GridItem cell)

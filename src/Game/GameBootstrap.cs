@@ -28,10 +28,10 @@ public static class GameBootstrap
     }
 
     /// <summary>Every embedded text file merged into one table per language; a later file's key wins.</summary>
-    public static (Dictionary<string, string> Ru, Dictionary<string, string> En) LoadTables()
+    public static (LocaleTable Ru, LocaleTable En) LoadTables()
     {
-        var ru = new Dictionary<string, string>(StringComparer.Ordinal);
-        var en = new Dictionary<string, string>(StringComparer.Ordinal);
+        var ru = new LocaleTable();
+        var en = new LocaleTable();
         var assembly = typeof(GameBootstrap).Assembly;
         var names = assembly.GetManifestResourceNames().Where(n => n.StartsWith(LOCALE_PREFIX, StringComparison.Ordinal)).Order(StringComparer.Ordinal);
         foreach (var name in names)
@@ -55,8 +55,12 @@ public static class GameBootstrap
         return (ru, en);
     }
 
-    /// <summary>Reads one table: { "key": { "ru": "...", "en": "..." } }. A language left out stays missing.</summary>
-    internal static void MergeTable(Stream json, Dictionary<string, string> ru, Dictionary<string, string> en)
+    /// <summary>
+    /// Reads one table: { "key": { "ru": "...", "en": "..." } }. A text that shows a number can give its
+    /// plural forms instead of one string: { "ru": { "one": "{0} монета", "few": "{0} монеты", "many": "{0} монет" },
+    /// "en": { "one": "{0} coin", "other": "{0} coins" } }. A language left out stays missing.
+    /// </summary>
+    internal static void MergeTable(Stream json, LocaleTable ru, LocaleTable en)
     {
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         foreach (var entry in doc.RootElement.EnumerateObject())
@@ -66,16 +70,55 @@ public static class GameBootstrap
                 continue;
             }
 
-            if (entry.Value.TryGetProperty("ru", out var r) && r.ValueKind == JsonValueKind.String)
+            if (entry.Value.TryGetProperty("ru", out var r))
             {
-                ru[entry.Name] = r.GetString()!;
+                MergeEntry(entry.Name, r, ru);
             }
 
-            if (entry.Value.TryGetProperty("en", out var e) && e.ValueKind == JsonValueKind.String)
+            if (entry.Value.TryGetProperty("en", out var e))
             {
-                en[entry.Name] = e.GetString()!;
+                MergeEntry(entry.Name, e, en);
             }
         }
+    }
+
+    private static void MergeEntry(string key, JsonElement value, LocaleTable table)
+    {
+        if (value.ValueKind == JsonValueKind.String)
+        {
+            table.Texts[key] = value.GetString()!;
+            table.Plurals.Remove(key);
+            return;
+        }
+
+        if (value.ValueKind != JsonValueKind.Object)
+        {
+            return;
+        }
+
+        var forms = new Dictionary<PluralCategory, string>();
+        foreach (var form in value.EnumerateObject())
+        {
+            PluralCategory? category = form.Name switch
+            {
+                "one" => PluralCategory.One,
+                "few" => PluralCategory.Few,
+                "many" => PluralCategory.Many,
+                "other" => PluralCategory.Other,
+                _ => null,
+            };
+
+            // A misspelt form name would silently lose a form; the whole table is reported instead.
+            if (category == null || form.Value.ValueKind != JsonValueKind.String)
+            {
+                throw new JsonException("bad plural form \"" + form.Name + "\" of " + key);
+            }
+
+            forms[category.Value] = form.Value.GetString()!;
+        }
+
+        table.Plurals[key] = forms;
+        table.Texts.Remove(key);
     }
 
     /// <summary>The sound player of whatever screen is on show; a screen without one is silent.</summary>

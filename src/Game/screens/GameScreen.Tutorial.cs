@@ -140,16 +140,17 @@ public static partial class GameScreen
         var o = ScreenWidgets.Place(layer, "EducationText", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 120f), new Vector2(900f, 560f));
         o.AddComponent(new Image { Shape = ImageShape.RoundedRect, Roundness = 0.1f, Color = Theme.Panel });
         PanelLine(o, "Title", "edu.done.title", 66f, Theme.Accent, bold: true, top: 40f, height: 90f);
-        PanelLine(o, "Text", "edu.done.text", 42f, Theme.TextPrimary, bold: false, top: 150f, height: 300f);
+        PanelLine(o, "Text", "edu.done.text", 42f, Theme.TextPrimary, bold: false, top: 150f, height: 300f).Format =
+            text => Localization.Fill(text, Counts.Coins(GameState.BOOST_PRICE));
         PanelLine(o, "Hint", "edu.tap", 32f, Theme.TextSecondary, bold: false, top: 480f, height: 50f);
         return o;
     }
 
     /// <summary>A label across a panel, its top edge a distance below the panel's top.</summary>
-    private static void PanelLine(SceneObject panel, string name, string key, float size, ColorF color, bool bold, float top, float height)
+    private static LocalizedText PanelLine(SceneObject panel, string name, string key, float size, ColorF color, bool bold, float top, float height)
     {
         var o = ScreenWidgets.Place(panel, name, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -top), new Vector2(panel.Rect.SizeDelta.X - 60f, height));
-        o.AddComponent(new LocalizedText { Key = key, FontSize = size, Color = color, Bold = bold });
+        return o.AddComponent(new LocalizedText { Key = key, FontSize = size, Color = color, Bold = bold });
     }
 
     private static void BuildTutorialBorder(SceneObject root)

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace ArrowMerge.Platform;
 
 /// <summary>
@@ -9,8 +11,8 @@ public sealed class Localization
     private static readonly string[] Locales = ["ru", "en"];
 
     private readonly HashSet<string> reportedMissing_ = new(StringComparer.Ordinal);
-    private IReadOnlyDictionary<string, string>? ru_;
-    private IReadOnlyDictionary<string, string>? en_;
+    private LocaleTable? ru_;
+    private LocaleTable? en_;
     private int ticksSinceInitialize_ = -1;
     private int selectedIndex_;
 
@@ -65,7 +67,10 @@ public sealed class Localization
         }
     }
 
-    public void LoadTables(IReadOnlyDictionary<string, string> ru, IReadOnlyDictionary<string, string> en)
+    public void LoadTables(IReadOnlyDictionary<string, string> ru, IReadOnlyDictionary<string, string> en) =>
+        LoadTables(LocaleTable.FromTexts(ru), LocaleTable.FromTexts(en));
+
+    public void LoadTables(LocaleTable ru, LocaleTable en)
     {
         ru_ = ru;
         en_ = en;
@@ -76,31 +81,107 @@ public sealed class Localization
     /// <summary>The entry in the selected locale; a missing key shows as itself and is reported once.</summary>
     public string Get(string key)
     {
-        var table = selectedIndex_ == 0 ? ru_ : en_;
+        var table = SelectedTable();
         if (table == null)
         {
             // No tables yet (engine tests, early frames): the key itself, nothing to report.
             return key;
         }
 
-        if (table.TryGetValue(key, out var value))
+        if (table.Texts.TryGetValue(key, out var value))
         {
             return value;
         }
 
-        if (reportedMissing_.Add(Locales[selectedIndex_] + "/" + key))
+        ReportOnce(key, table.Plurals.ContainsKey(key) ? key + " is a plural entry, read without a number" : "missing key " + key);
+        return key;
+    }
+
+    /// <summary>
+    /// The entry for a number in the selected locale: the plural form the number takes ("21 монета",
+    /// "22 монеты", "25 монет"), with "{0}" replaced by the number. A plain entry just gets the number filled in.
+    /// </summary>
+    public string Plural(string key, long count)
+    {
+        var table = SelectedTable();
+        var number = count.ToString(CultureInfo.InvariantCulture);
+        if (table == null)
         {
-            Errors.Report("[Localization] missing key " + key + " in " + Locales[selectedIndex_]);
+            return key;
         }
 
+        if (table.Plurals.TryGetValue(key, out var forms))
+        {
+            var category = PluralRules.For(selectedIndex_, count);
+            if (forms.TryGetValue(category, out var form))
+            {
+                return Fill(form, number);
+            }
+
+            // A form left out of the table: better a near form than the bare key.
+            ReportOnce(key, key + " has no " + category + " form");
+            return Fill(forms.TryGetValue(PluralCategory.Other, out form) || forms.TryGetValue(PluralCategory.Many, out form) ? form : forms.Values.First(), number);
+        }
+
+        if (table.Texts.TryGetValue(key, out var text))
+        {
+            return Fill(text, number);
+        }
+
+        ReportOnce(key, "missing key " + key);
         return key;
+    }
+
+    /// <summary>Replaces "{0}", "{1}"... in a text by the values given, in order; other braces stay as they are.</summary>
+    public static string Fill(string text, params ReadOnlySpan<string> values)
+    {
+        for (var i = 0; i < values.Length; i++)
+        {
+            text = text.Replace("{" + i.ToString(CultureInfo.InvariantCulture) + "}", values[i], StringComparison.Ordinal);
+        }
+
+        return text;
+    }
+
+    /// <summary>Plural entries that lack a form their language needs, as "key (locale): Category".</summary>
+    public IReadOnlyList<string> MissingPluralForms()
+    {
+        var missing = new List<string>();
+        LocaleTable?[] tables = [ru_, en_];
+        for (var i = 0; i < tables.Length; i++)
+        {
+            foreach (var (key, forms) in tables[i]?.Plurals ?? [])
+            {
+                foreach (var category in PluralRules.CategoriesOf(i))
+                {
+                    if (!forms.ContainsKey(category))
+                    {
+                        missing.Add(key + " (" + Locales[i] + "): " + category);
+                    }
+                }
+            }
+        }
+
+        missing.Sort(StringComparer.Ordinal);
+        return missing;
+    }
+
+    private LocaleTable? SelectedTable() => selectedIndex_ == 0 ? ru_ : en_;
+
+    /// <summary>Each fault of a key is reported once per language, not on every redraw.</summary>
+    private void ReportOnce(string key, string problem)
+    {
+        if (reportedMissing_.Add(Locales[selectedIndex_] + "/" + key))
+        {
+            Errors.Report("[Localization] " + problem + " in " + Locales[selectedIndex_]);
+        }
     }
 
     /// <summary>Keys present in one table but not in the other, in ordinal order.</summary>
     public IReadOnlyList<string> MissingKeys()
     {
-        var ru = ru_ ?? new Dictionary<string, string>();
-        var en = en_ ?? new Dictionary<string, string>();
+        var ru = ru_ ?? new LocaleTable();
+        var en = en_ ?? new LocaleTable();
         var missing = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var key in ru.Keys)
         {

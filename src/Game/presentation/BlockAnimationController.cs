@@ -1,4 +1,3 @@
-using System.Numerics;
 using ArrowMerge.Platform;
 
 namespace ArrowMerge.Game;
@@ -39,12 +38,11 @@ public sealed class BlockAnimationController : Component
     private int siblingIndex_;
     private AnimationType currentType_ = AnimationType.Idle;
 
-    // The lifted empty-cell object and where it stood, so that it goes back exactly where it was. While it is
-    // away an empty stand-in keeps its place among the board's children: when several cells are lifted at once
-    // (all the slides of a merge, the spins of a sweep) a bare index would shift as the others leave and return.
+    // The lifted empty-cell object. While it is away an empty stand-in keeps its place among the board's
+    // children: when several cells are lifted at once (all the slides of a merge, the spins of a sweep) a bare
+    // index would shift as the others leave and return.
     private SceneObject? lifted_;
     private SceneObject? standIn_;
-    private Vector2 liftedPosition_;
 
     internal AnimationType CurrentType => currentType_;
     internal Action? OverridenCallback => overridenAnimationCallback_;
@@ -106,10 +104,12 @@ public sealed class BlockAnimationController : Component
         parent_ = board;
         siblingIndex_ = cell.SiblingIndex;
         lifted_ = cell;
-        liftedPosition_ = cell.Rect.AnchoredPosition;
         standIn_ = new SceneObject(cell.Name + " (lifted)");
         board.AddChild(standIn_, siblingIndex_);
-        cell.SetParent(animationParent_, keepWorldPosition: true);
+
+        // The animation layer has the board's rectangle: the cell keeps its own layout there and so stays over
+        // its place, and whatever finds a cell by its anchored position finds the same cell lifted or not.
+        cell.SetParent(animationParent_, keepWorldPosition: false);
     }
 
     public void BeforeSpeenScaleAnimationStartEvent()
@@ -196,7 +196,6 @@ public sealed class BlockAnimationController : Component
             return;
         }
 
-        cell.SetParent(board, keepWorldPosition: true, index);
-        cell.Rect.AnchoredPosition = liftedPosition_;
+        cell.SetParent(board, keepWorldPosition: false, index);
     }
 }

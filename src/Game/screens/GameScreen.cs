@@ -23,7 +23,7 @@ public static partial class GameScreen
         ctx.MainCamera = screen.CreateRoot("Main Camera");
         screen.MainCamera = ctx.MainCamera;
         ctx.MainCanvas = screen.CreateCanvas("Canvas", 0, ETHALON_WIDTH).Object;
-        ctx.AnimationCanvas = screen.CreateCanvas("AnimationCanvas", 5, ETHALON_WIDTH).Object;
+        var animationCanvas = screen.CreateCanvas("AnimationCanvas", 5, ETHALON_WIDTH).Object;
         ctx.EducationCanvas = screen.CreateCanvas("EducationCanvas", 10, ETHALON_WIDTH).Object;
         ctx.BoostCanvas = screen.CreateCanvas("BoostCanvas", 11, ETHALON_WIDTH).Object;
         ctx.PopupCanvas = screen.CreateCanvas("PopupCanvas", 20, ETHALON_WIDTH).Object;
@@ -34,9 +34,10 @@ public static partial class GameScreen
         ctx.Board = ctx.MainCanvas.CreateChild("Board");
         PlaceBoardRect(ctx.Board.Rect);
 
-        // The tutorial layer has exactly the board's rectangle, so a cell moved onto it keeps its place.
-        var eduRect = ctx.EducationCanvas.CreateChild("EducationArea");
-        PlaceBoardRect(eduRect.Rect);
+        // The layers that cells are moved onto have exactly the board's rectangle: a cell moved there keeps its
+        // anchored position, which is what tells the board which cell it is.
+        ctx.AnimationCanvas = CreateBoardLayer(animationCanvas, "AnimationArea");
+        CreateBoardLayer(ctx.EducationCanvas, "EducationArea");
 
         ctx.ControlParent = ctx.MainCanvas.CreateChild("ControlParent");
         ctx.ControlParent.Rect.Stretch();
@@ -59,6 +60,14 @@ public static partial class GameScreen
         r.Pivot = new Vector2(0.5f, 1f);
         r.AnchoredPosition = new Vector2(0f, -BOARD_TOP);
         r.SizeDelta = new Vector2(BOARD_SIZE, BOARD_SIZE);
+    }
+
+    /// <summary>A child of a canvas with exactly the board's rectangle.</summary>
+    public static SceneObject CreateBoardLayer(SceneObject canvas, string name)
+    {
+        var layer = canvas.CreateChild(name);
+        PlaceBoardRect(layer.Rect);
+        return layer;
     }
 
     private static void BuildBackground(GameScreenContext ctx)

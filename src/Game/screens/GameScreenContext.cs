@@ -18,7 +18,7 @@ public sealed class GameScreenContext
     /// <summary>Canvas of the board, the waiting block and the boost bar.</summary>
     public SceneObject MainCanvas { get; set; } = null!;
 
-    /// <summary>Canvas above the board where an animating cell is lifted.</summary>
+    /// <summary>The layer above the board where an animating cell is lifted, with exactly the board's rectangle.</summary>
     public SceneObject AnimationCanvas { get; set; } = null!;
 
     /// <summary>The tutorial's layer with exactly the board's rectangle (cells moved onto it stay in place).</summary>

@@ -49,7 +49,7 @@ internal sealed class BoardFixture : IDisposable
     private void Build(Screen s, int columns, int rows, Action<GridController>? configure)
     {
         var canvas = s.CreateCanvas("Canvas", 0).Object;
-        AnimationCanvas = s.CreateCanvas("AnimationCanvas", 5).Object;
+        AnimationCanvas = GameScreen.CreateBoardLayer(s.CreateCanvas("AnimationCanvas", 5).Object, "AnimationArea");
         var popups = s.CreateCanvas("PopupCanvas", 20).Object;
         BoardObject = canvas.CreateChild("Board");
         GameScreen.PlaceBoardRect(BoardObject.Rect);

@@ -18,7 +18,7 @@ public class GridItemTests
             Host.Engine.Screens.Register("Cells", s =>
             {
                 var canvas = s.CreateCanvas("Canvas", 0).Object;
-                Anim = s.CreateCanvas("AnimationCanvas", 5).Object;
+                Anim = GameScreen.CreateBoardLayer(s.CreateCanvas("AnimationCanvas", 5).Object, "AnimationArea");
                 Board = canvas.CreateChild("Board");
                 GameScreen.PlaceBoardRect(Board.Rect);
             });

@@ -87,6 +87,33 @@ public sealed class DropTests
     }
 
     [Fact]
+    public void A_drop_on_a_cell_still_spinning_away_after_a_remove_counts_as_occupied()
+    {
+        using var g = new PlayingGame(100);
+        var cell = g.Place(2, 2, 4).GetEmptyBlock();
+        var block = g.Grid.controlBlock_;
+        var home = g.ControlPx;
+        var place = (g.Host.ScreenRect(cell), cell.Rect.AnchoredPosition);
+        g.Drag(g.BoostPx(BoostController.BoostType.Remove), g.CellPx(2, 2));
+
+        // About 0.25 s into the 0.35 s spin, the block has shrunk: a release a little off the cell's centre
+        // falls on the lifted cell itself, not on the block. Lifted, the cell is where it was on the board.
+        g.Host.Step(24);
+        Assert.False(g.Cell(2, 2).IsEmpty());
+        Assert.Equal("AnimationArea", cell.Parent!.Name);
+        Assert.Equal(place, (g.Host.ScreenRect(cell), cell.Rect.AnchoredPosition));
+        var aside = g.CellPx(2, 2) + new System.Numerics.Vector2(35f, -35f);
+        g.Drag(home, aside);
+
+        Assert.Same(block, g.Grid.controlBlock_);
+        Assert.Equal(home, g.ControlPx);
+        Assert.True(g.Cell(2, 3).IsEmpty());
+        Assert.DoesNotContain(g.Host.Breadcrumbs, b => b.StartsWith("[GridController] block placed.", StringComparison.Ordinal));
+        g.Host.StepUntil(g.Cell(2, 2).IsEmpty, 200, "the spin to end");
+        Assert.Same(block, g.Grid.controlBlock_);
+    }
+
+    [Fact]
     public void Placing_next_to_a_matching_block_merges_before_the_next_block()
     {
         using var g = new PlayingGame();

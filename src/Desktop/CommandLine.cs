@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Reflection;
 
 namespace ArrowMerge.Desktop;
 
@@ -9,6 +10,10 @@ namespace ArrowMerge.Desktop;
 public static class CommandLine
 {
     public const int UsageErrorExitCode = 2;
+
+    /// <summary>The program's version (Directory.Build.props), as --version prints it.</summary>
+    public static string Version { get; } =
+        typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 
     const int MinWindowSide = 100;
     const int MaxWindowSide = 16384;
@@ -77,6 +82,12 @@ public static class CommandLine
         {
             dataDir, seed, language, window, font, mute, frames, screenshot, script,
         };
+        // The built-in version is the entry assembly's, which under a test host is the host's own.
+        foreach (var option in root.Options)
+        {
+            if (option is VersionOption versionOption)
+                versionOption.Action = new PrintVersion();
+        }
 
         ParseResult parsed = root.Parse(args);
         var invocation = new InvocationConfiguration { Output = output, Error = error };
@@ -182,5 +193,14 @@ public static class CommandLine
             result.AddError($"{name} writes PNG files: the path must end in .png, not '{text}'.");
         else if (Directory.Exists(text))
             result.AddError($"{name}: '{text}' is a folder.");
+    }
+
+    sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(Version);
+            return 0;
+        }
     }
 }

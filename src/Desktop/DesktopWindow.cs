@@ -22,11 +22,53 @@ public static class DesktopWindow
             flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, Title);
+        SetIcon();
         Raylib.SetWindowMinSize(200, 300);
         Raylib.SetTargetFPS(TargetFps);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back), not to raylib
         // Shapes under a mirrored or rotated matrix may wind either way; a 2D game has no back faces to hide.
         Rlgl.DisableBackfaceCulling();
+    }
+
+    /// <summary>The sizes of the icon built into the program (src/Desktop/icon, made by tools/make-icons.sh).</summary>
+    public static readonly int[] IconSizes = [16, 32, 48, 128, 256];
+
+    /// <summary>
+    /// The title bar's and the task bar's icon, every size at once so the window manager picks the sharpest.
+    /// macOS ignores it: there the Dock shows the .app bundle's icon.
+    /// </summary>
+    static unsafe void SetIcon()
+    {
+        var images = new Image[IconSizes.Length];
+        int count = 0;
+        foreach (int size in IconSizes)
+        {
+            byte[]? png = IconPng(size);
+            if (png is null)
+                continue;
+            Image image = Raylib.LoadImageFromMemory(".png", png);
+            if (image.Width == 0)
+                continue;
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8); // the only format raylib takes for icons
+            images[count++] = image;
+        }
+        if (count == 0)
+            return;
+        fixed (Image* first = images)
+            Raylib.SetWindowIcons(first, count);
+        for (int i = 0; i < count; i++)
+            Raylib.UnloadImage(images[i]);
+    }
+
+    /// <summary>The icon's PNG at one of <see cref="IconSizes"/>; none for a size not built in.</summary>
+    public static byte[]? IconPng(int size)
+    {
+        using Stream? stream = typeof(DesktopWindow).Assembly.GetManifestResourceStream($"icon/icon-{size}.png");
+        if (stream is null)
+            return null;
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
     }
 
     /// <summary>

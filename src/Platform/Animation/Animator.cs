@@ -1,4 +1,3 @@
-using System.Reflection;
 
 namespace ArrowMerge.Platform;
 
@@ -296,7 +295,7 @@ public sealed class Animator : Component
         var list = new List<Action>();
         foreach (var c in Object.Components)
         {
-            var m = EventMethod(c.GetType(), method);
+            var m = AnimationEventMethods.Find(c.GetType(), method);
             if (m != null)
             {
                 list.Add((Action)Delegate.CreateDelegate(typeof(Action), c, m));
@@ -305,15 +304,6 @@ public sealed class Animator : Component
 
         return [.. list];
     }
-
-    // Every new block's animator resolves the same events: the reflection lookup is done once per type and name.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MethodInfo?> eventMethods_ = new();
-
-    private static MethodInfo? EventMethod(Type type, string method) => eventMethods_.GetOrAdd((type, method), static key =>
-    {
-        var m = key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        return m != null && m.ReturnType == typeof(void) ? m : null;
-    });
 
     private SceneObject? Target(AnimationTrack track)
     {

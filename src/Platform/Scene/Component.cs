@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace ArrowMerge.Platform;
 
@@ -6,6 +7,9 @@ namespace ArrowMerge.Platform;
 /// Behaviour attached to a scene object. The engine calls the hooks; its own bookkeeping lives in the
 /// internal Run* methods so an override can never skip it.
 /// </summary>
+// Animation events call component methods by name and the engine asks each type whether it has a per-frame
+// hook: the trimmed package keeps every component type's methods for those look-ups.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     private bool enabled_ = true;

@@ -229,11 +229,17 @@ public sealed class Engine
     // Read without a lock: a lock taken for every component brought up showed in the profile of a big board.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> overridesUpdate_ = new();
 
-    private static bool OverridesUpdate(Component c) => overridesUpdate_.GetOrAdd(c.GetType(), static t =>
+    private static bool OverridesUpdate(Component c)
     {
+        var t = c.GetType();
+        if (overridesUpdate_.TryGetValue(t, out bool overrides))
+        {
+            return overrides;
+        }
+
         var m = t.GetMethod("OnUpdate", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-        return m != null && m.DeclaringType != typeof(Component);
-    });
+        return overridesUpdate_.GetOrAdd(t, m != null && m.DeclaringType != typeof(Component));
+    }
 
     private static void Invoke(Component c, Action<Component> hook)
     {

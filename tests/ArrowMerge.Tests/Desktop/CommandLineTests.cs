@@ -1,4 +1,5 @@
 using ArrowMerge.Desktop;
+using ArrowMerge.Tests.Packaging;
 
 namespace ArrowMerge.Tests.Desktop;
 
@@ -89,11 +90,11 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void Version_prints_something_and_exits_0()
+    public void Version_prints_the_one_version_of_Directory_Build_props_and_exits_0()
     {
         var (result, output, _) = Run("--version");
         Assert.False(result.ShouldRun);
         Assert.Equal(0, result.ExitCode);
-        Assert.False(string.IsNullOrWhiteSpace(output));
+        Assert.Equal(RepositoryFiles.Version + Environment.NewLine, output);
     }
 }

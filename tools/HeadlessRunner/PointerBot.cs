@@ -130,12 +130,18 @@ public sealed class PointerBot
                 GamesOver++;
             }
 
+            // Every control of the game-over popup leads on (a new game or the menu); a paying advert would
+            // close it and hand out the second chance, so the bot closes it as the advert would.
             var button = obj.Name switch
             {
-                "GameOver" => panel.FindChild(secondChance ? "CloseButton" : "NewGameButton"),
+                "GameOver" => secondChance ? null : panel.FindChild("NewGameButton"),
                 "NextLevel" => panel.FindChild("ContinueButton"),
-                _ => panel.FindChild("OkButton"),
-            } ?? panel.FindChild("CloseButton") ?? throw new InvalidOperationException("popup " + obj.Name + " has no button");
+                _ => panel.FindChild("OkButton") ?? panel.FindChild("CloseButton"),
+            };
+            if (button == null && !secondChance)
+            {
+                throw new InvalidOperationException("popup " + obj.Name + " has no button");
+            }
 
             // A tap while the popup is still opening is dropped, as it would be for a player: tap until it closes.
             host_.StepUntil(
@@ -146,7 +152,15 @@ public sealed class PointerBot
                         return true;
                     }
 
-                    host_.Tap(button);
+                    if (button != null)
+                    {
+                        host_.Tap(button);
+                    }
+                    else
+                    {
+                        component.Hide();
+                    }
+
                     host_.Step(2);
                     return !component.IsShown();
                 },

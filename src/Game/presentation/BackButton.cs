@@ -2,10 +2,11 @@ using ArrowMerge.Platform;
 
 namespace ArrowMerge.Game;
 
-/// <summary>The game screen's way back to the menu.</summary>
+/// <summary>The game screen's way back to the menu: the top bar's back button, and the game-over popup's exits.</summary>
 public sealed class BackButton : Component
 {
     private Button? backButton_;
+    private Action? back_;
 
     protected override void OnCreated()
     {
@@ -13,13 +14,16 @@ public sealed class BackButton : Component
         if (backButton_ == null)
         {
             Errors.Report("[BackButton] No back button component found");
-            return;
         }
 
-        backButton_.AddListener(Back);
+        back_ = Back;
     }
 
-    protected override void OnDisabled() => backButton_?.RemoveAllListeners();
+    // Listening only while enabled: a popup's controls are disabled with the popup each time it hides and must
+    // answer again when it shows next.
+    protected override void OnEnabled() => backButton_?.AddListener(back_!);
+
+    protected override void OnDisabled() => backButton_?.RemoveListener(back_!);
 
     private void Back()
     {

@@ -62,19 +62,24 @@ public static partial class GameScreen
 
     private static SceneObject BuildGameOver(GameScreenContext ctx, RewardedBanner trigger)
     {
-        var (popup, panel) = PopupFrame(ctx, "GameOver", new Vector2(820f, 860f));
-        Label(panel, "Title", "playing.gameover.title", new Vector2(0f, 320f), 72f, Theme.TextPrimary);
-        Label(panel, "LevelCaption", "playing.gameover.level", new Vector2(-180f, 160f), 40f, Theme.TextSecondary);
-        Label(panel, "RecordCaption", "playing.gameover.record", new Vector2(180f, 160f), 40f, Theme.TextSecondary);
-        var level = Number(panel, "LevelTxt", new Vector2(-180f, 60f), 96f, Theme.TextPrimary);
-        var record = Number(panel, "RecordTxt", new Vector2(180f, 60f), 96f, Theme.Accent);
+        var (popup, panel) = PopupFrame(ctx, "GameOver", new Vector2(820f, 900f));
+        Label(panel, "Title", "playing.gameover.title", new Vector2(0f, 340f), 72f, Theme.TextPrimary);
+        Label(panel, "LevelCaption", "playing.gameover.level", new Vector2(-180f, 190f), 40f, Theme.TextSecondary);
+        Label(panel, "RecordCaption", "playing.gameover.record", new Vector2(180f, 190f), 40f, Theme.TextSecondary);
+        var level = Number(panel, "LevelTxt", new Vector2(-180f, 90f), 96f, Theme.TextPrimary);
+        var record = Number(panel, "RecordTxt", new Vector2(180f, 90f), 96f, Theme.Accent);
         var component = popup.AddComponent(new GameOver { levelTxt = level, recordTxt = record });
 
-        var again = PopupButton(panel, "NewGameButton", "playing.gameover.newgame", new Vector2(0f, -230f), Theme.ButtonPrimary);
+        var again = PopupButton(panel, "NewGameButton", "playing.gameover.newgame", new Vector2(0f, -150f), Theme.ButtonPrimary);
         // No advertising service: the trigger answers "no reward" at once, and the board starts over.
         again.GetComponent<Button>()!.AddScreenListener(() => trigger.Show((int)IPopup.PopupType.GameOver));
         again.AddComponent(new ClosePopupButton { parentPopup = popup });
-        CloseCross(panel, popup);
+
+        // Merely hiding this popup would leave a full board whose waiting block can go nowhere, and the menu
+        // would then offer no Continue for it: every other way out of it leads to the menu, as Back does.
+        PopupButton(panel, "MenuButton", "playing.gameover.menu", new Vector2(0f, -300f), Theme.ButtonSecondary)
+            .AddComponent(new BackButton());
+        CloseCross(panel).AddComponent(new BackButton());
         AddPopupAnimator(popup, POPUP_SHOW, [(POPUP_SHOW * 0.5f, nameof(component.OnRecordReadyForShow))]);
         return popup;
     }
@@ -88,7 +93,7 @@ public static partial class GameScreen
         popup.AddComponent(new UseBoost());
         PopupButton(panel, "OkButton", "playing.ok", new Vector2(0f, -220f), Theme.ButtonPrimary)
             .AddComponent(new ClosePopupButton { parentPopup = popup });
-        CloseCross(panel, popup);
+        CloseCross(panel).AddComponent(new ClosePopupButton { parentPopup = popup });
         AddPopupAnimator(popup, POPUP_SHOW, []);
         return popup;
     }
@@ -113,7 +118,7 @@ public static partial class GameScreen
         });
         PopupButton(panel, "ContinueButton", "playing.continue", new Vector2(0f, -350f), Theme.ButtonPrimary)
             .AddComponent(new ClosePopupButton { parentPopup = popup });
-        CloseCross(panel, popup);
+        CloseCross(panel).AddComponent(new ClosePopupButton { parentPopup = popup });
         AddPopupAnimator(popup, NEXT_LEVEL_SHOW,
         [
             (NEXT_LEVEL_SHOW * 0.5f, nameof(component.OnLevelReadyToChange)),
@@ -156,7 +161,7 @@ public static partial class GameScreen
         });
         PopupButton(panel, "OkButton", "playing.ok", new Vector2(0f, -300f), Theme.ButtonPrimary)
             .AddComponent(new ClosePopupButton { parentPopup = popup });
-        CloseCross(panel, popup);
+        CloseCross(panel).AddComponent(new ClosePopupButton { parentPopup = popup });
         AddPopupAnimator(popup, POPUP_SHOW, [(POPUP_SHOW * 0.5f, nameof(component.OnBoostReadyToShown))]);
         return popup;
     }
@@ -242,7 +247,8 @@ public static partial class GameScreen
         return o;
     }
 
-    private static void CloseCross(SceneObject panel, SceneObject popup)
+    /// <summary>The round X in the panel's corner; the caller gives it what it does.</summary>
+    private static SceneObject CloseCross(SceneObject panel)
     {
         var o = panel.CreateChild("CloseButton");
         o.Rect.SetAnchors(Vector2.One, Vector2.One);
@@ -254,7 +260,7 @@ public static partial class GameScreen
         cross.Rect.Stretch();
         cross.Rect.SizeDelta = new Vector2(-44f, -44f);
         cross.AddComponent(new Image { Shape = ImageShape.Cross, Color = Theme.TextSecondary });
-        o.AddComponent(new ClosePopupButton { parentPopup = popup });
+        return o;
     }
 
     private static SceneObject SampleBlock(SceneObject panel, string name, string labelName, Vector2 position)

@@ -15,6 +15,9 @@ public static class Theme
     public static readonly ColorF Negative = ColorF.FromHex(0xFF6B6B);
     public static readonly ColorF ButtonDark = ColorF.FromHex(0x2B2F42);
     public static readonly ColorF ButtonPrimary = ColorF.FromHex(0x4F8CFF);
+
+    /// <summary>A second choice beside a primary button; lighter than a panel so it still reads as a button.</summary>
+    public static readonly ColorF ButtonSecondary = ColorF.FromHex(0x414762);
     public static readonly ColorF Dim = new(0.04f, 0.05f, 0.08f, 0.72f);
     public static readonly ColorF Panel = ColorF.FromHex(0x2A2E40);
     public static readonly ColorF Crown = ColorF.FromHex(0xFFC531);

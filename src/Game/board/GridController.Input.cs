@@ -146,7 +146,7 @@ public sealed partial class GridController
 
     private void AfterBoostApplied(BoostController boost, int x, int y)
     {
-        if (boost.GetBoostType() != BoostController.BoostType.Remove && !CheckBlock(x, y, false))
+        if (BoostController.UsesUpMove(boost.GetBoostType()) && !CheckBlock(x, y, false))
         {
             NextMove(false);
         }
@@ -155,7 +155,7 @@ public sealed partial class GridController
     /// <summary>Every boost but remove uses up the move; a boost still on sale is charged and wasted.</summary>
     private void ConsumeMoveAndPay(BoostController.BoostType type)
     {
-        if (type != BoostController.BoostType.Remove)
+        if (BoostController.UsesUpMove(type))
         {
             if (controlBlock_ != null)
             {
@@ -305,7 +305,7 @@ public sealed partial class GridController
         }, () =>
         {
             var hitted = draggedBoost_.hitted;
-            if (type != BoostController.BoostType.Remove && hitted != null && !CheckBlock(hitted.X, hitted.Y, false))
+            if (BoostController.UsesUpMove(type) && hitted != null && !CheckBlock(hitted.X, hitted.Y, false))
             {
                 NextMove(false);
             }

@@ -50,6 +50,12 @@ public sealed class BoostController : Component
 
     public BoostType GetBoostType() => type;
 
+    /// <summary>
+    /// Whether a boost of this type uses up the move, and with it the waiting block: every boost but remove
+    /// does. The board and the texts that explain the boosts both go by this.
+    /// </summary>
+    public static bool UsesUpMove(BoostType type) => type != BoostType.Remove;
+
     public bool IsMovable() => paymentType_ != BoostPayment.None;
 
     /// <summary>

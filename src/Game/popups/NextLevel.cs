@@ -14,6 +14,10 @@ public sealed class NextLevel : PopupBase
     public Template? arrow;
     public Template? sideArrow;
 
+    /// <summary>Captions under the sample blocks, which name the numbers: "Blocks below 2 vanish", "New maximum: 7".</summary>
+    public LocalizedText? minCaption;
+    public LocalizedText? maxCaption;
+
     private IPopup.PopupInitializer popupInitializer_;
     private readonly List<SceneObject> arrows_ = [];
 
@@ -32,6 +36,15 @@ public sealed class NextLevel : PopupBase
 
         GridItem.ShowNumber(minBlock, initializer.level - 1, "MinNumber");
         GridItem.ShowNumber(maxBlock, initializer.max, "MaxNumber");
+        if (minCaption != null)
+        {
+            minCaption.Count = initializer.level;
+        }
+
+        if (maxCaption != null)
+        {
+            maxCaption.Count = initializer.max;
+        }
     }
 
     /// <summary>Animation event: the level label moves on to the new level.</summary>

@@ -11,6 +11,9 @@ public static partial class GameScreen
     /// <summary>The next-level popup opens more slowly so the level change can be seen.</summary>
     public const float NEXT_LEVEL_SHOW = 0.7f;
 
+    /// <summary>The next-level title's width: the close cross starts 335 units right of the panel's centre.</summary>
+    public const float NEXT_LEVEL_TITLE_WIDTH = 540f;
+
     /// <summary>Banner area limits handed to the ad positioner.</summary>
     public const float BANNER_MAX = 120f;
     public const float BANNER_MIN = 90f;
@@ -100,16 +103,23 @@ public static partial class GameScreen
 
     private static SceneObject BuildNextLevel(GameScreenContext ctx)
     {
-        var (popup, panel) = PopupFrame(ctx, "NextLevel", new Vector2(820f, 900f));
-        Label(panel, "Title", "playing.nextlevel.title", new Vector2(0f, 350f), 72f, Theme.TextPrimary);
+        // Wider than the other popups: the captions under the sample blocks name their numbers.
+        var (popup, panel) = PopupFrame(ctx, "NextLevel", new Vector2(900f, 900f));
+        // Narrower than the other titles, so that the longer Russian one keeps clear of the close cross.
+        var title = Label(panel, "Title", "playing.nextlevel.title", new Vector2(0f, 340f), 64f, Theme.TextPrimary);
+        title.Bold = true;
+        title.Object.Rect.SizeDelta = new Vector2(NEXT_LEVEL_TITLE_WIDTH, 90f);
         Label(panel, "LevelCaption", "playing.nextlevel.level", new Vector2(0f, 250f), 40f, Theme.TextSecondary);
         var level = Number(panel, "LevelTxt", new Vector2(0f, 150f), 110f, Theme.Accent);
-        var minBlock = SampleBlock(panel, "MinBlock", "MinNumber", new Vector2(-190f, -80f));
-        var maxBlock = SampleBlock(panel, "MaxBlock", "MaxNumber", new Vector2(190f, -80f));
-        Label(panel, "MinCaption", "playing.nextlevel.min", new Vector2(-190f, -230f), 34f, Theme.TextSecondary);
-        Label(panel, "MaxCaption", "playing.nextlevel.max", new Vector2(190f, -230f), 34f, Theme.TextSecondary);
+        var minBlock = SampleBlock(panel, "MinBlock", "MinNumber", new Vector2(-215f, -80f));
+        var maxBlock = SampleBlock(panel, "MaxBlock", "MaxNumber", new Vector2(215f, -80f));
+        var minCaption = Label(panel, "MinCaption", "playing.nextlevel.min", new Vector2(-215f, -232f), 36f, Theme.TextSecondary);
+        var maxCaption = Label(panel, "MaxCaption", "playing.nextlevel.max", new Vector2(215f, -232f), 36f, Theme.TextSecondary);
+        minCaption.Object.Rect.SizeDelta = maxCaption.Object.Rect.SizeDelta = new Vector2(420f, 60f);
         var component = popup.AddComponent(new NextLevel
         {
+            minCaption = minCaption,
+            maxCaption = maxCaption,
             levelTxt = level,
             minBlock = minBlock,
             maxBlock = maxBlock,

@@ -19,8 +19,8 @@ public static partial class GameScreen
     /// <summary>The border put on the current target cell: a gently pulsing outline around the cell.</summary>
     public static Template TutorialBorder { get; } = new("EducationBorder", BuildTutorialBorder);
 
-    private const float DESCRIPTION_WIDTH = 720f;
-    private const float DESCRIPTION_HEIGHT = 290f;
+    private const float DESCRIPTION_WIDTH = 1000f;
+    private const float DESCRIPTION_HEIGHT = 440f;
     private const float DESCRIPTION_BOTTOM = 352f;
 
     /// <summary>The centre of the gap between the board's bottom edge and the waiting block's top edge.</summary>
@@ -128,12 +128,20 @@ public static partial class GameScreen
         var panelX = Math.Clamp(boostX, -limit, limit);
         var panel = ScreenWidgets.Place(o, "Panel", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(panelX, DESCRIPTION_BOTTOM), new Vector2(DESCRIPTION_WIDTH, DESCRIPTION_HEIGHT));
         panel.AddComponent(new Image { Shape = ImageShape.RoundedRect, Roundness = 0.16f, Color = Theme.Panel });
-        var key = "edu.boost." + type.ToString().ToLowerInvariant();
-        PanelLine(panel, "Title", key + ".title", 54f, Theme.Accent, bold: true, top: 20f, height: 70f);
-        PanelLine(panel, "Text", key + ".text", 38f, Theme.TextPrimary, bold: false, top: 96f, height: 120f);
-        PanelLine(panel, "Hint", "edu.tap", 30f, Theme.TextSecondary, bold: false, top: 226f, height: 50f);
+        PanelLine(panel, "Title", BoostTitleKey(type), 54f, Theme.Accent, bold: true, top: 20f, height: 70f);
+        PanelLine(panel, "Text", BoostTextKey(type), 34f, Theme.TextPrimary, bold: false, top: 92f, height: 220f);
+        PanelLine(panel, "Waiting", WaitingBlockKey(type), 34f, Theme.Accent, bold: true, top: 318f, height: 50f);
+        PanelLine(panel, "Hint", "edu.tap", 30f, Theme.TextSecondary, bold: false, top: 376f, height: 46f);
         return o;
     }
+
+    internal static string BoostTitleKey(BoostController.BoostType type) => "edu.boost." + type.ToString().ToLowerInvariant() + ".title";
+
+    internal static string BoostTextKey(BoostController.BoostType type) => "edu.boost." + type.ToString().ToLowerInvariant() + ".text";
+
+    /// <summary>What the boost does to the waiting block, from the same rule the board plays by.</summary>
+    internal static string WaitingBlockKey(BoostController.BoostType type) =>
+        BoostController.UsesUpMove(type) ? "edu.boost.uses_waiting" : "edu.boost.keeps_waiting";
 
     private static SceneObject ClosingText(SceneObject layer)
     {

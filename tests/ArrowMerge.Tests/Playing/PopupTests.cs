@@ -112,6 +112,13 @@ public sealed class PopupTests
         Assert.Equal(GridItem.ColorOf(9), popup.maxBlock.GetComponent<Image>()!.Color);
         Assert.Empty(popup.Arrows);
 
+        // The captions name the numbers: the new level is the smallest block that stays.
+        Assert.Equal("Blocks below 4 vanish", popup.minCaption!.Value);
+        Assert.Equal("New maximum: 9", popup.maxCaption!.Value);
+        Platform.Services.Localization.SelectedIndex = 0;
+        Assert.Equal("Блоки меньше 4 исчезнут", popup.minCaption.Value);
+        Assert.Equal("Новый максимум: 9", popup.maxCaption.Value);
+
         g.Host.StepUntil(() => popup.levelTxt.Value == "4", 300, "the level to change");
         StepUntilOpen(g, popup);
         var arrows = popup.Arrows.ToList();

@@ -25,6 +25,15 @@ public sealed class LocaleTableTests
         Assert.Empty(loc.MissingPluralForms());
     }
 
+    [Fact]
+    public void The_record_has_one_name_in_each_language()
+    {
+        // The top bar and the game-over popup name the same thing; two words for it read as two things.
+        var (ru, en) = GameBootstrap.LoadTables();
+        Assert.Equal(ru.Texts["game.record"].ToUpperInvariant(), ru.Texts["playing.gameover.record"].ToUpperInvariant());
+        Assert.Equal(en.Texts["game.record"].ToUpperInvariant(), en.Texts["playing.gameover.record"].ToUpperInvariant());
+    }
+
     [Theory]
     [InlineData(0, 1, "1 монета")]
     [InlineData(0, 2, "2 монеты")]

@@ -17,6 +17,7 @@ public sealed class DesktopHost : IGameHost, IScriptTarget
     public const float MaxFrameTime = 0.1f;
 
     readonly RaylibRenderer renderer_;
+    readonly QuickClicks? quickClicks_;
     readonly List<string> screenshots_ = [];
     GameViewport viewport_;
     int appliedFps_;
@@ -41,6 +42,9 @@ public sealed class DesktopHost : IGameHost, IScriptTarget
         };
         Engine.Current = Engine;
         renderer_ = new RaylibRenderer(regular, bold);
+        quickClicks_ = QuickClicks.TryEnable(out string? quickClickProblem);
+        if (quickClicks_ is null)
+            Services.Crash.Breadcrumb("[DesktopHost] A click within one frame is not seen: " + quickClickProblem);
         UpdateViewport();
         GameBootstrap.Install(this);
     }
@@ -136,6 +140,14 @@ public sealed class DesktopHost : IGameHost, IScriptTarget
 
     void FeedPointer(ScriptRunner? script)
     {
+        Vector2 mouse = Raylib.GetMousePosition();
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // A click that came and went between two polls reaches the game as both edges in one frame.
+        if (quickClicks_?.ClickedUnseen(pressed, released, down) == true)
+            pressed = released = true;
+
         if (scriptDriven_ && script is { IsFinished: false })
         {
             Engine.Input.Feed(viewport_.ToPointer(scriptPointer_), scriptDown_);
@@ -149,10 +161,6 @@ public sealed class DesktopHost : IGameHost, IScriptTarget
             return;
         }
         scriptDriven_ = false;
-        Vector2 mouse = Raylib.GetMousePosition();
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         Engine.Input.FeedEdges(viewport_.ToPointer(mouse), pressed, released, down);
     }
 

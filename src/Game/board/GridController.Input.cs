@@ -23,11 +23,13 @@ public sealed partial class GridController
         {
             OnPointerPressed();
         }
-        else if (input.ReleasedThisFrame)
+
+        // A press and its release in one frame (a touchpad tap) is a tap: the press picks, the release drops.
+        if (input.ReleasedThisFrame)
         {
             OnPointerReleased();
         }
-        else if (dragging_ && controlTransform_ != null)
+        else if (!input.PressedThisFrame && dragging_ && controlTransform_ != null)
         {
             controlTransform_.AnchoredPosition = GetScreenPosition();
         }

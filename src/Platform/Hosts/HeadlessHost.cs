@@ -12,6 +12,7 @@ public sealed class HeadlessHost : IGameHost, IDisposable
     private readonly DataFolder files_;
     private Vector2 pointer_;
     private bool down_;
+    private bool quickTap_;
 
     public HeadlessHost(HeadlessOptions? options = null)
     {
@@ -62,7 +63,16 @@ public sealed class HeadlessHost : IGameHost, IDisposable
             // Waiting on both sides keeps background writes deterministic: a frame's writes are on disk when
             // Step returns, and their results arrive in the next frame whoever queued them.
             files_.WaitForWrites();
-            Engine.Input.Feed(pointer_, down_);
+            if (quickTap_)
+            {
+                quickTap_ = false;
+                Engine.Input.FeedEdges(pointer_, pressed: true, released: true, down: false);
+            }
+            else
+            {
+                Engine.Input.Feed(pointer_, down_);
+            }
+
             Engine.RunFrame(Options.FrameTime);
             files_.WaitForWrites();
         }
@@ -151,6 +161,26 @@ public sealed class HeadlessHost : IGameHost, IDisposable
     public void Tap(SceneObject o) => Tap(ScreenCenter(o));
 
     public void Tap(string name) => Tap(Get(name));
+
+    /// <summary>
+    /// A press and its release inside one frame, as a touchpad tap or a fast click reaches the window: one
+    /// frame with both edges and the button up again.
+    /// </summary>
+    public void QuickTap(Vector2 px)
+    {
+        if (down_)
+        {
+            Release(px);
+        }
+
+        pointer_ = px;
+        quickTap_ = true;
+        Step();
+    }
+
+    public void QuickTap(SceneObject o) => QuickTap(ScreenCenter(o));
+
+    public void QuickTap(string name) => QuickTap(Get(name));
 
     /// <summary>Press at one point, move over some frames, release at the other.</summary>
     public void Drag(Vector2 from, Vector2 to, int moveFrames = 6)

@@ -37,7 +37,7 @@ public sealed class Engine
     public static Engine? Current { get; set; }
 
     public ScreenManager Screens { get; } = new();
-    public PointerInput Input { get; } = new();
+    public InputState Input { get; } = new();
     public ISoundOutput Sound { get; set; }
 
     /// <summary>Services that step once per frame (the localisation's initialisation), set by the host.</summary>

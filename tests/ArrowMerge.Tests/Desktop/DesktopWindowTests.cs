@@ -26,7 +26,23 @@ public sealed class DesktopWindowTests : IDisposable
 
     (int ExitCode, string Output) RunProgramWithStats(string? frameStats, params string[] args) => RunProgramIn("English", frameStats, args);
 
-    (int ExitCode, string Output) RunProgramIn(string language, string? frameStats, params string[] args)
+    (int ExitCode, string Output) RunProgramIn(string language, string? frameStats, params string[] args) =>
+        RunProgramDriven(language, frameStats, null, args);
+
+    /// <summary>
+    /// Runs the program while a shell script plays it with real X input through xdotool; the script finds the
+    /// window as $wid, focused and with the pointer over it.
+    /// </summary>
+    (int ExitCode, string Output) RunProgramWithXdotool(string xdotoolScript, params string[] args)
+    {
+        Skip.If(!OnPath("xdotool"), "xdotool is not installed");
+        return RunProgramDriven("English", null, xdotoolScript, args);
+    }
+
+    static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, tool)));
+
+    (int ExitCode, string Output) RunProgramDriven(string language, string? frameStats, string? xdotoolScript, params string[] args)
     {
         string folder = AppContext.BaseDirectory;
         string apphost = Path.Combine(folder, OperatingSystem.IsWindows() ? "ArrowMerge.exe" : "ArrowMerge");
@@ -50,12 +66,48 @@ public sealed class DesktopWindowTests : IDisposable
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
+        string driverOutput = "";
+        if (xdotoolScript is not null)
+            driverOutput = RunXdotool(xdotoolScript);
         if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
         {
             process.Kill(entireProcessTree: true);
             Assert.Fail("the program did not quit within 60 s");
         }
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        return (process.ExitCode, stdout.Result + stderr.Result + driverOutput);
+    }
+
+    static string RunXdotool(string script)
+    {
+        var driver = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        driver.ArgumentList.Add("-c");
+        driver.ArgumentList.Add(
+            "set -e\n"
+            + "wid=$(xdotool search --sync --onlyvisible --name '^" + DesktopWindow.Title + "$' | head -1)\n"
+            + "sleep 1\n"
+            + "xdotool windowfocus --sync \"$wid\"\n"
+            + script);
+        using var xdo = Process.Start(driver)!;
+        var output = xdo.StandardOutput.ReadToEndAsync();
+        var errors = xdo.StandardError.ReadToEndAsync();
+        if (!xdo.WaitForExit(TimeSpan.FromSeconds(40)))
+            xdo.Kill(entireProcessTree: true);
+        return $"\nxdotool exit {xdo.ExitCode}: {output.Result}{errors.Result}";
+    }
+
+    /// <summary>What the game wrote to its breadcrumb log in the test's data folder.</summary>
+    string Breadcrumbs()
+    {
+        string log = Path.Combine(dir_, "data", "breadcrumbs.log");
+        return File.Exists(log) ? File.ReadAllText(log) : "";
+    }
+
+    /// <summary>The centre of a board cell in the default 540x960 window, as xdotool's window coordinates.</summary>
+    static string CellInWindow((int X, int Y) cell)
+    {
+        // At 540x960 the board's left edge is 41.5 px in, its top 125 px down, a cell step 93 px, a cell 85 px.
+        float cx = 41.5f + (cell.X * 93f) + 42.5f, cy = 125f + (cell.Y * 93f) + 42.5f;
+        return string.Create(CultureInfo.InvariantCulture, $"{cx:0} {cy:0}");
     }
 
     /// <summary>Pixels in the box that differ clearly from the background.</summary>
@@ -231,5 +283,24 @@ public sealed class DesktopWindowTests : IDisposable
             AssertColor(block, image, 245, 700);
         });
         WithImage(after, output, image => AssertColor(block, image, px, py));
+    }
+
+    [SkippableFact]
+    public void Quick_clicks_from_xdotool_start_a_game_and_place_the_tutorials_first_block()
+    {
+        SkipWithoutDisplay();
+        // xdotool's click sends the press and the release together: both reach the window in one poll.
+        var (code, output) = RunProgramWithXdotool(
+            "xdotool mousemove --window \"$wid\" 270 576 click 1\n"
+            + "sleep 1.5\n"
+            + "xdotool mousemove --window \"$wid\" " + CellInWindow(GameScreen.TutorialFirstMove) + " click 1\n"
+            + "sleep 1\n",
+            "--frames", "720");
+        Assert.True(code == 0, $"exit code {code}: {output}");
+
+        string crumbs = Breadcrumbs();
+        Assert.Contains("[MenuController] New game selected", crumbs, StringComparison.Ordinal);
+        var (x, y) = GameScreen.TutorialFirstMove;
+        Assert.Contains($"[GridController] block placed. Origin: [X: {x}; Y: {y}", crumbs, StringComparison.Ordinal);
     }
 }

@@ -1,0 +1,207 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace ArrowMerge.Desktop;
+
+/// <summary>
+/// Sees a click whose press and release both arrived between two polls (a touchpad tap, xdotool's click).
+/// raylib keeps only the button's state per poll, so such a click leaves no trace in it: not in its edges,
+/// its gestures or its automation events. GLFW, which raylib carries inside its library, has "sticky" mouse
+/// buttons for exactly this: a press is remembered until it is asked for. raylib exports no GLFW function, but
+/// its Linux library keeps GLFW's symbols in its symbol table, so they are found there. Where they are not
+/// (another system, a stripped build), the window sees quick clicks as raylib does, which is not at all.
+/// </summary>
+internal sealed unsafe class QuickClicks
+{
+    const int GlfwStickyMouseButtons = 0x00033003;
+    const int GlfwLockKeyMods = 0x00033004;
+    const int GlfwPress = 1;
+
+    readonly nint window_;
+    readonly delegate* unmanaged<nint, int, int> getMouseButton_;
+
+    QuickClicks(nint window, delegate* unmanaged<nint, int, int> getMouseButton)
+    {
+        window_ = window;
+        getMouseButton_ = getMouseButton;
+    }
+
+    /// <summary>Turns sticky buttons on for the open window, or says why it can't.</summary>
+    public static QuickClicks? TryEnable(out string? problem)
+    {
+        problem = null;
+        try
+        {
+            return Enable(out problem);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or ArgumentException or InvalidDataException)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
+
+    static QuickClicks? Enable(out string? problem)
+    {
+        problem = null;
+        if (!OperatingSystem.IsLinux())
+        {
+            problem = "only the Linux build of raylib keeps GLFW's symbols";
+            return null;
+        }
+
+        // The very library Raylib-cs bound to: a second copy loaded by path would have a GLFW of its own.
+        nint raylib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+        nint initWindow = NativeLibrary.GetExport(raylib, "InitWindow");
+        if (!TryLocate(initWindow, out string? path, out nint loadBase))
+        {
+            problem = "dladdr did not find raylib's file";
+            return null;
+        }
+
+        var wanted = new Dictionary<string, ulong>(StringComparer.Ordinal)
+        {
+            ["InitWindow"] = 0,
+            ["glfwSetInputMode"] = 0,
+            ["glfwGetInputMode"] = 0,
+            ["glfwGetMouseButton"] = 0,
+        };
+        ElfSymbols.Find(path!, wanted);
+        if (wanted.ContainsValue(0))
+        {
+            problem = "raylib's library carries no GLFW symbols";
+            return null;
+        }
+
+        // The symbol table must describe the library that is loaded, or the addresses below mean nothing.
+        if (loadBase + (nint)wanted["InitWindow"] != initWindow)
+        {
+            problem = "raylib's symbol table does not match the loaded library";
+            return null;
+        }
+
+        var setInputMode = (delegate* unmanaged<nint, int, int, void>)(loadBase + (nint)wanted["glfwSetInputMode"]);
+        var getInputMode = (delegate* unmanaged<nint, int, int>)(loadBase + (nint)wanted["glfwGetInputMode"]);
+        var getMouseButton = (delegate* unmanaged<nint, int, int>)(loadBase + (nint)wanted["glfwGetMouseButton"]);
+
+        // On Linux raylib's window handle is GLFW's window; raylib turns lock-key modifiers on, so a window
+        // that answers so is the one GLFW knows.
+        nint window = (nint)Raylib.GetWindowHandle();
+        if (window == 0 || getInputMode(window, GlfwLockKeyMods) != 1)
+        {
+            problem = "raylib's window handle is not a GLFW window";
+            return null;
+        }
+
+        setInputMode(window, GlfwStickyMouseButtons, 1);
+        if (getInputMode(window, GlfwStickyMouseButtons) != 1)
+        {
+            problem = "GLFW refused sticky mouse buttons";
+            return null;
+        }
+
+        return new QuickClicks(window, getMouseButton);
+    }
+
+    /// <summary>
+    /// Call once a frame with raylib's view of the left button. True when a whole click fell inside the last
+    /// poll: GLFW remembers a press raylib never saw go down.
+    /// </summary>
+    public bool ClickedUnseen(bool pressed, bool released, bool down)
+    {
+        // Asking clears the sticky press, so it is asked every frame, whatever raylib saw.
+        bool stuck = getMouseButton_(window_, (int)MouseButton.Left) == GlfwPress;
+        return stuck && !pressed && !released && !down;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct DlInfo
+    {
+        public nint FileName;
+        public nint FileBase;
+        public nint SymbolName;
+        public nint SymbolAddress;
+    }
+
+    static bool TryLocate(nint address, out string? path, out nint loadBase)
+    {
+        path = null;
+        loadBase = 0;
+        nint dladdr = 0;
+        foreach (string lib in new[] { "libc.so.6", "libdl.so.2" })
+        {
+            if (NativeLibrary.TryLoad(lib, out nint handle) && NativeLibrary.TryGetExport(handle, "dladdr", out dladdr))
+                break;
+        }
+        if (dladdr == 0)
+            return false;
+        DlInfo info;
+        if (((delegate* unmanaged<nint, DlInfo*, int>)dladdr)(address, &info) == 0 || info.FileName == 0)
+            return false;
+        path = Marshal.PtrToStringUTF8(info.FileName);
+        loadBase = info.FileBase;
+        return !string.IsNullOrEmpty(path);
+    }
+
+    /// <summary>Reads the values of named symbols from a 64-bit little-endian ELF file's symbol table.</summary>
+    static class ElfSymbols
+    {
+        const int SectionSymbolTable = 2;
+
+        public static void Find(string path, Dictionary<string, ulong> wanted)
+        {
+            string[] keys = [.. wanted.Keys];
+            byte[] elf = File.ReadAllBytes(path);
+            ReadOnlySpan<byte> f = elf;
+            if (f.Length < 64 || f[0] != 0x7F || f[1] != (byte)'E' || f[2] != (byte)'L' || f[3] != (byte)'F' || f[4] != 2 || f[5] != 1)
+                throw new InvalidDataException("not a 64-bit little-endian ELF file");
+            long sections = (long)BinaryPrimitives.ReadUInt64LittleEndian(f[0x28..]);
+            int entrySize = BinaryPrimitives.ReadUInt16LittleEndian(f[0x3A..]);
+            int count = BinaryPrimitives.ReadUInt16LittleEndian(f[0x3C..]);
+            for (int i = 0; i < count; i++)
+            {
+                ReadOnlySpan<byte> sh = Slice(f, sections + ((long)i * entrySize), 64);
+                if (BinaryPrimitives.ReadUInt32LittleEndian(sh[4..]) != SectionSymbolTable)
+                    continue;
+                ReadOnlySpan<byte> symbols = Slice(f, (long)BinaryPrimitives.ReadUInt64LittleEndian(sh[24..]), (long)BinaryPrimitives.ReadUInt64LittleEndian(sh[32..]));
+                int link = (int)BinaryPrimitives.ReadUInt32LittleEndian(sh[40..]);
+                ReadOnlySpan<byte> strSection = Slice(f, sections + ((long)link * entrySize), 64);
+                ReadOnlySpan<byte> names = Slice(f, (long)BinaryPrimitives.ReadUInt64LittleEndian(strSection[24..]), (long)BinaryPrimitives.ReadUInt64LittleEndian(strSection[32..]));
+                for (int s = 0; s + 24 <= symbols.Length; s += 24)
+                {
+                    int nameAt = (int)BinaryPrimitives.ReadUInt32LittleEndian(symbols[s..]);
+                    ulong value = BinaryPrimitives.ReadUInt64LittleEndian(symbols[(s + 8)..]);
+                    if (value == 0 || nameAt >= names.Length)
+                        continue;
+                    ReadOnlySpan<byte> name = names[nameAt..];
+                    int end = name.IndexOf((byte)0);
+                    if (end >= 0)
+                        name = name[..end];
+                    foreach (string key in keys)
+                    {
+                        if (name.Length == key.Length && Matches(name, key))
+                            wanted[key] = value;
+                    }
+                }
+            }
+        }
+
+        static bool Matches(ReadOnlySpan<byte> name, string key)
+        {
+            for (int i = 0; i < key.Length; i++)
+            {
+                if (name[i] != key[i])
+                    return false;
+            }
+            return true;
+        }
+
+        static ReadOnlySpan<byte> Slice(ReadOnlySpan<byte> f, long start, long length)
+        {
+            if (start < 0 || length < 0 || start + length > f.Length)
+                throw new InvalidDataException("an ELF section lies outside the file");
+            return f.Slice((int)start, (int)length);
+        }
+    }
+}

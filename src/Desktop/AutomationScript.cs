@@ -22,8 +22,31 @@ public sealed class AutomationScript
 
     public IReadOnlyList<ScriptCommand> Commands { get; }
 
-    public static AutomationScript Load(string path) =>
-        Parse(File.ReadAllText(path), Path.GetFileName(path));
+    /// <summary>A script file bigger than this is not a script.</summary>
+    public const long MaxBytes = ArrowMerge.Platform.RegularFile.MaxBytes;
+
+    /// <summary>Longest piece of a line an error message repeats; the rest is cut.</summary>
+    public const int MaxEchoed = 40;
+
+    /// <exception cref="ScriptParseException">the file cannot be read (not a regular file, too large) or a line is not a command.</exception>
+    public static AutomationScript Load(string path)
+    {
+        string? text;
+        try
+        {
+            // Only a regular file is opened: a FIFO given as the script must not hang the program.
+            text = ArrowMerge.Platform.RegularFile.ReadAllText(path, MaxBytes);
+        }
+        catch (IOException e)
+        {
+            throw new ScriptParseException($"{Path.GetFileName(path)}: {e.Message}");
+        }
+        return Parse(text ?? throw new ScriptParseException($"{Path.GetFileName(path)}: the script file does not exist."), Path.GetFileName(path));
+    }
+
+    /// <summary>A word as an error message shows it: whole when short, else its start and its length.</summary>
+    internal static string Echo(string word) =>
+        word.Length <= MaxEchoed ? word : string.Create(CultureInfo.InvariantCulture, $"{word[..MaxEchoed]}… ({word.Length} characters)");
 
     /// <exception cref="ScriptParseException">a line is not a command; the message names the line.</exception>
     public static AutomationScript Parse(string text, string source = "script")
@@ -53,7 +76,7 @@ public sealed class AutomationScript
                 if (words.Count != 2)
                     throw Fail("wait wants one duration, like 'wait 0.5s' or 'wait 30f'.");
                 ScriptDuration duration = ScriptDuration.TryParse(words[1])
-                    ?? throw Fail($"'{words[1]}' is not a duration; write seconds as 0.5s (or 500ms) or frames as 30f.");
+                    ?? throw Fail($"'{Echo(words[1])}' is not a duration; write seconds as 0.5s (or 500ms) or frames as 30f.");
                 return new ScriptCommand.Wait(line, duration);
             }
             case "tap":
@@ -68,9 +91,9 @@ public sealed class AutomationScript
                 if (words.Count == 6)
                 {
                     if (!words[4].Equals("over", StringComparison.OrdinalIgnoreCase))
-                        throw Fail($"expected 'over' after the drag's target, found '{words[4]}'.");
+                        throw Fail($"expected 'over' after the drag's target, found '{Echo(words[4])}'.");
                     over = ScriptDuration.TryParse(words[5])
-                        ?? throw Fail($"'{words[5]}' is not a duration; write seconds as 0.3s or frames as 20f.");
+                        ?? throw Fail($"'{Echo(words[5])}' is not a duration; write seconds as 0.3s or frames as 20f.");
                 }
                 return new ScriptCommand.Drag(line, ParsePoint(words[1], Fail), ParsePoint(words[3], Fail), over);
             }
@@ -78,14 +101,14 @@ public sealed class AutomationScript
                 if (words.Count != 2)
                     throw Fail("screenshot wants one path (quote it if it has spaces).");
                 if (!words[1].EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-                    throw Fail($"screenshots are PNG files: '{words[1]}' must end in .png.");
+                    throw Fail($"screenshots are PNG files: '{Echo(words[1])}' must end in .png.");
                 return new ScriptCommand.Screenshot(line, words[1]);
             case "quit":
                 if (words.Count != 1)
                     throw Fail("quit takes nothing after it.");
                 return new ScriptCommand.Quit(line);
             default:
-                throw Fail($"unknown command '{words[0]}' (known: wait, tap, drag, screenshot, quit).");
+                throw Fail($"unknown command '{Echo(words[0])}' (known: wait, tap, drag, screenshot, quit).");
         }
     }
 
@@ -103,7 +126,7 @@ public sealed class AutomationScript
             && float.TryParse(word.AsSpan(comma + 1), style, CultureInfo.InvariantCulture, out float y)
             && float.IsFinite(x) && float.IsFinite(y))
             return ScriptPoint.At(x, y);
-        throw fail($"'{word}' is not a point; write window pixels as X,Y, like 270,480.");
+        throw fail($"'{Echo(word)}' is not a point; write window pixels as X,Y, like 270,480.");
     }
 
     static string StripComment(string line)

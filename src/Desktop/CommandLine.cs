@@ -178,8 +178,10 @@ public static class CommandLine
             return;
         if (string.IsNullOrWhiteSpace(text))
             result.AddError($"{name} must not be empty.");
-        else if (!File.Exists(text))
+        else if (!File.Exists(text) && !Directory.Exists(text))
             result.AddError($"{name}: the {what} file '{text}' does not exist.");
+        else if (!ArrowMerge.Platform.RegularFile.IsRegular(text))
+            result.AddError($"{name}: '{text}' is not a regular file (a folder, a device or a pipe cannot be a {what}).");
     }
 
     static void RequirePngPath(OptionResult result, string name)
@@ -193,6 +195,8 @@ public static class CommandLine
             result.AddError($"{name} writes PNG files: the path must end in .png, not '{text}'.");
         else if (Directory.Exists(text))
             result.AddError($"{name}: '{text}' is a folder.");
+        else if (File.Exists(text) && !ArrowMerge.Platform.RegularFile.IsRegular(text))
+            result.AddError($"{name}: '{text}' is not a regular file; a picture cannot be written there.");
     }
 
     sealed class PrintVersion : SynchronousCommandLineAction

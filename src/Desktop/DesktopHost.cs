@@ -24,12 +24,14 @@ public sealed class DesktopHost : IGameHost, IScriptTarget
     Vector2 scriptPointer_;
     bool scriptDown_;
     bool scriptDriven_;
-    bool quit_;
+    // Set from a signal's thread too.
+    volatile bool quit_;
 
-    public DesktopHost(DesktopOptions options, Font regular, Font bold, ISoundOutput sound)
+    /// <param name="folderLock">The data folder's lock, held by the caller for the program's life; without it the folder is used unlocked.</param>
+    public DesktopHost(DesktopOptions options, Font regular, Font bold, ISoundOutput sound, DataFolderLock? folderLock = null)
     {
-        string dataDir = options.DataDir ?? DataFolder.DefaultRoot();
-        Services.Install(new DataFolder(dataDir), options.Seed, options.Language ?? SystemLanguageName(), capture: false);
+        string dataDir = folderLock?.Root ?? options.DataDir ?? DataFolder.DefaultRoot();
+        Services.Install(new DataFolder(dataDir, folderLock), options.Seed, options.Language ?? SystemLanguageName(), capture: false);
         // Saves go to a writer thread: their disk flushes would otherwise land in the frame that ends a move.
         DataFolder files = Services.Files;
         Localization localization = Services.Localization;
@@ -53,6 +55,9 @@ public sealed class DesktopHost : IGameHost, IScriptTarget
 
     /// <summary>Where the game is drawn in the window this frame.</summary>
     public GameViewport Viewport => viewport_;
+
+    /// <summary>Screenshots asked for (by the script or on quit) that could not be written.</summary>
+    public int FailedScreenshots { get; private set; }
 
     /// <summary>Frames run so far.</summary>
     public int Frames { get; private set; }
@@ -105,10 +110,10 @@ public sealed class DesktopHost : IGameHost, IScriptTarget
                 // Pictures are asked for, not part of a frame: what they allocate is not counted.
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 0; i < screenshots_.Count; i++)
-                    DesktopWindow.SaveScreenshot(screenshots_[i], log);
+                    FailedScreenshots += DesktopWindow.SaveScreenshot(screenshots_[i], log) ? 0 : 1;
                 screenshots_.Clear();
                 if (last && screenshotPath is not null)
-                    DesktopWindow.SaveScreenshot(screenshotPath, log);
+                    FailedScreenshots += DesktopWindow.SaveScreenshot(screenshotPath, log) ? 0 : 1;
                 steadyFrom += GC.GetAllocatedBytesForCurrentThread() - before;
             }
             Raylib.EndDrawing();
@@ -120,14 +125,21 @@ public sealed class DesktopHost : IGameHost, IScriptTarget
         }
     }
 
+    /// <summary>How long quitting waits for the saves still on their way to disk.</summary>
+    public static readonly TimeSpan DrainLimit = TimeSpan.FromSeconds(10);
+
     /// <summary>Keeps what the game saved and the breadcrumbs on disk; call once the loop has ended.</summary>
     public static void Shutdown()
     {
         if (!Services.IsInstalled)
             return;
-        Services.Store.Flush();
-        // Every queued save reaches the disk, and a failed one is in the crash log flushed next.
-        Services.Files.StopBackgroundWrites();
+        // A store that failed to build (the start itself failed) has nothing to keep.
+        if (Services.StoreReady)
+            Services.Store.Flush();
+        // Every queued save reaches the disk, and a failed one is in the crash log flushed next; a write stuck in
+        // the kernel does not keep the program from ending.
+        if (!Services.Files.StopBackgroundWrites(DrainLimit))
+            Console.Error.WriteLine($"ArrowMerge: a save was still being written after {DrainLimit.TotalSeconds:0} s; quitting without waiting for it.");
         Services.Crash.Flush();
     }
 

@@ -90,6 +90,13 @@ public static class DesktopWindow
             return false;
         }
 
+        // raylib would open a FIFO or device there and wait on it for ever.
+        if ((File.Exists(path) || Directory.Exists(path)) && !ArrowMerge.Platform.RegularFile.IsRegular(path))
+        {
+            log.WriteLine($"Screenshot: '{path}' is not a regular file; nothing written.");
+            return false;
+        }
+
         Rlgl.DrawRenderBatchActive(); // make sure everything queued so far is in the framebuffer
         Image image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, path);

@@ -39,9 +39,12 @@ public static class FontLocator
         message = null;
         if (fontOption is not null)
         {
-            if (File.Exists(fontOption))
+            // raylib opens the file itself: a FIFO or a device there would hang or exhaust it.
+            if (ArrowMerge.Platform.RegularFile.IsRegular(fontOption))
                 return fontOption;
-            message = $"The font file '{fontOption}' given with {OptionName} does not exist.";
+            message = File.Exists(fontOption) || Directory.Exists(fontOption)
+                ? $"The font '{fontOption}' given with {OptionName} is not a regular file."
+                : $"The font file '{fontOption}' given with {OptionName} does not exist.";
             return null;
         }
 
@@ -99,7 +102,7 @@ public static class FontLocator
     /// <summary>raylib reads TrueType and OpenType outlines only; fontconfig may name other kinds.</summary>
     static bool IsUsableFontFile(string path) =>
         (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
-        && File.Exists(path);
+        && ArrowMerge.Platform.RegularFile.IsRegular(path);
 
     /// <summary>Asks fontconfig directly (no shell); a missing or hung fc-match just gives no answer.</summary>
     internal static string? FcMatch(string pattern)

@@ -12,6 +12,9 @@ public static class Program
     /// </summary>
     public const string FrameStatsVariable = "ARROWMERGE_FRAME_STATS";
 
+    /// <summary>The exit code of a copy that found the game already running with its data folder.</summary>
+    public const int AlreadyRunningExitCode = 3;
+
     public static int Main(string[] args)
     {
         WindowsConsole.AttachToParent();
@@ -40,6 +43,17 @@ public static class Program
             }
         }
 
+        using var signals = ShutdownSignals.Register();
+
+        // The data folder belongs to one running game: a second copy says so and leaves without writing to it.
+        using DataFolderLock folderLock = DataFolderLock.Acquire(options.DataDir ?? DataFolder.DefaultRoot());
+        if (folderLock.HeldElsewhere)
+        {
+            Console.Error.WriteLine(folderLock.AlreadyRunningMessage());
+            AlreadyRunningWindow.Show(fontPath, folderLock.Root, options.Frames, options.ScreenshotPath, () => signals.Requested, Console.Error);
+            return AlreadyRunningExitCode;
+        }
+
         // The bold face's lookup asks fontconfig in a child process: it runs while the window opens.
         var boldLookup = Task.Run(() => FontLocator.Find(options.FontPath, out _, bold: true));
         DesktopWindow.Open(options.WindowWidth, options.WindowHeight);
@@ -60,7 +74,10 @@ public static class Program
         try
         {
             string? stats = Environment.GetEnvironmentVariable(FrameStatsVariable);
-            var host = new DesktopHost(options, font, bold, audio);
+            var host = new DesktopHost(options, font, bold, audio, folderLock);
+            signals.OnRequested = host.Quit;
+            if (signals.Requested)
+                host.Quit();
             if (int.TryParse(stats, out int warmUp) && warmUp > 1)
                 host.WarmUpFrames = warmUp;
             ScriptRunner? runner = script is null ? null : new ScriptRunner(script, host);
@@ -73,6 +90,11 @@ public static class Program
                 Console.Error.WriteLine($"error: {error}");
                 exitCode = 1;
             }
+            if (host.FailedScreenshots > 0)
+            {
+                Console.Error.WriteLine($"error: {host.FailedScreenshots} screenshot(s) could not be written.");
+                exitCode = 1;
+            }
         }
         catch (Exception e)
         {
@@ -80,6 +102,7 @@ public static class Program
         }
         finally
         {
+            signals.OnRequested = null;
             DesktopHost.Shutdown();
             if (bold.Texture.Id != font.Texture.Id)
                 Raylib.UnloadFont(bold);

@@ -171,7 +171,7 @@ public sealed class ScriptRunner
         if (searching_ > FindTimeoutSeconds)
         {
             Error = string.Create(CultureInfo.InvariantCulture,
-                $"script line {line}: no object named '{point.Name}' appeared within {FindTimeoutSeconds} s.");
+                $"script line {line}: no object named '{AutomationScript.Echo(point.Name!)}' appeared within {FindTimeoutSeconds} s.");
             target_.Quit();
         }
         return false;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using ArrowMerge.Game;
 using ArrowMerge.Platform;
 
@@ -40,7 +41,21 @@ public static class Program
             }
         }
 
-        using var host = new HeadlessHost(new HeadlessOptions { DataDir = dataDir ?? DataFolder.DefaultRoot(), Seed = seed, FrameTime = 1f / 30f });
+        // One running game per data folder, as in the window: a second runner leaves it alone.
+        using var folderLock = DataFolderLock.Acquire(dataDir ?? DataFolder.DefaultRoot());
+        if (folderLock.HeldElsewhere)
+        {
+            Console.WriteLine("already running: " + folderLock.AlreadyRunningMessage());
+            return AlreadyRunningExitCode;
+        }
+
+        // A signal ends the run between moves, as closing the window ends the game: saves drained, breadcrumbs flushed.
+        var stop = new StopFlag();
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, stop.Handle);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, stop.Handle);
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, stop.Handle);
+
+        using var host = new HeadlessHost(new HeadlessOptions { DataDir = folderLock.Root, Seed = seed, FrameTime = 1f / 30f, FolderLock = folderLock });
         if (!GameState.EducationCompleted())
         {
             // The scripted first game waits for taps on its own targets; the bot plays ordinary games.
@@ -53,15 +68,36 @@ public static class Program
         var continued = bot.EnterGame(preferContinue: true);
         Console.WriteLine("start continued " + continued.ToString() + "; level " + GameState.Level() + "; coins " + GameState.CoinsBallance() + "; launch " + GameState.GameLoauchCount());
         reported = PrintReports(host, reported);
-        for (var move = 1; move <= moves; move++)
+        for (var move = 1; move <= moves && !stop.Requested; move++)
         {
             var line = bot.PlayMove();
             Console.WriteLine("move " + move + ": " + line);
             reported = PrintReports(host, reported);
         }
 
+        if (stop.Requested)
+        {
+            Console.WriteLine("stopped by a signal");
+        }
+
+        Services.Crash.Flush();
         Console.WriteLine("done; games over " + bot.GamesOver + "; second chances " + bot.SecondChances + "; boosts " + bot.BoostDrops);
         return 0;
+    }
+
+    public const int AlreadyRunningExitCode = 3;
+
+    private sealed class StopFlag
+    {
+        private volatile bool requested_;
+
+        public bool Requested => requested_;
+
+        public void Handle(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            requested_ = true;
+        }
     }
 
     private static int PrintReports(HeadlessHost host, int already)

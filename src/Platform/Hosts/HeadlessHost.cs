@@ -28,7 +28,7 @@ public sealed class HeadlessHost : IGameHost, IDisposable
             // The data folder says why it cannot be used, and the game plays on without saving.
         }
 
-        files_ = new DataFolder(DataDir);
+        files_ = new DataFolder(DataDir, Options.FolderLock);
         Services.Install(files_, Options.Seed, Options.SystemLanguage, capture: true);
         Services.Console.Echo = false;
         Engine = new Engine(Sound);

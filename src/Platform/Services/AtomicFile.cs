@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace ArrowMerge.Platform;
@@ -15,15 +14,18 @@ public static class AtomicFile
     /// <summary>Called with the temporary file's path just before the rename; tests throw from it to play a crash mid-save.</summary>
     internal static Action<string>? BeforeRename;
 
-    /// <summary>Replaces the file's content; on failure the old file stays whole and an IOException reaches the caller.</summary>
-    public static void WriteAllText(string path, string contents)
+    /// <summary>
+    /// Replaces the file's content; on failure the old file stays whole and an IOException reaches the caller.
+    /// Returns false when the file was replaced but the folder could not be flushed after the rename.
+    /// </summary>
+    public static bool WriteAllText(string path, string contents)
     {
         // The bytes in a pooled array: a save happens in the frame that ends a move.
         var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(Utf8NoBom.GetMaxByteCount(contents.Length));
         try
         {
             var length = Utf8NoBom.GetBytes(contents, bytes);
-            WriteAllBytes(path, bytes.AsSpan(0, length));
+            return WriteAllBytes(path, bytes.AsSpan(0, length));
         }
         finally
         {
@@ -31,8 +33,12 @@ public static class AtomicFile
         }
     }
 
-    /// <summary>Replaces the file's content with these bytes; on failure the old file stays whole and an IOException reaches the caller.</summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> contents)
+    /// <summary>
+    /// Replaces the file's content with these bytes; on failure the old file stays whole and an IOException
+    /// reaches the caller. Returns false when the file was replaced (it is saved) but the folder could not be
+    /// flushed after the rename, so the rename may not survive a power cut.
+    /// </summary>
+    public static bool WriteAllBytes(string path, ReadOnlySpan<byte> contents)
     {
         string full;
         try
@@ -45,11 +51,14 @@ public static class AtomicFile
         }
 
         var folder = Path.GetDirectoryName(full) ?? ".";
-        var temp = full + ".tmp";
+
+        // A name of this write's own, created exclusively: another process's temporary file is never truncated,
+        // and a link or FIFO planted at a temporary name is never opened.
+        var temp = RegularFile.TemporaryName(full);
         try
         {
             // One write of the whole content, no stream buffer.
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            using (var stream = RegularFile.CreateNew(temp))
             {
                 stream.Write(contents);
                 stream.Flush(flushToDisk: true);
@@ -69,27 +78,14 @@ public static class AtomicFile
             throw new IOException("could not write " + full + ": " + e.Message, e);
         }
 
-        FlushFolder(folder);
+        return FlushFolder(folder);
     }
 
-    /// <summary>The whole file as text, or null when it does not exist.</summary>
-    public static string? ReadAllText(string path)
-    {
-        try
-        {
-            return File.ReadAllText(path, Encoding.UTF8);
-        }
-        catch (FileNotFoundException)
-        {
-            return null;
-        }
-        catch (DirectoryNotFoundException)
-        {
-            return null;
-        }
-    }
+    /// <summary>The whole file as text, or null when it does not exist; only a regular file is read (see <see cref="RegularFile"/>).</summary>
+    public static string? ReadAllText(string path) => RegularFile.ReadAllText(path);
 
-    private static void TryDelete(string path)
+    /// <summary>Removes a file if it is there; a failure is no error, the caller only tidies up.</summary>
+    internal static void TryDelete(string path)
     {
         try
         {
@@ -103,50 +99,40 @@ public static class AtomicFile
         }
     }
 
-    private static void FlushFolder(string folder)
+    /// <summary>Called with the folder before its flush; tests throw an IOException from it to play a failing flush.</summary>
+    internal static Action<string>? BeforeFolderFlush;
+
+    // The rename is done by now: a failure here only weakens how durable it is, it never undoes the save.
+    private static bool FlushFolder(string folder)
     {
-        if (!OperatingSystem.IsLinux())
+        try
         {
-            // Windows and macOS give no portable way to flush a folder; the rename is as durable as they make it.
-            return;
+            BeforeFolderFlush?.Invoke(folder);
+        }
+        catch (IOException)
+        {
+            return false;
         }
 
-        var name = Encoding.UTF8.GetBytes(folder + "\0");
-        var fd = Native.open(name, Native.O_RDONLY | Native.ODirectory());
+        if (!LinuxFiles.Available)
+        {
+            // Windows and macOS give no portable way to flush a folder; the rename is as durable as they make it.
+            return true;
+        }
+
+        var fd = LinuxFiles.Open(folder, LinuxFiles.O_RDONLY | LinuxFiles.O_DIRECTORY | LinuxFiles.O_CLOEXEC, out _);
         if (fd < 0)
         {
-            throw new IOException("could not open folder " + folder + " to flush it (errno " + Marshal.GetLastPInvokeError() + ")");
+            return false;
         }
 
         try
         {
-            if (Native.fsync(fd) != 0)
-            {
-                throw new IOException("could not flush folder " + folder + " (errno " + Marshal.GetLastPInvokeError() + ")");
-            }
+            return LinuxFiles.Sync(fd, out _);
         }
         finally
         {
-            _ = Native.close(fd);
+            LinuxFiles.Close(fd);
         }
-    }
-
-    private static class Native
-    {
-        public const int O_RDONLY = 0;
-
-        // O_DIRECTORY differs between the Linux ABIs.
-        public static int ODirectory() => RuntimeInformation.ProcessArchitecture is Architecture.Arm or Architecture.Arm64
-            ? 0x4000
-            : 0x10000;
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int open(byte[] path, int flags);
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int fsync(int fd);
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int close(int fd);
     }
 }

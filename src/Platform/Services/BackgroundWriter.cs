@@ -19,12 +19,19 @@ public sealed class BackgroundWriter : IDisposable
     private List<Result> delivering_ = [];
     private Job? writing_;
     private bool stopping_;
+    private int folderFlushFailures_;
 
     public BackgroundWriter()
     {
         thread_ = new Thread(Run) { IsBackground = true, Name = "ArrowMerge file writer" };
         thread_.Start();
     }
+
+    /// <summary>Told of every result on the main thread, before its callback: the file's path and null or the error.</summary>
+    public Action<string, Exception?>? Completed { get; init; }
+
+    /// <summary>Writes whose file was replaced but whose folder could not be flushed after the rename (they count as done).</summary>
+    public int FolderFlushFailures => Volatile.Read(ref folderFlushFailures_);
 
     /// <summary>Queues the write; <paramref name="written"/> gets null or the error, on the main thread, from <see cref="Deliver"/>.</summary>
     public void Write(string path, string text, Action<Exception?>? written)
@@ -85,16 +92,7 @@ public sealed class BackgroundWriter : IDisposable
     }
 
     /// <summary>Blocks until every queued write has been done.</summary>
-    public void WaitAll()
-    {
-        lock (gate_)
-        {
-            while (writing_ != null || pending_.Count > 0)
-            {
-                Monitor.Wait(gate_);
-            }
-        }
-    }
+    public void WaitAll() => WaitAll(long.MaxValue);
 
     /// <summary>Runs the callbacks of the writes done so far; main thread only. Returns how many ran.</summary>
     public int Deliver()
@@ -115,7 +113,8 @@ public sealed class BackgroundWriter : IDisposable
         {
             for (var i = 0; i < delivering_.Count; i++)
             {
-                delivering_[i].Written(delivering_[i].Error);
+                Completed?.Invoke(delivering_[i].Path, delivering_[i].Error);
+                delivering_[i].Written?.Invoke(delivering_[i].Error);
             }
         }
         finally
@@ -137,24 +136,67 @@ public sealed class BackgroundWriter : IDisposable
     }
 
     /// <summary>Finishes the queued writes and delivers their results, then ends the thread.</summary>
-    public void Dispose()
+    public void Dispose() => Stop(Timeout.InfiniteTimeSpan);
+
+    /// <summary>
+    /// As <see cref="Dispose"/>, but waits no longer than <paramref name="limit"/>: false when a write was still
+    /// under way then. The thread is a background thread, so a write stuck in the kernel cannot keep the process.
+    /// </summary>
+    public bool Stop(TimeSpan limit)
     {
         lock (gate_)
         {
             if (stopping_)
             {
-                return;
+                return true;
             }
         }
 
-        Drain();
+        var deadline = limit == Timeout.InfiniteTimeSpan ? long.MaxValue : Environment.TickCount64 + (long)limit.TotalMilliseconds;
+        var finished = true;
+        do
+        {
+            if (!WaitAll(deadline))
+            {
+                finished = false;
+                break;
+            }
+        }
+        while (Deliver() > 0);
+
         lock (gate_)
         {
             stopping_ = true;
             Monitor.PulseAll(gate_);
         }
 
+        if (!finished)
+        {
+            return false;
+        }
+
         thread_.Join();
+        return true;
+    }
+
+    // False when the deadline passed first.
+    private bool WaitAll(long deadline)
+    {
+        lock (gate_)
+        {
+            while (writing_ != null || pending_.Count > 0)
+            {
+                var left = deadline - Environment.TickCount64;
+                if (deadline != long.MaxValue && left <= 0)
+                {
+                    return false;
+                }
+
+                Monitor.Wait(gate_, deadline == long.MaxValue ? Timeout.Infinite : (int)Math.Min(left, int.MaxValue));
+            }
+
+            return true;
+        }
     }
 
     private bool IsBusyWith(string path)
@@ -200,7 +242,10 @@ public sealed class BackgroundWriter : IDisposable
             Exception? error = null;
             try
             {
-                AtomicFile.WriteAllBytes(job.Path, job.Bytes.AsSpan(0, job.Length));
+                if (!AtomicFile.WriteAllBytes(job.Path, job.Bytes.AsSpan(0, job.Length)))
+                {
+                    Interlocked.Increment(ref folderFlushFailures_);
+                }
             }
             catch (Exception e)
             {
@@ -211,10 +256,7 @@ public sealed class BackgroundWriter : IDisposable
             lock (gate_)
             {
                 writing_ = null;
-                if (job.Written != null)
-                {
-                    results_.Add(new Result(job.Written, error));
-                }
+                results_.Add(new Result(job.Path, job.Written, error));
 
                 // The byte buffer stays with the job: the next save of a similar size allocates nothing.
                 job.Path = string.Empty;
@@ -242,5 +284,5 @@ public sealed class BackgroundWriter : IDisposable
         }
     }
 
-    private readonly record struct Result(Action<Exception?> Written, Exception? Error);
+    private readonly record struct Result(string Path, Action<Exception?>? Written, Exception? Error);
 }

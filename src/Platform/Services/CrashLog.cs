@@ -5,7 +5,8 @@ namespace ArrowMerge.Platform;
 
 /// <summary>
 /// Local crash reporting: a ring of recent breadcrumbs (also appended to "breadcrumbs.log"), non-fatal and
-/// fatal reports written as files under "reports/". Nothing leaves the machine, and nothing here throws.
+/// fatal reports written as files under "reports/". Nothing leaves the machine, and nothing here throws. The
+/// log and the report folder stay within a fixed size however long the game runs and however often it starts.
 /// </summary>
 public sealed class CrashLog
 {
@@ -15,23 +16,33 @@ public sealed class CrashLog
     // A fault that repeats every frame must not fill the disk with report files.
     public const int MaxReportFiles = 100;
 
+    /// <summary>The report folder keeps at most this many files and bytes, dropping the oldest first.</summary>
+    public const int MaxReportFolderFiles = 50;
+    public const long MaxReportFolderBytes = 1024 * 1024;
+
+    public const string BreadcrumbFileName = "breadcrumbs.log";
+    public const string ReportFolderName = "reports";
+
     private const int BufferLimit = 8192;
-    private const long BreadcrumbFileLimit = 1024 * 1024;
+
+    // One report never takes more than a small share of the folder's budget.
+    private const int MaxReportBytes = 32 * 1024;
 
     private readonly object lock_ = new();
     private readonly Queue<string> ring_ = new(RingSize);
     private readonly StringBuilder pending_ = new();
-    private readonly string? breadcrumbPath_;
+    private readonly LogFile? breadcrumbs_;
     private readonly string? reportFolder_;
+    private List<(string Path, long Size)>? reportsOnDisk_;
+    private long reportBytes_;
     private int reportFiles_;
 
     public CrashLog(DataFolder? folder)
     {
         if (folder is { Writable: true })
         {
-            breadcrumbPath_ = folder.Combine("breadcrumbs.log");
-            reportFolder_ = folder.Combine("reports");
-            RotateBreadcrumbFile();
+            breadcrumbs_ = new LogFile(folder.Combine(BreadcrumbFileName));
+            reportFolder_ = folder.Combine(ReportFolderName);
         }
     }
 
@@ -67,7 +78,7 @@ public sealed class CrashLog
                 CapturedBreadcrumbs.Add(line);
             }
 
-            if (breadcrumbPath_ != null)
+            if (breadcrumbs_ != null)
             {
                 pending_.Append(line).Append('\n');
                 if (pending_.Length >= BufferLimit)
@@ -114,7 +125,10 @@ public sealed class CrashLog
         }
     }
 
-    /// <summary>Checks on a thread-pool thread that reports can be written; the answer comes on that thread.</summary>
+    /// <summary>
+    /// Checks on a thread-pool thread that reports can be written, and trims the report folder to its size left
+    /// by earlier runs; the answer comes on that thread.
+    /// </summary>
     public void StartDependencyCheck(Action<bool> onCompleted)
     {
         var folder = reportFolder_;
@@ -126,10 +140,9 @@ public sealed class CrashLog
                 try
                 {
                     Directory.CreateDirectory(folder);
-                    var probe = Path.Combine(folder, ".probe-" + Guid.NewGuid().ToString("N"));
-                    File.WriteAllText(probe, "ok");
-                    File.Delete(probe);
-                    ok = true;
+                    DataFolder.Probe(folder);
+                    ok = IsRealFolder(folder);
+                    TrimReportFolder(folder);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -149,9 +162,70 @@ public sealed class CrashLog
         });
     }
 
+    // Reports are logs too: none is written through a link to some other folder.
+    private static bool IsRealFolder(string folder) => new DirectoryInfo(folder).LinkTarget == null;
+
+    // The folder is listed outside the lock (it may hold thousands of files from older versions); the files
+    // beyond the budget are removed outside it too.
+    private void TrimReportFolder(string folder)
+    {
+        var listed = ListReports(folder);
+        List<string> doomed;
+        lock (lock_)
+        {
+            reportsOnDisk_ ??= listed;
+            reportBytes_ = reportsOnDisk_.Sum(static r => r.Size);
+            doomed = TakeOverBudgetLocked(0, 0);
+        }
+
+        foreach (var path in doomed)
+        {
+            AtomicFile.TryDelete(path);
+        }
+    }
+
+    /// <summary>The report files, oldest first; not links, not folders.</summary>
+    private static List<(string Path, long Size)> ListReports(string folder)
+    {
+        var found = new List<(string Path, long Size, DateTime Time)>();
+        try
+        {
+            foreach (var info in new DirectoryInfo(folder).EnumerateFiles("*.txt"))
+            {
+                if (info.LinkTarget == null)
+                {
+                    found.Add((info.FullName, info.Length, info.LastWriteTimeUtc));
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+
+        found.Sort(static (a, b) => a.Time != b.Time ? a.Time.CompareTo(b.Time) : string.CompareOrdinal(a.Path, b.Path));
+        return found.ConvertAll(static r => (r.Path, r.Size));
+    }
+
+    // Under the lock: takes the oldest reports off the list until one more of this size fits the budget.
+    private List<string> TakeOverBudgetLocked(int moreFiles, long moreBytes)
+    {
+        var doomed = new List<string>();
+        var list = reportsOnDisk_!;
+        var drop = 0;
+        while (drop < list.Count && (list.Count - drop + moreFiles > MaxReportFolderFiles || reportBytes_ + moreBytes > MaxReportFolderBytes))
+        {
+            reportBytes_ -= list[drop].Size;
+            doomed.Add(list[drop].Path);
+            drop++;
+        }
+
+        list.RemoveRange(0, drop);
+        return doomed;
+    }
+
     private void WriteReportLocked(string kind, Exception e)
     {
-        if (reportFolder_ == null || reportFiles_ >= MaxReportFiles)
+        if (reportFolder_ == null || reportFiles_ >= MaxReportFiles || !LogFile.HasRoom(Path.GetDirectoryName(reportFolder_) ?? "."))
         {
             return;
         }
@@ -160,8 +234,11 @@ public sealed class CrashLog
         try
         {
             Directory.CreateDirectory(reportFolder_);
-            var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-            var path = Path.Combine(reportFolder_, kind + "-" + stamp + "-" + reportFiles_ + ".txt");
+            if (!IsRealFolder(reportFolder_))
+            {
+                return;
+            }
+
             var text = new StringBuilder();
             text.Append(kind).Append(": ").Append(e.GetType().FullName).Append(": ").Append(e.Message).Append('\n');
             if (e.StackTrace != null)
@@ -175,7 +252,36 @@ public sealed class CrashLog
                 text.Append(line).Append('\n');
             }
 
-            File.WriteAllText(path, text.ToString());
+            var bytes = Encoding.UTF8.GetBytes(text.Length <= MaxReportBytes / 4 ? text.ToString() : text.ToString(0, MaxReportBytes / 4) + "\n…");
+
+            if (reportsOnDisk_ == null)
+            {
+                reportsOnDisk_ = ListReports(reportFolder_);
+                reportBytes_ = reportsOnDisk_.Sum(static r => r.Size);
+            }
+
+            foreach (var old in TakeOverBudgetLocked(1, bytes.Length))
+            {
+                AtomicFile.TryDelete(old);
+            }
+
+            // A name of this process's own, created exclusively: nothing planted at it is ever written through.
+            var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+            var path = Path.Combine(reportFolder_, kind + "-" + stamp + "-" + Environment.ProcessId + "-" + reportFiles_ + ".txt");
+            try
+            {
+                using var stream = RegularFile.CreateNew(path);
+                stream.Write(bytes);
+            }
+            catch (IOException)
+            {
+                // A full disk takes the name but not the text: no empty report is left behind.
+                AtomicFile.TryDelete(path);
+                throw;
+            }
+
+            reportsOnDisk_.Add((path, bytes.Length));
+            reportBytes_ += bytes.Length;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -185,35 +291,12 @@ public sealed class CrashLog
 
     private void FlushLocked()
     {
-        if (breadcrumbPath_ == null || pending_.Length == 0)
+        if (breadcrumbs_ == null || pending_.Length == 0)
         {
             return;
         }
 
-        try
-        {
-            File.AppendAllText(breadcrumbPath_, pending_.ToString());
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-        }
-
+        breadcrumbs_.Append(pending_.ToString());
         pending_.Clear();
-    }
-
-    // One generation of history is enough to read what led up to a problem.
-    private void RotateBreadcrumbFile()
-    {
-        try
-        {
-            var info = new FileInfo(breadcrumbPath_!);
-            if (info.Exists && info.Length > BreadcrumbFileLimit)
-            {
-                File.Move(breadcrumbPath_!, breadcrumbPath_ + ".old", overwrite: true);
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-        }
     }
 }

@@ -2,29 +2,87 @@ namespace ArrowMerge.Platform;
 
 /// <summary>
 /// The application's persistent data folder. When it cannot be created or written the game still plays,
-/// it just saves nothing: writes become no-ops that return false.
+/// it just saves nothing: writes become no-ops that return false. It keeps track of which files could not be
+/// saved lately, so the game can tell the player while saving fails.
 /// </summary>
 public sealed class DataFolder
 {
     public const string EnvironmentVariable = "ARROWMERGE_DATA_DIR";
 
+    // Paths whose last write failed, or that are not being saved at all; main thread only.
+    private readonly HashSet<string> failing_ = new(StringComparer.Ordinal);
+    private readonly Action<string, Exception?> completed_;
     private BackgroundWriter? writer_;
+    private bool weakFlushReported_;
 
-    public DataFolder(string root)
+    /// <summary>
+    /// The folder at <paramref name="root"/>. With <paramref name="folderLock"/> the folder is used only if that
+    /// lock is held: a folder that could not be locked safely is not written at all.
+    /// </summary>
+    public DataFolder(string root, DataFolderLock? folderLock = null)
     {
         Root = root;
+        completed_ = OnWriteCompleted;
+        if (folderLock is { Held: false })
+        {
+            Writable = false;
+            Problem = folderLock.Problem ?? "Data folder " + root + " could not be locked; the game will not be saved.";
+            return;
+        }
+
         try
         {
             Directory.CreateDirectory(root);
-            var probe = Path.Combine(root, ".write-probe-" + Environment.ProcessId);
-            File.WriteAllText(probe, "ok");
-            File.Delete(probe);
+            Probe(root);
             Writable = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Writable = false;
             Problem = "Data folder " + root + " is not writable (" + e.Message + "); the game will not be saved.";
+        }
+
+        if (Writable && folderLock != null)
+        {
+            RemoveStaleTemporaryFiles();
+        }
+    }
+
+    /// <summary>
+    /// Writes and removes a file of a name of its own; it is removed even when the write fails (a full disk takes
+    /// the file but not its content), so no empty probe is ever left behind.
+    /// </summary>
+    internal static void Probe(string folder)
+    {
+        var probe = RegularFile.TemporaryName(Path.Combine(folder, ".write-probe"));
+        try
+        {
+            using var stream = RegularFile.CreateNew(probe);
+            stream.Write("ok"u8);
+        }
+        finally
+        {
+            AtomicFile.TryDelete(probe);
+        }
+    }
+
+    // Only the process that holds the folder's lock may do this: nobody else is writing now, so every
+    // temporary file is what a killed run left behind.
+    private void RemoveStaleTemporaryFiles()
+    {
+        try
+        {
+            foreach (var path in Directory.EnumerateFiles(Root))
+            {
+                if (RegularFile.IsTemporaryName(Path.GetFileName(path)))
+                {
+                    AtomicFile.TryDelete(path);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Tidying up is a courtesy; the next start tries again.
         }
     }
 
@@ -38,16 +96,40 @@ public sealed class DataFolder
     /// <summary>The error of the last write that failed, for the caller's report.</summary>
     public Exception? LastWriteError { get; private set; }
 
+    /// <summary>
+    /// True while saving fails: the folder cannot be written, a file's last write failed, or a file is not being
+    /// saved at all (<see cref="SetNotSaving"/>). Main thread only.
+    /// </summary>
+    public bool SavesFailing => !Writable || failing_.Count > 0;
+
+    /// <summary>Marks a file the game has stopped saving (its store could not be read); the player is told while it lasts.</summary>
+    public void SetNotSaving(string path) => failing_.Add(path);
+
     /// <summary>The user's application-data folder + "ArrowMerge", unless ARROWMERGE_DATA_DIR names another.</summary>
     public static string DefaultRoot()
     {
         var overridden = Environment.GetEnvironmentVariable(EnvironmentVariable);
         if (!string.IsNullOrWhiteSpace(overridden))
         {
-            return overridden;
+            return ExpandHome(overridden);
         }
 
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "ArrowMerge");
+    }
+
+    /// <summary>
+    /// A leading "~" or "~/" stands for the home folder, as a shell would have it: a variable set in a desktop
+    /// file or a service is not expanded by any shell. "~user" is left as it is.
+    /// </summary>
+    public static string ExpandHome(string path)
+    {
+        if (path != "~" && !path.StartsWith("~/", StringComparison.Ordinal) && !(OperatingSystem.IsWindows() && path.StartsWith("~\\", StringComparison.Ordinal)))
+        {
+            return path;
+        }
+
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return string.IsNullOrEmpty(home) ? path : path.Length == 1 ? home : Path.Combine(home, path[2..]);
     }
 
     public string Combine(string name) => Path.Combine(Root, name);
@@ -60,25 +142,38 @@ public sealed class DataFolder
     {
         if (Writable && writer_ == null)
         {
-            writer_ = new BackgroundWriter();
+            writer_ = new BackgroundWriter { Completed = completed_ };
         }
     }
 
-    /// <summary>Finishes every queued write, runs its callback, and goes back to writing at once.</summary>
-    public void StopBackgroundWrites()
+    /// <summary>
+    /// Finishes every queued write, runs its callback, and goes back to writing at once. With a limit, gives up
+    /// waiting after it (a write stuck in the kernel must not keep the program from ending) and returns false.
+    /// </summary>
+    public bool StopBackgroundWrites(TimeSpan? limit = null)
     {
         var writer = writer_;
         if (writer == null)
         {
-            return;
+            return true;
         }
 
-        writer.Dispose();
+        var finished = writer.Stop(limit ?? Timeout.InfiniteTimeSpan);
         writer_ = null;
+        ReportWeakFlush(writer);
+        return finished;
     }
 
     /// <summary>Runs the callbacks of the background writes done so far; once a frame, on the main thread.</summary>
-    public void DeliverWrites() => writer_?.Deliver();
+    public void DeliverWrites()
+    {
+        var writer = writer_;
+        if (writer != null)
+        {
+            writer.Deliver();
+            ReportWeakFlush(writer);
+        }
+    }
 
     /// <summary>Waits for every queued write; the callbacks still wait for <see cref="DeliverWrites"/>.</summary>
     public void WaitForWrites() => writer_?.WaitAll();
@@ -93,18 +188,15 @@ public sealed class DataFolder
         return File.Exists(path);
     }
 
-    /// <summary>The file's text, or null when it is absent. An unreadable file throws IOException. Waits for the file's queued write first.</summary>
+    /// <summary>
+    /// The file's text, or null when it is absent. Waits for the file's queued write first. A file that is not a
+    /// regular file or is far too large throws <see cref="DamagedFileException"/>; a read that keeps failing
+    /// after a few tries throws IOException.
+    /// </summary>
     public string? ReadAllText(string path)
     {
         writer_?.WaitFor(path);
-        try
-        {
-            return AtomicFile.ReadAllText(path);
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            throw new IOException("could not read " + path + ": " + e.Message, e);
-        }
+        return AtomicFile.ReadAllText(path);
     }
 
     /// <summary>
@@ -141,16 +233,18 @@ public sealed class DataFolder
 
         try
         {
-            AtomicFile.WriteAllBytes(path, utf8);
+            NoteFlush(AtomicFile.WriteAllBytes(path, utf8));
             LastWriteError = null;
         }
         catch (IOException e)
         {
             LastWriteError = e;
+            OnWriteCompleted(path, e);
             written(e);
             return;
         }
 
+        OnWriteCompleted(path, null);
         written(null);
     }
 
@@ -167,14 +261,56 @@ public sealed class DataFolder
         writer_?.WaitFor(path);
         try
         {
-            AtomicFile.WriteAllText(path, text);
+            NoteFlush(AtomicFile.WriteAllText(path, text));
             LastWriteError = null;
+            OnWriteCompleted(path, null);
             return true;
         }
         catch (IOException e)
         {
             LastWriteError = e;
+            OnWriteCompleted(path, e);
             return false;
         }
+    }
+
+    private void OnWriteCompleted(string path, Exception? error)
+    {
+        if (error == null)
+        {
+            failing_.Remove(path);
+        }
+        else
+        {
+            failing_.Add(path);
+        }
+    }
+
+    private void NoteFlush(bool flushed)
+    {
+        if (!flushed)
+        {
+            ReportWeakFlush();
+        }
+    }
+
+    private void ReportWeakFlush(BackgroundWriter writer)
+    {
+        if (!weakFlushReported_ && writer.FolderFlushFailures > 0)
+        {
+            ReportWeakFlush();
+        }
+    }
+
+    // The file is in place and counts as saved; only its survival of a power cut is in doubt. Once is enough.
+    private void ReportWeakFlush()
+    {
+        if (weakFlushReported_)
+        {
+            return;
+        }
+
+        weakFlushReported_ = true;
+        Errors.Report("[DataFolder] The folder " + Root + " could not be flushed to disk after a save; the saves are in place but may not survive a power cut.");
     }
 }

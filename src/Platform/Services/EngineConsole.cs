@@ -2,17 +2,21 @@ using System.Globalization;
 
 namespace ArrowMerge.Platform;
 
-/// <summary>The engine console: standard output and error, plus "console.log" in the data folder.</summary>
+/// <summary>The engine console: standard output and error, plus "console.log" in the data folder (kept within its size).</summary>
 public sealed class EngineConsole
 {
+    public const string LogFileName = "console.log";
+
+    private const int MaxLoggedLine = 4096;
+
     private readonly object lock_ = new();
-    private readonly string? logPath_;
+    private readonly LogFile? log_;
 
     public EngineConsole(DataFolder? folder)
     {
         if (folder is { Writable: true })
         {
-            logPath_ = folder.Combine("console.log");
+            log_ = new LogFile(folder.Combine(LogFileName));
         }
     }
 
@@ -46,18 +50,12 @@ public sealed class EngineConsole
                 (error ? System.Console.Error : System.Console.Out).WriteLine(text);
             }
 
-            if (logPath_ == null)
+            // The log file is a convenience; the console line above already went out.
+            // A line that carries a whole damaged file is cut: the log stays readable and within its size.
+            if (log_ != null)
             {
-                return;
-            }
-
-            try
-            {
-                File.AppendAllText(logPath_, DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + text + "\n");
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                // The log file is a convenience; the console line above already went out.
+                var logged = text.Length <= MaxLoggedLine ? text : text[..MaxLoggedLine] + "… (" + text.Length + " characters)";
+                log_.Append(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + logged + "\n");
             }
         }
     }

@@ -8,6 +8,14 @@ namespace ArrowMerge.Platform;
 /// </summary>
 public sealed class KeyValueStore
 {
+    /// <summary>How many damaged copies of the file are kept beside it, the most recent ones.</summary>
+    public const int KeptBadCopies = 5;
+
+    /// <summary>Keys the game does not know that are kept from a file; the rest are dropped (and never re-saved).</summary>
+    public const int MaxUnknownKeys = 32;
+
+    private const string BadSuffix = ".bad.";
+
     private readonly DataFolder folder_;
     private readonly Dictionary<string, int> values_ = new(StringComparer.Ordinal);
     private readonly Action<Exception?> written_;
@@ -21,6 +29,12 @@ public sealed class KeyValueStore
     }
 
     public string FilePath { get; }
+
+    /// <summary>
+    /// False when the file could not be read for an I/O reason: it is left as it is (it may well hold the
+    /// player's progress) and nothing is written over it until the next start.
+    /// </summary>
+    public bool Saving { get; private set; } = true;
 
     public int GetInt(string key, int defaultValue) => values_.TryGetValue(key, out var v) ? v : defaultValue;
 
@@ -36,7 +50,7 @@ public sealed class KeyValueStore
     /// </summary>
     public void Flush()
     {
-        if (!folder_.Writable)
+        if (!folder_.Writable || !Saving)
         {
             return;
         }
@@ -44,6 +58,28 @@ public sealed class KeyValueStore
         var sorted = new SortedDictionary<string, int>(values_, StringComparer.Ordinal);
         var json = JsonSerializer.Serialize(sorted, PlatformJsonContext.Default.SortedDictionaryStringInt32);
         folder_.WriteAllText(FilePath, json, written_);
+    }
+
+    /// <summary>
+    /// Keeps every key of <paramref name="known"/> and at most <paramref name="maxOthers"/> others (in ordinal
+    /// order); the rest are dropped with one report. A file stuffed with keys nobody reads would otherwise be
+    /// carried along and rewritten whole by every flush.
+    /// </summary>
+    public void KeepKnownKeys(IReadOnlyCollection<string> known, int maxOthers = MaxUnknownKeys)
+    {
+        var others = values_.Keys.Where(k => !known.Contains(k)).ToList();
+        if (others.Count <= maxOthers)
+        {
+            return;
+        }
+
+        others.Sort(StringComparer.Ordinal);
+        for (var i = maxOthers; i < others.Count; i++)
+        {
+            values_.Remove(others[i]);
+        }
+
+        Errors.Report("[KeyValueStore] " + FilePath + " holds " + others.Count + " keys the game does not use; kept " + maxOthers + ", dropped " + (others.Count - maxOthers));
     }
 
     private void OnWritten(Exception? error)
@@ -61,10 +97,19 @@ public sealed class KeyValueStore
         {
             text = folder_.ReadAllText(FilePath);
         }
+        catch (DamagedFileException e)
+        {
+            Errors.Report("[KeyValueStore] " + FilePath + " is damaged, starting with fresh settings: " + e.Message);
+            SetAside();
+            return;
+        }
         catch (IOException e)
         {
-            Errors.Report("[KeyValueStore] could not read " + FilePath + ": " + e.Message);
-            SetAside();
+            // A disk that fails to read is no proof the file is bad: setting it aside and writing fresh settings in
+            // its place would lose the player's progress for good.
+            Errors.Report("[KeyValueStore] could not read " + FilePath + ", so it is left as it is and settings are not saved until the next start: " + e.Message);
+            Saving = false;
+            folder_.SetNotSaving(FilePath);
             return;
         }
 
@@ -92,6 +137,7 @@ public sealed class KeyValueStore
             return;
         }
 
+        var skipped = new ReportBudget();
         foreach (var (key, element) in parsed)
         {
             if (element.ValueKind == JsonValueKind.Number && element.TryGetInt32(out var value))
@@ -100,21 +146,74 @@ public sealed class KeyValueStore
             }
             else
             {
-                Errors.Report("[KeyValueStore] skipped key " + key + ": not a 32-bit integer (" + element.GetRawText() + ")");
+                skipped.Report("[KeyValueStore] skipped key " + Cut(key) + ": not a 32-bit integer (" + Cut(element.GetRawText()) + ")");
             }
+        }
+
+        skipped.ReportRest("[KeyValueStore] more keys skipped that are not 32-bit integers: ");
+    }
+
+    private static void TryRemove(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget == null)
+            {
+                Directory.Delete(path, recursive: false);
+            }
+            else
+            {
+                File.Delete(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // An old copy that will not go only takes a little room.
         }
     }
 
-    // The bad file is kept for inspection; the next flush writes a fresh one in its place.
+    private static string Cut(string text) => text.Length <= 60 ? text : text[..60] + "…";
+
+    // The bad file is kept for inspection under a number of its own, never over an earlier one; the next flush
+    // writes a fresh file in its place. Only the most recent few are kept.
     private void SetAside()
     {
         try
         {
-            File.Move(FilePath, FilePath + ".bad", overwrite: true);
+            var folder = Path.GetDirectoryName(FilePath) ?? ".";
+            var prefix = Path.GetFileName(FilePath) + BadSuffix;
+            var numbers = new List<int>();
+            foreach (var path in Directory.EnumerateFileSystemEntries(folder, prefix + "*"))
+            {
+                if (int.TryParse(Path.GetFileName(path).AsSpan(prefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n))
+                {
+                    numbers.Add(n);
+                }
+            }
+
+            numbers.Sort();
+            var next = numbers.Count == 0 ? 1 : numbers[^1] + 1;
+            var target = FilePath + BadSuffix + next;
+            if (Directory.Exists(FilePath))
+            {
+                Directory.Move(FilePath, target);
+            }
+            else
+            {
+                File.Move(FilePath, target, overwrite: false);
+            }
+
+            for (var i = 0; i <= numbers.Count - KeptBadCopies; i++)
+            {
+                TryRemove(FilePath + BadSuffix + numbers[i]);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Errors.Report("[KeyValueStore] could not set aside " + FilePath + ": " + e.Message);
+            // Left in place it would be overwritten by the next flush: better not to save settings at all.
+            Errors.Report("[KeyValueStore] could not set aside " + FilePath + ", settings are not saved until the next start: " + e.Message);
+            Saving = false;
+            folder_.SetNotSaving(FilePath);
         }
     }
 }

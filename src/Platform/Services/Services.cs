@@ -10,6 +10,9 @@ public static class Services
 
     public static bool IsInstalled { get; private set; }
 
+    /// <summary>The store was built by the last Install (it is what a shutdown flushes).</summary>
+    public static bool StoreReady { get; private set; }
+
     public static DataFolder Files { get; private set; } = null!;
     public static KeyValueStore Store { get; private set; } = null!;
     public static CrashLog Crash { get; private set; } = null!;
@@ -21,6 +24,7 @@ public static class Services
     public static void Install(DataFolder files, int? seed, string systemLanguage, bool capture)
     {
         Crash?.Flush();
+        StoreReady = false;
 
         // The console and crash log come first so that the store's own load problems land in them.
         Files = files;
@@ -37,6 +41,7 @@ public static class Services
         }
 
         Store = new KeyValueStore(files);
+        StoreReady = true;
 
         if (!exitHooked_)
         {

@@ -94,7 +94,7 @@ public sealed class StorageTests
         Assert.False(Platform.Services.Store.HasKey("a"));
         Assert.Single(Platform.Services.Crash.NonFatalReports);
         Assert.False(File.Exists(s.PathOf("prefs.json")));
-        Assert.Equal(content, File.ReadAllText(s.PathOf("prefs.json.bad")));
+        Assert.Equal(content, File.ReadAllText(s.PathOf("prefs.json.bad.1")));
 
         Platform.Services.Store.SetInt("a", 2);
         Platform.Services.Store.Flush();

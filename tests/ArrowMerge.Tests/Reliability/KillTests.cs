@@ -37,6 +37,48 @@ public sealed class KillTests
         }
     }
 
+    [Fact]
+    public async Task Several_copies_started_together_on_one_folder_leave_it_to_one_and_lose_nothing()
+    {
+        var runner = Path.Combine(AppContext.BaseDirectory, "HeadlessRunner.dll");
+        using var dir = new TempDataDir();
+        var random = new Random(77);
+        var launch = 0;
+        var coins = 0;
+        var played = 0;
+        for (var round = 0; round < SharedRounds; round++)
+        {
+            // Three copies at once, each killed at its own moment; the last round lets them finish.
+            var last = round == SharedRounds - 1;
+            var runs = await Task.WhenAll(Enumerable.Range(0, 3).Select(i =>
+            {
+                var killAfter = last ? (int?)null : random.Next(200, 700);
+                return Task.Run(() => Run(runner, dir.Path, (round * 10) + i, last ? 5 : 1_000_000, killAfter));
+            }));
+            var output = string.Join("\n---\n", runs.Select(r => string.Join("\n", r.Lines)));
+            var playing = runs.Count(r => r.Lines.Any(l => l.StartsWith("start ", StringComparison.Ordinal)));
+            Assert.True(playing <= 1, "two copies played on one folder:\n" + output);
+            Assert.All(runs.Where(r => !r.Lines.Any(l => l.StartsWith("start ", StringComparison.Ordinal)) && r.Lines.Count > 0), r =>
+                Assert.Contains(r.Lines, l => l.StartsWith("already running", StringComparison.Ordinal)));
+            Assert.False(runs.Any(r => r.Lines.Any(l => l.StartsWith("reported ", StringComparison.Ordinal))), "a run reported errors:\n" + output);
+            played += runs.Sum(r => r.Lines.Count(l => l.StartsWith("move ", StringComparison.Ordinal)));
+
+            var (newLaunch, newCoins) = CheckFiles(dir.Path, output);
+            Assert.True(newLaunch >= launch, "the launch count went back from " + launch + " to " + newLaunch);
+            Assert.True(newCoins >= coins, "the coins went back from " + coins + " to " + newCoins);
+            launch = newLaunch;
+            coins = newCoins;
+
+            // A kill may leave this run's temporary file; the next holder of the folder clears it.
+            Assert.InRange(Directory.GetFiles(dir.Path, "*.tmp").Length, 0, 2);
+        }
+
+        Assert.True(played > 0, "no move was ever completed");
+        Console.WriteLine("shared folder: " + SharedRounds + " rounds of 3 copies, launch count " + launch + ", moves " + played);
+    }
+
+    private const int SharedRounds = 12;
+
     private static (int Moves, int KilledInPlay) KillOverAndOver(string runner, string dir, int seed)
     {
         var random = new Random(seed);

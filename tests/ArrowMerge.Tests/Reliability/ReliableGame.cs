@@ -15,7 +15,7 @@ internal sealed class ReliableGame : IDisposable
 
     // Exception types that only ever come from a reported error or from reading a bad file; anything else
     // (a null reference, an index out of range) is a fault that a hook boundary caught.
-    private static readonly HashSet<Type> ExpectedReports = [typeof(Exception), typeof(System.Text.Json.JsonException), typeof(IOException)];
+    private static readonly HashSet<Type> ExpectedReports = [typeof(Exception), typeof(System.Text.Json.JsonException), typeof(IOException), typeof(DamagedFileException)];
 
     public ReliableGame(string dataDir, int seed = 7, bool tutorialDone = true)
     {

@@ -41,7 +41,11 @@ public sealed class StoreFuzzTests
             text =>
             {
                 File.WriteAllText(path, text);
-                File.Delete(path + ".bad");
+                foreach (var bad in Directory.GetFiles(dir.Path, "fuzz.json.bad.*"))
+                {
+                    File.Delete(bad);
+                }
+
                 Platform.Services.Crash.NonFatalReports.Clear();
                 var (verdict, expected) = Expect(text);
 

@@ -89,7 +89,9 @@ public sealed class KillTests
         for (var kill = 0; kill <= KillsPerFolder; kill++)
         {
             var last = kill == KillsPerFolder;
-            var (lines, exited) = Run(runner, dir, seed + kill, last ? 5 : 1_000_000, last ? null : random.Next(200, 700));
+            // Most kills land in play, counted from its first line; one in four anywhere from the launch on.
+            var inPlay = random.Next(4) != 0;
+            var (lines, exited) = Run(runner, dir, seed + kill, last ? 5 : 1_000_000, last ? null : inPlay ? random.Next(0, 350) : random.Next(100, 700), inPlay);
             var output = string.Join("\n", lines);
             // Atomic writes leave nothing for a start to complain about: not even a cleanly reported bad file.
             Assert.False(lines.Any(l => l.StartsWith("reported ", StringComparison.Ordinal)), "a run reported errors:\n" + output);
@@ -149,9 +151,14 @@ public sealed class KillTests
         }
     }
 
-    /// <summary>One run of the runner; killed after the given milliseconds, or left to finish.</summary>
-    private static (List<string> Lines, bool Exited) Run(string runner, string dir, int seed, int moves, int? killAfterMs)
+    /// <summary>
+    /// One run of the runner; killed after the given milliseconds, counted from the start of the process or, with
+    /// <paramref name="fromPlay"/>, from its first line of play (so a loaded machine's slow start-ups do not
+    /// move the kills out of play), or left to finish.
+    /// </summary>
+    private static (List<string> Lines, bool Exited) Run(string runner, string dir, int seed, int moves, int? killAfterMs, bool fromPlay = false)
     {
+        using var playing = new ManualResetEventSlim();
         var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -173,6 +180,11 @@ public sealed class KillTests
                 {
                     lines.Add(e.Data);
                 }
+
+                if (e.Data.StartsWith("start ", StringComparison.Ordinal))
+                {
+                    playing.Set();
+                }
             }
         };
         p.ErrorDataReceived += (_, e) =>
@@ -191,6 +203,14 @@ public sealed class KillTests
         bool exited;
         if (killAfterMs is { } ms)
         {
+            if (fromPlay)
+            {
+                var waited = Stopwatch.StartNew();
+                while (!playing.Wait(20) && !p.HasExited && waited.ElapsedMilliseconds < 30_000)
+                {
+                }
+            }
+
             exited = p.WaitForExit(ms);
             if (!exited)
             {

@@ -149,7 +149,7 @@ public static partial class GameScreen
         o.AddComponent(new Image { Shape = ImageShape.RoundedRect, Roundness = 0.1f, Color = Theme.Panel });
         PanelLine(o, "Title", "edu.done.title", 66f, Theme.Accent, bold: true, top: 40f, height: 90f);
         PanelLine(o, "Text", "edu.done.text", 42f, Theme.TextPrimary, bold: false, top: 150f, height: 300f).Format =
-            text => Localization.Fill(text, Counts.Coins(GameState.BOOST_PRICE));
+            text => Localization.Fill(text, Counts.Coins(GameState.BOOST_PRICE), Services.Localization.Get(MainMenuScreen.HOW_TO_PLAY_KEY));
         PanelLine(o, "Hint", "edu.tap", 32f, Theme.TextSecondary, bold: false, top: 480f, height: 50f);
         return o;
     }

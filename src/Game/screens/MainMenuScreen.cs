@@ -4,13 +4,16 @@ using ArrowMerge.Platform;
 namespace ArrowMerge.Game;
 
 /// <summary>
-/// The main menu's data: a logo of three merging blocks, the title, New game and Continue, the sound and
-/// language switches, and the fade-out whose end opens the game.
+/// The main menu's data: a logo of three merging blocks, the title, New game, Continue and How to play, the
+/// sound and language switches, the rules pages, and the fade-out whose end opens the game.
 /// </summary>
-public static class MainMenuScreen
+public static partial class MainMenuScreen
 {
     public const string Name = "MainMenu";
     public const float FADE_TIME = 0.3f;
+
+    /// <summary>Distance between the centres of the menu's buttons, top to bottom.</summary>
+    public const float BUTTON_STEP = 200f;
 
     private static readonly AnimationClip fadeClip_ = new AnimationClip("MenuFade", FADE_TIME)
         .Track("", TrackProperty.Alpha, new Keyframe(0f, 1f), new Keyframe(FADE_TIME, 0f, Ease.InQuad))
@@ -48,17 +51,26 @@ public static class MainMenuScreen
         subtitle.AddComponent(new LocalizedText { Key = "menu.subtitle", FontSize = 44f, Color = Theme.TextSecondary });
 
         var controller = new MenuController { fader = fader };
-        var newGame = ScreenWidgets.Place(menu, "NewGameButton", new Vector2(0.5f, 0.4f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680f, 160f));
+
+        // Without a saved game Continue is hidden, and How to play moves up into its place.
+        var column = ScreenWidgets.Place(menu, "MenuButtons", new Vector2(0.5f, 0.4f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        column.AddComponent(new ButtonColumn { step = BUTTON_STEP });
+        var newGame = ScreenWidgets.Place(column, "NewGameButton", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680f, 160f));
         ScreenWidgets.TextButton(newGame, "menu.new_game", Theme.ButtonPrimary, controller.NewGame, 64f);
-        var cont = ScreenWidgets.Place(menu, "ContinueButton", new Vector2(0.5f, 0.4f), new Vector2(0.5f, 0.5f), new Vector2(0f, -200f), new Vector2(680f, 160f));
+        var cont = ScreenWidgets.Place(column, "ContinueButton", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -BUTTON_STEP), new Vector2(680f, 160f));
         ScreenWidgets.TextButton(cont, "menu.continue", Theme.ButtonDark, controller.ContinueGame, 64f);
         controller.continueButton = cont;
+        var rules = ScreenWidgets.Place(column, "HowToPlayButton", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -2f * BUTTON_STEP), new Vector2(680f, 160f));
+        var rulesButton = ScreenWidgets.TextButton(rules, HOW_TO_PLAY_KEY, Theme.ButtonDark, null, 64f);
 
         var sound = ScreenWidgets.Place(menu, "SoundButton", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(-110f, 150f), new Vector2(160f, 160f));
         ScreenWidgets.SoundButton(sound);
         var language = ScreenWidgets.Place(menu, "LanguageButton", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(110f, 150f), new Vector2(160f, 160f));
         ScreenWidgets.LanguageButton(language);
         menu.AddComponent(controller);
+
+        var howTo = BuildHowToPlay(canvas);
+        rulesButton.AddScreenListener(howTo.Open);
     }
 
     /// <summary>Three blocks whose arrows point at one another: the game in one picture.</summary>

@@ -179,7 +179,9 @@ public sealed class DesktopWindowTests : IDisposable
             Assert.Equal(540, image.Width);
             Assert.Equal(960, image.Height);
             AssertColor(Background, image, 20, 20);
-            AssertColor(Background, image, 270, 700); // no Continue button without a saved game
+            // No Continue without a saved game: How to play moves up into its place, and nothing is below it.
+            AssertColor(RaylibRenderer.ToColor(Theme.ButtonDark), image, 130, 676);
+            AssertColor(Background, image, 270, 776);
             Assert.True(InkIn(image, 60, 340, 480, 420) > 2000, "no title");
             AssertColor(RaylibRenderer.ToColor(Theme.ButtonPrimary), image, 130, 576);
             Assert.True(InkIn(image, 190, 560, 350, 592) > 200, "no caption on the New game button");
@@ -302,5 +304,53 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.Contains("[MenuController] New game selected", crumbs, StringComparison.Ordinal);
         var (x, y) = GameScreen.TutorialFirstMove;
         Assert.Contains($"[GridController] block placed. Origin: [X: {x}; Y: {y}", crumbs, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public void Every_page_of_the_rules_is_drawn_in_both_languages_and_the_last_one_leads_back_to_the_menu()
+    {
+        SkipWithoutDisplay();
+        const int Pages = 7;
+        var inks = new Dictionary<string, long>();
+        foreach (string language in new[] { "English", "Russian" })
+        {
+            string shots = Path.Combine(dir_, "rules-" + language);
+            var script = new System.Text.StringBuilder("wait 20f\ntap HowToPlayButton\nwait 0.5s\n");
+            for (int page = 1; page <= Pages; page++)
+                script.Append(CultureInfo.InvariantCulture, $"screenshot \"{Path.Combine(shots, page + ".png")}\"\ntap HowToPlayNext\nwait 0.5s\n");
+            script.Append(CultureInfo.InvariantCulture, $"screenshot \"{Path.Combine(shots, "menu.png")}\"\nquit\n");
+            string file = Path.Combine(dir_, "rules-" + language + ".txt");
+            File.WriteAllText(file, script.ToString());
+            // A fresh data folder, so the language comes from the device and not from the last run's choice.
+            if (Directory.Exists(Path.Combine(dir_, "data")))
+                Directory.Delete(Path.Combine(dir_, "data"), true);
+            var (code, output) = RunProgramIn(language, null, "--script", file);
+            Assert.True(code == 0, $"exit code {code}: {output}");
+
+            for (int page = 1; page <= Pages; page++)
+            {
+                WithImage(Path.Combine(shots, page + ".png"), output, image =>
+                {
+                    // The frame is centred: title near the top, the picture under it, the lines, then Back and Next.
+                    string where = language + " page " + page;
+                    Assert.True(InkIn(image, 150, 65, 390, 115) > 300, "no title on " + where);
+                    int picture = InkIn(image, 20, 150, 520, 450);
+                    Assert.True(picture > 3000, "no picture on " + where + ": " + picture);
+                    Assert.True(WhiteIn(image, 20, 455, 520, 700) > 400, "no text on " + where);
+                    AssertColor(RaylibRenderer.ToColor(Theme.ButtonPrimary), image, 336, 880);
+                    inks[where] = picture + (WhiteIn(image, 20, 455, 520, 700) * 100000L);
+                });
+            }
+
+            // Got it on the last page closes the rules: the menu is back.
+            WithImage(Path.Combine(shots, "menu.png"), output, image =>
+            {
+                Assert.True(InkIn(image, 60, 340, 480, 420) > 2000, "no title on the menu after the rules");
+                AssertColor(RaylibRenderer.ToColor(Theme.ButtonPrimary), image, 130, 576);
+            });
+        }
+
+        // Every page is a page of its own, and the Russian pages are not the English ones.
+        Assert.Equal(inks.Count, inks.Values.Distinct().Count());
     }
 }

@@ -13,7 +13,11 @@ public static partial class MainMenuScreen
     public const float FADE_TIME = 0.3f;
 
     /// <summary>Distance between the centres of the menu's buttons, top to bottom.</summary>
-    public const float BUTTON_STEP = 200f;
+    public const float BUTTON_STEP = 180f;
+    public const float BUTTON_HEIGHT = 150f;
+
+    /// <summary>Height of the sound and language switches' bottom edge, low enough to leave room for three buttons.</summary>
+    public const float SWITCHES_BOTTOM = 96f;
 
     private static readonly AnimationClip fadeClip_ = new AnimationClip("MenuFade", FADE_TIME)
         .Track("", TrackProperty.Alpha, new Keyframe(0f, 1f), new Keyframe(FADE_TIME, 0f, Ease.InQuad))
@@ -55,17 +59,17 @@ public static partial class MainMenuScreen
         // Without a saved game Continue is hidden, and How to play moves up into its place.
         var column = ScreenWidgets.Place(menu, "MenuButtons", new Vector2(0.5f, 0.4f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         column.AddComponent(new ButtonColumn { step = BUTTON_STEP });
-        var newGame = ScreenWidgets.Place(column, "NewGameButton", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680f, 160f));
+        var newGame = ScreenWidgets.Place(column, "NewGameButton", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680f, BUTTON_HEIGHT));
         ScreenWidgets.TextButton(newGame, "menu.new_game", Theme.ButtonPrimary, controller.NewGame, 64f);
-        var cont = ScreenWidgets.Place(column, "ContinueButton", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -BUTTON_STEP), new Vector2(680f, 160f));
+        var cont = ScreenWidgets.Place(column, "ContinueButton", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -BUTTON_STEP), new Vector2(680f, BUTTON_HEIGHT));
         ScreenWidgets.TextButton(cont, "menu.continue", Theme.ButtonDark, controller.ContinueGame, 64f);
         controller.continueButton = cont;
-        var rules = ScreenWidgets.Place(column, "HowToPlayButton", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -2f * BUTTON_STEP), new Vector2(680f, 160f));
+        var rules = ScreenWidgets.Place(column, "HowToPlayButton", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -2f * BUTTON_STEP), new Vector2(680f, BUTTON_HEIGHT));
         var rulesButton = ScreenWidgets.TextButton(rules, HOW_TO_PLAY_KEY, Theme.ButtonDark, null, 64f);
 
-        var sound = ScreenWidgets.Place(menu, "SoundButton", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(-110f, 150f), new Vector2(160f, 160f));
+        var sound = ScreenWidgets.Place(menu, "SoundButton", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(-110f, SWITCHES_BOTTOM), new Vector2(160f, 160f));
         ScreenWidgets.SoundButton(sound);
-        var language = ScreenWidgets.Place(menu, "LanguageButton", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(110f, 150f), new Vector2(160f, 160f));
+        var language = ScreenWidgets.Place(menu, "LanguageButton", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(110f, SWITCHES_BOTTOM), new Vector2(160f, 160f));
         ScreenWidgets.LanguageButton(language);
         menu.AddComponent(controller);
 

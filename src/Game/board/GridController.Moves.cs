@@ -20,11 +20,13 @@ public sealed partial class GridController
             ResetControlValues();
         }
 
+        var saved = false;
         if (completed)
         {
             if (!newGame)
             {
                 GameState.SaveSessionState(CreateSerializedState());
+                saved = true;
                 var level = GameState.Level();
                 ClearMinimumBlocks();
 
@@ -55,10 +57,19 @@ public sealed partial class GridController
 
         controlBlock_ = CreateControlBlock();
         ResetControlBlockState();
+
+        // Kept with the save above, so a Continue hands back this very block.
+        if (saved && controlBlock_ != null)
+        {
+            GameState.SaveWaitingBlock(controlNumber_, controlArrows_.Keys);
+        }
     }
 
     public SceneObject? CreateControlBlock()
     {
+        // The block kept with a continued game is offered once, to the restored board's first block; the
+        // tutorial's scripted blocks leave it unused.
+        var kept = GameState.TakeWaitingBlock();
         if (!GameState.EducationCompleted())
         {
             if (education != null)
@@ -78,6 +89,22 @@ public sealed partial class GridController
 
         var block = controlPrebaf.Instantiate(controlParent);
         block.RenderLayer = canvasLayer;
+        if (kept != null && KeptBlockFits(kept))
+        {
+            controlNumber_ = kept.number;
+            GridItem.ShowNumber(block, controlNumber_);
+            if (controlArrows_.Count != 0)
+            {
+                Errors.Report("[GridController] Arrows dictionary is not empty on creation arrows for control block");
+            }
+
+            foreach (var d in kept.arrows)
+            {
+                controlArrows_[d] = GridItem.CreateArrow(block, d, arrow, sideArrow);
+            }
+
+            return block;
+        }
 
         // Worked in 64 bits: a level near the top of the int range must not wrap the number round.
         long level = GameState.Level();
@@ -105,6 +132,32 @@ public sealed partial class GridController
         }
 
         return block;
+    }
+
+    /// <summary>
+    /// Whether a kept waiting block is one this game could have drawn now: a number in the level's range and
+    /// one to eight different arrows. One that is not (a damaged file, or a game whose level moved on) is
+    /// reported and a new block is drawn in its place.
+    /// </summary>
+    private static bool KeptBlockFits(GameState.SerializedWaitingBlock kept)
+    {
+        long level = GameState.Level();
+        var fits = kept.number >= level && kept.number <= level + GameState.LEVEL_DELTA && kept.arrows.Count is >= 1 and <= 8;
+        var seen = 0;
+        foreach (var d in kept.arrows)
+        {
+            var bit = d is >= GridItem.Direction.Top and <= GridItem.Direction.TopRight ? 1 << (int)d : 0;
+            fits &= bit != 0 && (seen & bit) == 0;
+            seen |= bit;
+        }
+
+        if (!fits)
+        {
+            Errors.Report("[GridController] Saved waiting block does not fit the game. Number: " + kept.number + "; Level: " + level
+                + "; Arrows: [" + string.Join(", ", kept.arrows.Select(static d => d.ToString())) + "]; a new one is drawn");
+        }
+
+        return fits;
     }
 
     /// <summary>The tutorial's scripted block for the current move, or none during the boost descriptions.</summary>

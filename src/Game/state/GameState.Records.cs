@@ -29,4 +29,21 @@ public static partial class GameState
         [JsonPropertyOrder(1)]
         public BoostController.BoostPayment payment;
     }
+
+    /// <summary>
+    /// The block that waited to be placed when the game was saved, kept beside "session.json" (whose form stays
+    /// as it is) in its own file. <see cref="session"/> is the stamp of the session document it was drawn after:
+    /// a block is brought back only with the game it belongs to.
+    /// </summary>
+    public sealed record SerializedWaitingBlock
+    {
+        [JsonPropertyOrder(0)]
+        public string session = string.Empty;
+
+        [JsonPropertyOrder(1)]
+        public int number;
+
+        [JsonPropertyOrder(2)]
+        public List<GridItem.Direction> arrows = [];
+    }
 }

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using ArrowMerge.Platform;
 
 namespace ArrowMerge.Game;
@@ -41,6 +42,28 @@ public static partial class GameState
         saveState_.level = level_;
         saveState_.useBoostDialogShown = useBoostDialogShown_;
         saveState_.gridState = serializedList ?? noCells_;
+        ReadOnlySpan<byte> json;
+        try
+        {
+            json = SerializeToBuffer(saveState_, SessionJsonContext.Default.SerializedSessionState);
+        }
+        finally
+        {
+            // The caller's cells are not kept alive by the next save's objects.
+            saveState_.gridState = noCells_;
+        }
+
+        // The waiting block drawn after this save is stamped with it.
+        savedSessionStamp_ = SessionStamp(json);
+
+        // The write may finish frames later (the window writes on another thread); the flag follows its result.
+        var epoch = hasDataEpoch_;
+        Repository.SaveSession(json, error => OnSessionSaved(error, epoch));
+    }
+
+    /// <summary>The value as compact UTF-8 JSON in the one reused save buffer; valid until the next save.</summary>
+    private static ReadOnlySpan<byte> SerializeToBuffer<T>(T value, JsonTypeInfo<T> typeInfo)
+    {
         saveBuffer_.ResetWrittenCount();
         if (saveWriter_ == null)
         {
@@ -51,20 +74,9 @@ public static partial class GameState
             saveWriter_.Reset(saveBuffer_);
         }
 
-        try
-        {
-            JsonSerializer.Serialize(saveWriter_, saveState_, SessionJsonContext.Default.SerializedSessionState);
-            saveWriter_.Flush();
-        }
-        finally
-        {
-            // The caller's cells are not kept alive by the next save's objects.
-            saveState_.gridState = noCells_;
-        }
-
-        // The write may finish frames later (the window writes on another thread); the flag follows its result.
-        var epoch = hasDataEpoch_;
-        Repository.SaveSession(saveBuffer_.WrittenSpan, error => OnSessionSaved(error, epoch));
+        JsonSerializer.Serialize(saveWriter_, value, typeInfo);
+        saveWriter_.Flush();
+        return saveBuffer_.WrittenSpan;
     }
 
     private static void OnSessionSaved(IOException? error, int epoch)
@@ -115,10 +127,11 @@ public static partial class GameState
         }
         else if (Repository.SessionExists())
         {
-            var state = ReadSession();
+            var state = ReadSession(out var text);
             if (state != null)
             {
                 Apply(state);
+                waitingBlock_ = ReadWaitingBlock(text);
             }
         }
 
@@ -153,6 +166,8 @@ public static partial class GameState
         loaded_ = false;
         forseClear_ = false;
         gridState_.Clear();
+        waitingBlock_ = null;
+        savedSessionStamp_ = null;
         boostStatus_ = NewBoostStatus();
         foreach (var type in boostStatus_.Keys.ToArray())
         {
@@ -161,12 +176,13 @@ public static partial class GameState
     }
 
     /// <summary>The parsed file, or null (reported) when it cannot be read or parsed; nothing of the state changes here.</summary>
-    private static SerializedSessionState? ReadSession()
+    private static SerializedSessionState? ReadSession(out string text)
     {
         SerializedSessionState? state;
+        text = string.Empty;
         try
         {
-            var text = Repository.LoadSession();
+            text = Repository.LoadSession();
             state = JsonSerializer.Deserialize(text, SessionJsonContext.Default.SerializedSessionState);
         }
         catch (Exception e) when (e is JsonException or IOException or NotSupportedException)

@@ -67,6 +67,8 @@ public static partial class GameState
         level_ = 1;
         useBoostDialogShown_ = false;
         gridState_ = [];
+        waitingBlock_ = null;
+        savedSessionStamp_ = null;
         boostStatus_ = NewBoostStatus();
         ResetEvents();
     }

@@ -114,7 +114,7 @@ public sealed class KillTests
         return (moves, killedInPlay);
     }
 
-    /// <summary>The store and the session as a new start would find them: whole documents, or none.</summary>
+    /// <summary>The store, the session and the waiting block as a new start would find them: whole documents, or none.</summary>
     private static (int Launch, int Coins) CheckFiles(string dir, string output)
     {
         var launch = 0;
@@ -132,6 +132,12 @@ public sealed class KillTests
         {
             var (verdict, _) = SessionDocument.Expect(File.ReadAllText(session), HostileDocuments.Width, HostileDocuments.Height);
             Assert.True(verdict == SessionDocument.Verdict.Clean, "a damaged session was left: " + File.ReadAllText(session) + "\n" + output);
+        }
+
+        var waiting = Path.Combine(dir, "waiting-block.json");
+        if (File.Exists(waiting))
+        {
+            ParseWhole(waiting, output).Dispose();
         }
 
         return (launch, coins);

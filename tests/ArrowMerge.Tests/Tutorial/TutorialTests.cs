@@ -19,6 +19,7 @@ public sealed class TutorialTests
         using (var t = new FirstGame(dir.Path))
         {
             var session = Path.Combine(dir.Path, "session.json");
+            var waiting = Path.Combine(dir.Path, Repository.WAITING_BLOCK_FILE_NAME);
             var home = t.Grid.controlBlock_!.Rect.WorldPosition;
             var boostHomes = t.Grid.boosts.Select(b => (b, b.Parent, b.SiblingIndex, b.Rect.WorldPosition)).ToList();
 
@@ -62,6 +63,7 @@ public sealed class TutorialTests
             Assert.DoesNotContain(t.Instructions, i => i.ActiveSelf);
             Assert.DoesNotContain(GameState.AudioType.ButtonPressed, t.Sounds);
             Assert.False(File.Exists(session));
+            Assert.False(File.Exists(waiting));
             Assert.Equal(0, t.Stored("HasData"));
             t.Host.Step(2);
             Assert.DoesNotContain(t.Host.Find("EducationArea")!.Children, c => c.FindChild("EducationBorder(Clone)") != null);
@@ -99,6 +101,9 @@ public sealed class TutorialTests
             Assert.True(File.Exists(session));
             Assert.Contains("\"number\":3,\"arrows\":[0],\"x\":2,\"y\":3", File.ReadAllText(session), StringComparison.Ordinal);
             Assert.Equal(1, t.Stored("HasData"));
+
+            // The first ordinary block is kept with that save, for a Continue.
+            Assert.Contains(",\"number\":" + t.Grid.controlNumber_ + ",", File.ReadAllText(waiting), StringComparison.Ordinal);
             t.Host.Step();
             Assert.False(t.Host.Get("EducationBackdrop").ActiveSelf);
 

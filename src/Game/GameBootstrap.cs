@@ -14,6 +14,9 @@ public static class GameBootstrap
         // A host starting up is a fresh start of the game: the stack begins at the menu again.
         SceneLoader.Reset();
 
+        // Keys the game never reads are not carried along without end.
+        Services.Store.KeepKnownKeys(GameState.StoredKeys);
+
         var (ru, en) = LoadTables();
         Services.Localization.LoadTables(ru, en);
         Services.Localization.Initialize();

@@ -53,8 +53,12 @@ public sealed partial class GridController : Component
     internal readonly OrderedDictionary<GridItem, GridItem.Direction> checkList_ = [];
     internal int checkCount_;
 
-    /// <summary>Saved numbers beyond this cannot come from play; such a record is refused on restore.</summary>
-    public const int MAX_RESTORED_NUMBER = 1_000_000;
+    /// <summary>
+    /// The largest number a block may carry, in play and on restore alike: the block that raises the level to
+    /// <see cref="GameState.MAX_LEVEL"/>, the highest level a session file may hold. A saved record beyond it is
+    /// refused on restore, and a block never grows past it, so whatever is saved loads back as it was.
+    /// </summary>
+    public const int MAX_RESTORED_NUMBER = GameState.MAX_LEVEL + GameState.LEVEL_DELTA;
 
     private static readonly Action doNothing_ = static () => { };
 
@@ -106,28 +110,32 @@ public sealed partial class GridController : Component
         GameState.UnsubscribeLoadingCompleted(RestoreGame);
         if (gridModel_ != null)
         {
+            // A damaged file is reported in proportion: the first few bad records one by one, the rest counted.
+            var damage = new ReportBudget();
             foreach (var r in GameState.GridState().ToArray())
             {
-                RestoreBlock(r);
+                RestoreBlock(r, damage);
             }
+
+            damage.ReportRest("[GridController] Saved blocks skipped or mended beyond those reported: ");
         }
 
         NextMove(false);
         GameState.NotifyGameRestored();
     }
 
-    private void RestoreBlock(GridItem.Serialized r)
+    private void RestoreBlock(GridItem.Serialized r, ReportBudget damage)
     {
         var cell = gridModel_!.GetValue(r.x, r.y);
         if (cell == null)
         {
-            Errors.Report("[GridController] Saved block outside the board. [X:" + r.x + ";Y:" + r.y + "]");
+            damage.Report("[GridController] Saved block outside the board. [X:" + r.x + ";Y:" + r.y + "]");
             return;
         }
 
         if (r.number < 1 || r.number > MAX_RESTORED_NUMBER)
         {
-            Errors.Report("[GridController] Saved block number out of range. [X:" + r.x + ";Y:" + r.y + "]; Number: " + r.number);
+            damage.Report("[GridController] Saved block number out of range. [X:" + r.x + ";Y:" + r.y + "]; Number: " + r.number);
             return;
         }
 
@@ -136,7 +144,7 @@ public sealed partial class GridController : Component
         {
             if (d < GridItem.Direction.Top || d > GridItem.Direction.TopRight)
             {
-                Errors.Report("[GridController] Saved block arrow out of range. [X:" + r.x + ";Y:" + r.y + "]; Direction: " + d.ToString());
+                damage.Report("[GridController] Saved block arrow out of range. [X:" + r.x + ";Y:" + r.y + "]; Direction: " + d.ToString());
                 return;
             }
         }
@@ -144,7 +152,7 @@ public sealed partial class GridController : Component
         if (!cell.IsEmpty())
         {
             // A second record for the same cell would leave the first block orphaned on the board.
-            Errors.Report("[GridController] Saved block for an occupied cell. [X:" + r.x + ";Y:" + r.y + "]");
+            damage.Report("[GridController] Saved block for an occupied cell. [X:" + r.x + ";Y:" + r.y + "]");
             return;
         }
 
@@ -153,19 +161,25 @@ public sealed partial class GridController : Component
         GridItem.ShowNumber(block, r.number);
 
         var map = new OrderedDictionary<GridItem.Direction, SceneObject>();
+        var repeated = false;
         foreach (var d in arrows)
         {
-            var a = GridItem.CreateArrow(block, d, arrow!, sideArrow!);
-            if (map.TryGetValue(d, out var earlier))
+            if (map.ContainsKey(d))
             {
-                Errors.Report("[GridController] Try to create existent arrow direction.Direction to add: " + d.ToString()
-                    + "; Directions: [" + string.Join(", ", map.Keys.Select(static k => k.ToString())) + "]");
+                // A repeated direction adds nothing to the block: no second arrow object is made for it (a cell
+                // listing one arrow a million times would otherwise build and destroy a million of them), and
+                // the cell is reported once, for its first repeat.
+                if (!repeated)
+                {
+                    repeated = true;
+                    damage.Report("[GridController] Try to create existent arrow direction.Direction to add: " + d.ToString()
+                        + "; Directions: [" + string.Join(", ", map.Keys.Select(static k => k.ToString())) + "]");
+                }
 
-                // The earlier arrow leaves the map: it must not stay on the block as an untracked object.
-                Destroy(earlier);
+                continue;
             }
 
-            map[d] = a;
+            map[d] = GridItem.CreateArrow(block, d, arrow!, sideArrow!);
         }
 
         cell.PlaceControlBlock(block, r.number, map);

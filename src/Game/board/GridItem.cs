@@ -177,8 +177,8 @@ public sealed partial class GridItem
 
     public void Increase(int count)
     {
-        // Saturate rather than wrap: a number never turns negative however large it grows.
-        number_ = (int)Math.Clamp((long)number_ + count, int.MinValue, int.MaxValue);
+        // Saturate at the largest number a save can hold: above it the level it raises would not load back.
+        number_ = (int)Math.Clamp((long)number_ + count, int.MinValue, GridController.MAX_RESTORED_NUMBER);
         ShowNumber(controlBlockInstance_, number_);
     }
 

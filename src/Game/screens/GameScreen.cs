@@ -50,6 +50,7 @@ public static partial class GameScreen
         BuildPopups(ctx);
         BuildTutorial(ctx);
         BuildOverlay(ctx);
+        BuildSaveNotice(ctx);
         BuildBoard(ctx);
     }
 
@@ -83,5 +84,6 @@ public static partial class GameScreen
     static partial void BuildPopups(GameScreenContext ctx);
     static partial void BuildTutorial(GameScreenContext ctx);
     static partial void BuildOverlay(GameScreenContext ctx);
+    static partial void BuildSaveNotice(GameScreenContext ctx);
     static partial void BuildBoard(GameScreenContext ctx);
 }

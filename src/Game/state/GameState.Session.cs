@@ -208,6 +208,11 @@ public static partial class GameState
         return state;
     }
 
+    /// <summary>How many boost types other than the four a loaded session may add to the payments.</summary>
+    public const int MAX_UNKNOWN_BOOSTS = 4;
+
+    private static bool IsBoost(BoostController.BoostType type) => type is >= BoostController.BoostType.PlusOne and <= BoostController.BoostType.AllSides;
+
     private static void Apply(SerializedSessionState state)
     {
         // Play never leaves level 1 behind nor climbs anywhere near the top of the int range, where level +
@@ -222,10 +227,25 @@ public static partial class GameState
         RaiseLevelChanged(state.level);
         gridState_ = state.gridState;
         useBoostDialogShown_ = state.useBoostDialogShown;
+        // Entries for types that are not one of the four boosts are kept and saved back, but only a few of them:
+        // a file listing thousands would otherwise be carried along and rewritten by every move.
+        var unknown = 0;
+        var dropped = 0;
         foreach (var entry in state.boostStatus)
         {
+            if (!IsBoost(entry.type) && !boostStatus_.ContainsKey(entry.type) && ++unknown > MAX_UNKNOWN_BOOSTS)
+            {
+                dropped++;
+                continue;
+            }
+
             boostStatus_[entry.type] = entry.payment;
             RaiseBoostWasted(entry.type, entry.payment);
+        }
+
+        if (dropped > 0)
+        {
+            Errors.Report("[GameState] Saved boosts of unknown types beyond " + MAX_UNKNOWN_BOOSTS + " dropped: " + dropped);
         }
     }
 }

@@ -24,6 +24,9 @@ public static partial class GameState
     private const string LocaleKey = "Locale";
     private const string HasDataKey = "HasData";
 
+    /// <summary>The keys the game keeps in the store; the bootstrap bounds the others a file may bring along.</summary>
+    internal static readonly string[] StoredKeys = [CoinBallanceKey, RecordKey, EduKey, LaunchKey, AudioKey, LocaleKey, HasDataKey];
+
     public enum AudioType
     {
         BoostApplied = 0,

@@ -274,11 +274,15 @@ public sealed class DataFolder
         }
     }
 
+    /// <summary>A write of this path has just worked (main thread): whoever failed to save lately may try again.</summary>
+    public event Action<string>? WriteSucceeded;
+
     private void OnWriteCompleted(string path, Exception? error)
     {
         if (error == null)
         {
             failing_.Remove(path);
+            WriteSucceeded?.Invoke(path);
         }
         else
         {

@@ -19,12 +19,14 @@ public sealed class KeyValueStore
     private readonly DataFolder folder_;
     private readonly Dictionary<string, int> values_ = new(StringComparer.Ordinal);
     private readonly Action<Exception?> written_;
+    private bool lastFlushFailed_;
 
     public KeyValueStore(DataFolder folder, string fileName = "prefs.json")
     {
         folder_ = folder;
         written_ = OnWritten;
         FilePath = folder.Combine(fileName);
+        folder.WriteSucceeded += OnOtherWriteSucceeded;
         Load();
     }
 
@@ -82,8 +84,20 @@ public sealed class KeyValueStore
         Errors.Report("[KeyValueStore] " + FilePath + " holds " + others.Count + " keys the game does not use; kept " + maxOthers + ", dropped " + (others.Count - maxOthers));
     }
 
+    // The disk takes writes again: the values whose flush failed are written now rather than at the next change,
+    // which may be far off (coins change at a level rise).
+    private void OnOtherWriteSucceeded(string path)
+    {
+        if (lastFlushFailed_ && path != FilePath)
+        {
+            lastFlushFailed_ = false;
+            Flush();
+        }
+    }
+
     private void OnWritten(Exception? error)
     {
+        lastFlushFailed_ = error != null;
         if (error != null)
         {
             Errors.Report("[KeyValueStore] could not save " + FilePath + ": " + error.Message);

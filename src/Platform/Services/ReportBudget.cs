@@ -7,7 +7,7 @@ namespace ArrowMerge.Platform;
 /// </summary>
 public sealed class ReportBudget
 {
-    public const int DefaultLimit = 5;
+    public const int DefaultLimit = 10;
 
     private readonly int limit_;
 

@@ -300,7 +300,7 @@ public class GridControllerTests
         Assert.Contains("[GridController] Try to create existent arrow direction.Direction to add: Bottom; Directions: [Bottom, Left]", errors);
         Assert.Equal(6, errors.Count);
 
-        // The later arrow took the direction's place; the earlier one left the block.
+        // One arrow object per direction stays on the block.
         Assert.Equal([D.Bottom, D.Left], f.Cell(0, 0).GetDirections());
         f.Host.Step();
         Assert.Equal(2, f.Cell(0, 0).GetControlBlock()!.Children.Count(c => c.Name == "Arrow(Clone)"));

@@ -60,11 +60,11 @@ public sealed partial class GridController
     private bool SweepCell(GridItem c)
     {
         var rose = false;
-        if (!c.IsEmpty() && c.Number() > MaxNumber())
+        if (!c.IsEmpty() && GameState.RaisesLevel(c.Number()))
         {
             var n = c.Number();
             var oldLevel = GameState.Level();
-            var newLevel = n - GameState.LEVEL_DELTA;
+            var newLevel = GameState.LevelReachedBy(n);
             GameState.UpLevel(newLevel);
             GameState.UpdateCoinBallance(newLevel - oldLevel);
             OpenPopup(NLPopup, IPopup.PopupInitializer.NLInitializer(newLevel, oldLevel, n), "next level");

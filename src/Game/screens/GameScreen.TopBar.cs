@@ -52,8 +52,29 @@ public static partial class GameScreen
             record = recordText,
         });
 
+        BuildNextLevelGoal(bar);
+
         var coins = ScreenWidgets.Place(bar, "CoinCounter", new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-220f, 0f), new Vector2(300f, TOP_BAR));
         BuildCounter(coins, CountController.CounterType.Coins, "game.coins", icon: true);
+    }
+
+    /// <summary>
+    /// Under the record, what the next level needs: a small block of that number, an arrow, and the level. The
+    /// three sit side by side from a fixed start, so a longer level text grows to the right.
+    /// </summary>
+    private static void BuildNextLevelGoal(SceneObject bar)
+    {
+        var goal = ScreenWidgets.Place(bar, "NextLevelGoal", new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(300f, 50f));
+        var block = ScreenWidgets.Place(goal, "Block", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-92f, 0f), new Vector2(46f, 46f));
+        block.AddComponent(new Image { Shape = ImageShape.RoundedRect, Roundness = 0.3f });
+        var number = ScreenWidgets.Place(block, "Number", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(46f, 46f));
+        number.AddComponent(new Text { FontSize = 30f, Bold = true, Color = Theme.TextPrimary });
+        var arrow = ScreenWidgets.Place(goal, "Arrow", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-48f, 0f), new Vector2(22f, 18f));
+        arrow.Rect.LocalRotation = -90f;
+        arrow.AddComponent(new Image { Shape = ImageShape.ArrowStraight, Color = Theme.TextSecondary });
+        var level = ScreenWidgets.Place(goal, "Level", new Vector2(0.5f, 0.5f), new Vector2(0f, 0.5f), new Vector2(-28f, 0f), new Vector2(200f, 46f));
+        var levelText = level.AddComponent(new LocalizedText { Key = "game.goal.level", FontSize = 32f, Align = TextAlign.Left, Color = Theme.TextSecondary });
+        goal.AddComponent(new NextLevelGoal { block = block, levelText = levelText });
     }
 
     /// <summary>A caption, the value, and the fake number that shows a change beneath it.</summary>

@@ -18,6 +18,7 @@ public sealed class DesktopHost : IGameHost, IScriptTarget
 
     readonly RaylibRenderer renderer_;
     readonly QuickClicks? quickClicks_;
+    readonly KeyboardAndPad keys_ = new();
     readonly List<string> screenshots_ = [];
     GameViewport viewport_;
     int appliedFps_;
@@ -95,6 +96,8 @@ public sealed class DesktopHost : IGameHost, IScriptTarget
             UpdateViewport();
             script?.Step(dt);
             FeedPointer(script);
+            if (keys_.Feed(Engine.Input, dt))
+                ToggleFullScreen();
             Engine.RunFrame(dt);
             Timings?.EndWork();
             ApplyFrameRate();
@@ -175,6 +178,12 @@ public sealed class DesktopHost : IGameHost, IScriptTarget
         scriptDriven_ = false;
         Engine.Input.FeedEdges(viewport_.ToPointer(mouse), pressed, released, down);
     }
+
+    /// <summary>
+    /// Full screen as a borderless window over the whole monitor: no change of the monitor's mode, so leaving
+    /// it gives the desktop back as it was.
+    /// </summary>
+    static void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
 
     void ApplyFrameRate()
     {

@@ -21,6 +21,7 @@ public static class GameBootstrap
         Services.Localization.LoadTables(ru, en);
         Services.Localization.Initialize();
 
+        UiLook.FocusColor = Theme.Accent;
         var screens = host.Engine.Screens;
         screens.Register(SceneLoader.Scenes.MainMenu.ToString(), MainMenuScreen.Build);
         screens.Register(SceneLoader.Scenes.Game.ToString(), GameScreen.Build);

@@ -21,13 +21,16 @@ public sealed partial class GridController
         var input = Engine.Current!.Input;
         if (input.PressedThisFrame)
         {
+            // The pointer takes over from the keys: a boost the keys picked goes home first.
+            PutBackKeyBoost();
             OnPointerPressed();
         }
 
         // A press and its release in one frame (a touchpad tap) is a tap: the press picks, the release drops.
         if (input.ReleasedThisFrame)
         {
-            OnPointerReleased();
+            dragging_ = false;
+            ReleaseAt(PointerWorld());
         }
         else if (!input.PressedThisFrame && dragging_ && controlTransform_ != null)
         {
@@ -37,7 +40,7 @@ public sealed partial class GridController
 
     private void OnPointerPressed()
     {
-        var hit = GetHitObject(true);
+        var hit = GetHitObject(true, PointerWorld());
         SceneObject? picked = null;
         if (hit != null && hit == controlBlock_)
         {
@@ -65,10 +68,13 @@ public sealed partial class GridController
         dragging_ = true;
     }
 
-    private void OnPointerReleased()
+    /// <summary>
+    /// A release, or a tap, at a point of the board's canvas: the picked boost or the waiting block is dropped on
+    /// what lies there. The keys drop through here too, at the centre of the cursor's cell.
+    /// </summary>
+    private void ReleaseAt(Vector2 world)
     {
-        dragging_ = false;
-        var hit = GetHitObject(false);
+        var hit = GetHitObject(false, world);
         if (hit == null)
         {
             ResetBoost();
@@ -205,11 +211,18 @@ public sealed partial class GridController
         }
     }
 
-    /// <summary>The object under the pointer; without <paramref name="checkControl"/> the dragged things are looked through.</summary>
-    private SceneObject? GetHitObject(bool checkControl)
+    /// <summary>The pointer's position in the board canvas's units.</summary>
+    private Vector2 PointerWorld()
     {
         var engine = Engine.Current!;
-        engine.HitTest(engine.ScreenToWorld(engine.Input.Position, ethalonWidth), hits_);
+        return engine.ScreenToWorld(engine.Input.Position, ethalonWidth);
+    }
+
+    /// <summary>The object at a point; without <paramref name="checkControl"/> the dragged things are looked through.</summary>
+    private SceneObject? GetHitObject(bool checkControl, Vector2 world)
+    {
+        var engine = Engine.Current!;
+        engine.HitTest(world, hits_);
         foreach (var h in hits_)
         {
             var o = h.Object;
@@ -342,17 +355,32 @@ public sealed partial class GridController
     }
 
     /// <summary>
-    /// The empty cell the dragged control block would land on if it were let go now, or none. Only a hint for
-    /// the player: the drop itself is decided on release. The tutorial marks its own target, so none then.
+    /// The empty cell the waiting block would land on if it were let go now, or none: under the dragged block, or
+    /// under the keyboard's cursor while that shows. Only a hint for the player: the drop itself is decided on
+    /// release. The tutorial marks its own target, so none then.
     /// </summary>
     internal GridItem? DropTarget()
     {
-        if (!dragging_ || controlBlock_ == null || draggedBoost_.draggable != null || !GameState.EducationCompleted())
+        if (controlBlock_ == null || draggedBoost_.draggable != null || !GameState.EducationCompleted())
         {
             return null;
         }
 
-        var hit = GetHitObject(false);
+        Vector2 at;
+        if (dragging_)
+        {
+            at = PointerWorld();
+        }
+        else if (CursorCell() is { } cursor)
+        {
+            at = CellCentre(cursor);
+        }
+        else
+        {
+            return null;
+        }
+
+        var hit = GetHitObject(false, at);
         if (hit == null || hit.Name == PLACED_BLOCK_NAME)
         {
             return null;

@@ -85,7 +85,11 @@ public sealed partial class GridController : Component
         GameState.LoadGameState();
     }
 
-    protected override void OnUpdate() => MouseHandler();
+    protected override void OnUpdate()
+    {
+        MouseHandler();
+        KeyHandler();
+    }
 
     protected override void OnDisabled() => Clear(false, false);
 
@@ -230,6 +234,7 @@ public sealed partial class GridController : Component
 
         dragging_ = false;
         draggedBoost_ = new BoostData(null, null);
+        keyBoost_ = null;
         currentCheckBlock_ = null;
         checkList_.Clear();
         checkCount_ = 0;

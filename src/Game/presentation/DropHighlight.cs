@@ -38,15 +38,20 @@ public sealed class DropHighlight : Component
             return;
         }
 
+        PlaceAround(marker.Rect, target, outset);
+        marker.Rect.Alpha = 1f;
+    }
+
+    /// <summary>Lays a marker (under a parent with the board's rectangle) over a cell, standing out by the outset.</summary>
+    internal static void PlaceAround(UiRect r, GridItem target, float outset)
+    {
         var cell = target.GetEmptyBlock().Rect;
-        var r = marker.Rect;
         r.AnchorMin = cell.AnchorMin;
         r.AnchorMax = cell.AnchorMax;
         r.Pivot = cell.Pivot;
         // The cells' pivot is their top-left corner: grow the outline out to the left and up by the outset.
         r.AnchoredPosition = cell.AnchoredPosition + new System.Numerics.Vector2(-outset, outset);
         r.SizeDelta = cell.SizeDelta + new System.Numerics.Vector2(2f * outset, 2f * outset);
-        r.Alpha = 1f;
     }
 
     private void Hide()

@@ -90,8 +90,14 @@ public sealed class NewBehaviourScript : Component
             return;
         }
 
-        Services.Crash.Breadcrumb("[LocaleButton] Lang button pressed. Language: " + GameState.Locale().ToString());
         busy_ = true;
+        SwitchLanguage();
+    }
+
+    /// <summary>What the button does; the L key does the same where the screen has no button.</summary>
+    public static void SwitchLanguage()
+    {
+        Services.Crash.Breadcrumb("[LocaleButton] Lang button pressed. Language: " + GameState.Locale().ToString());
         GameState.PlaySound(GameState.AudioType.ButtonPressed);
         GameState.SwitchLocale();
     }

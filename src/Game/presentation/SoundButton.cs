@@ -44,7 +44,10 @@ public sealed class SoundButton : Component
         }
     }
 
-    private void OnButtonClicked()
+    private void OnButtonClicked() => SwitchSound();
+
+    /// <summary>What the button does; the M key does the same where the screen has no button.</summary>
+    public static void SwitchSound()
     {
         Services.Crash.Breadcrumb("[SoundButton] Sound button pressed. IsSoundOn: " + GameState.AudioOn().ToString());
 

@@ -66,6 +66,25 @@ public static partial class GameScreen
         marker.AddComponent(new Image { Shape = ImageShape.Border, Roundness = 0.045f, Color = Theme.Accent });
         marker.Rect.Alpha = 0f;
         host.AddComponent(new DropHighlight { grid = grid, marker = marker });
+
+        // The keyboard's cursor: over the tutorial's layers (its cells are lifted there), under the popups.
+        var cursorLayer = ctx.Screen.CreateCanvas("CursorCanvas", 15, ETHALON_WIDTH).Object;
+        var cursorArea = cursorLayer.CreateChild("CursorArea");
+        PlaceBoardRect(cursorArea.Rect);
+        var ring = cursorArea.CreateChild("BoardCursor");
+        var ringImage = ring.AddComponent(new Image { Shape = ImageShape.Border, Roundness = 0.05f, Color = Theme.TextPrimary });
+        ring.AddComponent(new Animator { DefaultState = "Pulse" }).AddState("Pulse", borderPulse_);
+        host.AddComponent(new BoardCursor
+        {
+            grid = grid,
+            ring = ring,
+            ringImage = ringImage,
+            blockColor = Theme.TextPrimary,
+            boostColor = Theme.ButtonPrimary,
+        });
+
+        // After the board, which keeps Escape for a boost the keys picked.
+        host.AddComponent(new EscapeKey());
     }
 
     /// <summary>Offset above the level: mostly 0 or 1, now and then 2 or 3, rarely 4 or 5 (the value is floored).</summary>

@@ -56,5 +56,8 @@ public static partial class GameScreen
         animator.AddState("Hide", overlayHideClip_);
         animator.AddTransition(new AnimatorTransition("Shown", "Hide", "Hide"));
         overlay.AddComponent(new LoaderAnimation());
+
+        // Over the loading overlay; built before the board, whose keys it takes while it is open.
+        KeyHelpPanel.Build(ctx.OverlayCanvas);
     }
 }

@@ -265,7 +265,8 @@ public static partial class GameScreen
         o.Rect.AnchoredPosition = new Vector2(-70f, -70f);
         o.Rect.SizeDelta = new Vector2(90f, 90f);
         o.AddComponent(new Image { Shape = ImageShape.Circle, Color = Theme.ButtonDark, RaycastTarget = true });
-        o.AddComponent(new Button());
+        // Escape presses it.
+        o.AddComponent(new Button { IsCancel = true });
         var cross = o.CreateChild("Cross");
         cross.Rect.Stretch();
         cross.Rect.SizeDelta = new Vector2(-44f, -44f);

@@ -30,7 +30,8 @@ public static partial class GameScreen
         var bar = ScreenWidgets.Place(hud, "TopBar", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(ETHALON_WIDTH, TOP_BAR));
 
         var back = ScreenWidgets.Place(bar, "BackButton", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(32f, 10f), new Vector2(116f, 116f));
-        ScreenWidgets.IconButton(back, ImageShape.IconBack, 0.42f);
+        // Escape presses it when no popup is open.
+        ScreenWidgets.IconButton(back, ImageShape.IconBack, 0.42f).IsCancel = true;
         back.AddComponent(new BackButton());
 
         var level = ScreenWidgets.Place(bar, "LevelCounter", new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(300f, 0f), new Vector2(260f, TOP_BAR));

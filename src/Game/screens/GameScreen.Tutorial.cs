@@ -43,7 +43,8 @@ public static partial class GameScreen
         var tap = layer.CreateChild("EducationTap");
         tap.Rect.Stretch();
         var tapImage = tap.AddComponent(new Image { Color = ColorF.Clear });
-        var tapButton = tap.AddComponent(new Button());
+        // Enter and Space press it (the tutorial's own keys); a focus ring round the whole screen would say nothing.
+        var tapButton = tap.AddComponent(new Button { Focusable = false });
 
         var first = Instruction(layer, "FirstMoveEducationText", "edu.move1");
         var second = Instruction(layer, "SecondMoveEducationText", "edu.move2");
@@ -92,7 +93,7 @@ public static partial class GameScreen
             allSidesBoost = boosts[3],
             educationText = closing,
         });
-        education.AddComponent(new TutorialLayers { education = edu, boostCanvas = layer, backdrop = backdrop, tap = tapImage });
+        education.AddComponent(new TutorialLayers { education = edu, boostCanvas = layer, backdrop = backdrop, tap = tapImage, tapButton = tapButton });
         tapButton.AddScreenListener(() =>
         {
             if (!edu.IsMoveStage())
@@ -110,9 +111,17 @@ public static partial class GameScreen
     {
         var o = ScreenWidgets.Place(layer, name, new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, INSTRUCTION_Y), new Vector2(1000f, 150f));
         o.AddComponent(new Image { Shape = ImageShape.RoundedRect, Roundness = 0.3f, Color = Theme.Panel });
-        ScreenWidgets.Label(o, "Label", key, 40f, Theme.TextPrimary);
+        var label = ScreenWidgets.Label(o, "Label", key, 38f, Theme.TextPrimary).Object.Rect;
+        label.SizeDelta = new Vector2(0f, -KEYS_HINT_HEIGHT);
+        label.AnchoredPosition = new Vector2(0f, KEYS_HINT_HEIGHT / 2f);
+
+        // The same move by keys, in a smaller line under the instruction.
+        var keys = ScreenWidgets.Place(o, "Keys", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(940f, KEYS_HINT_HEIGHT));
+        keys.AddComponent(new LocalizedText { Key = "edu.keys", FontSize = 28f, Color = Theme.TextSecondary });
         return o;
     }
+
+    private const float KEYS_HINT_HEIGHT = 40f;
 
     /// <summary>A description above its boost item, with a pointer down to it.</summary>
     private static SceneObject BoostDescription(SceneObject layer, BoostController.BoostType type, float boostX)
@@ -182,6 +191,7 @@ public static partial class GameScreen
         public SceneObject? boostCanvas;
         public SceneObject? backdrop;
         public Image? tap;
+        public Button? tapButton;
 
         protected override void OnUpdate()
         {
@@ -204,6 +214,13 @@ public static partial class GameScreen
             }
 
             tap.RaycastTarget = shown && !education.IsMoveStage();
+
+            // In the descriptions Enter or Space is the tap.
+            var input = Engine.Input;
+            if (tap.RaycastTarget && (input.Consume(Key.Enter) | input.Consume(Key.Space)))
+            {
+                tapButton?.Click();
+            }
         }
     }
 }

@@ -62,7 +62,10 @@ public static partial class MainMenuScreen
         }
 
         var close = ScreenWidgets.Place(frame, "HowToPlayClose", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(440f, TITLE_Y), new Vector2(120f, 120f));
-        ScreenWidgets.IconButton(close, ImageShape.Cross, 0.36f).AddScreenListener(howTo.Close);
+        var closeButton = ScreenWidgets.IconButton(close, ImageShape.Cross, 0.36f);
+        closeButton.AddScreenListener(howTo.Close);
+        // Escape presses it.
+        closeButton.IsCancel = true;
 
         var previous = ScreenWidgets.Place(frame, "HowToPlayBack", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-300f, NAV_Y), new Vector2(380f, 140f));
         ScreenWidgets.TextButton(previous, "howto.back", Theme.ButtonDark, howTo.Previous, 52f);

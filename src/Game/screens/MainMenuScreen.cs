@@ -75,6 +75,9 @@ public static partial class MainMenuScreen
 
         var howTo = BuildHowToPlay(canvas);
         rulesButton.AddScreenListener(howTo.Open);
+
+        var help = KeyHelpPanel.Build(screen.CreateCanvas("HelpCanvas", 30, GameScreen.ETHALON_WIDTH).Object);
+        help.Object.AddComponent(new EscapeKey());
     }
 
     /// <summary>Three blocks whose arrows point at one another: the game in one picture.</summary>

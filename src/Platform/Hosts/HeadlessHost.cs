@@ -182,6 +182,31 @@ public sealed class HeadlessHost : IGameHost, IDisposable
 
     public void QuickTap(string name) => QuickTap(Get(name));
 
+    // ---- the scripted keyboard and pad: each call is one frame ----
+
+    /// <summary>One frame in which the key was pressed (with Shift held, for Shift+Tab).</summary>
+    public void Key(Key key, bool shift = false)
+    {
+        Engine.Input.PressKey(key, shift);
+        Step();
+    }
+
+    /// <summary>The keys one after another, a frame each.</summary>
+    public void Keys(params Key[] keys)
+    {
+        foreach (var k in keys)
+        {
+            Key(k);
+        }
+    }
+
+    /// <summary>One frame in which the gamepad button was pressed.</summary>
+    public void Pad(PadButton button)
+    {
+        Engine.Input.PressPad(button);
+        Step();
+    }
+
     /// <summary>Press at one point, move over some frames, release at the other.</summary>
     public void Drag(Vector2 from, Vector2 to, int moveFrames = 6)
     {

@@ -43,6 +43,7 @@ public sealed class DrawList
         }
 
         var comps = o.Components;
+        Button? focused = null;
         for (var i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
@@ -53,6 +54,9 @@ public sealed class DrawList
 
             switch (comp)
             {
+                case Button { HasFocus: true } b:
+                    focused = b;
+                    break;
                 case Image img:
                     Add(DrawKind.Image, o, world, img.Color.MultiplyAlpha(alpha * img.AnimAlpha), img.Shape, img.Roundness, null, null, width);
                     break;
@@ -70,6 +74,33 @@ public sealed class DrawList
         {
             Visit(children[i], world, alpha, width, false);
         }
+
+        if (focused != null)
+        {
+            AddFocusRing(o, world, alpha, width);
+        }
+    }
+
+    /// <summary>A ring around the focused button, over everything it holds: round for a round face, else rounded.</summary>
+    private void AddFocusRing(SceneObject o, Matrix3x2 world, float alpha, float width)
+    {
+        var round = o.GetComponent<Image>() is { Shape: ImageShape.Circle or ImageShape.Ring };
+        var (min, size) = o.Rect.LocalRect;
+        var outset = new Vector2(UiLook.FocusOutset);
+        size += 2f * outset;
+        var side = MathF.Max(1f, MathF.Min(size.X, size.Y));
+        Commands.Add(new DrawCommand
+        {
+            Kind = DrawKind.Image,
+            World = world,
+            Min = min - outset,
+            Size = size,
+            Color = UiLook.FocusColor.MultiplyAlpha(alpha),
+            Shape = round ? ImageShape.Ring : ImageShape.Border,
+            // A ring's roundness is twice its line width over the radius; a border's, its width over the side.
+            Roundness = round ? 4f * UiLook.FocusWidth / side : UiLook.FocusWidth / side,
+            CanvasWidth = width,
+        });
     }
 
     private void Add(DrawKind kind, SceneObject o, Matrix3x2 world, ColorF color, ImageShape shape, float roundness, Text? text, ParticleEffect? particles, float width)

@@ -50,12 +50,22 @@ public sealed class Engine
     /// <summary>The current screen, or none before the first load.</summary>
     public Screen? Screen => Screens.Current;
 
+    /// <summary>The button the keyboard's focus is on, or none.</summary>
+    public Button? FocusedButton => ui_.Focused;
+
+    /// <summary>
+    /// Presses the cancel button (a popup's close control, the back button) that the pointer could press now:
+    /// what Escape does. False when there is none.
+    /// </summary>
+    public bool PressCancel() => ui_.PressCancel();
+
     /// <summary>Runs one frame with the given frame time in seconds.</summary>
     public void RunFrame(float deltaTime)
     {
         DeltaTime = deltaTime;
         Time += deltaTime;
         FrameCount++;
+        Input.BeginFrame();
         FitCanvases();
 
         ui_.Process();

@@ -11,6 +11,15 @@ public sealed class Button : Component
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Escape presses it when the pointer could (a popup's close control, the way back).</summary>
+    public bool IsCancel { get; set; }
+
+    /// <summary>The keyboard's focus may rest on it; a control that covers the whole screen says no.</summary>
+    public bool Focusable { get; set; } = true;
+
+    /// <summary>The keyboard's focus is on it (drawn as a ring while the keys are in use).</summary>
+    public bool HasFocus { get; internal set; }
+
     /// <summary>Set by the screen data; never removed by game code.</summary>
     public void AddScreenListener(Action listener) => screenListeners_.Add(listener);
 

@@ -353,4 +353,27 @@ public sealed class DesktopWindowTests : IDisposable
         // Every page is a page of its own, and the Russian pages are not the English ones.
         Assert.Equal(inks.Count, inks.Values.Distinct().Count());
     }
+
+    [SkippableFact]
+    public void One_move_is_played_with_real_key_events()
+    {
+        SkipWithoutDisplay();
+        // A returning player: the tutorial is done, so the first move saves the game.
+        string data = Path.Combine(dir_, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"Edu\":1}");
+
+        // Enter shows the menu's focus, Enter presses New game; on the board Right shows the cursor in the
+        // middle and Enter drops the block there.
+        var (code, output) = RunProgramWithXdotool(
+            "xdotool key Return\nsleep 0.3\nxdotool key Return\nsleep 1.5\n"
+            + "xdotool key Right\nsleep 0.3\nxdotool key Return\nsleep 1\n",
+            "--frames", "720");
+        Assert.True(code == 0, $"exit code {code}: {output}");
+
+        string crumbs = Breadcrumbs();
+        Assert.Contains("[MenuController] New game selected", crumbs, StringComparison.Ordinal);
+        Assert.Contains("[GridController] block placed. Origin: [X: 2; Y: 2", crumbs, StringComparison.Ordinal);
+        Assert.Contains("\"x\":2,\"y\":2", File.ReadAllText(Path.Combine(data, Repository.SESSION_FILE_NAME)), StringComparison.Ordinal);
+    }
 }

@@ -72,6 +72,61 @@ public class AllocationTests
         Assert.Equal(0, bytes);
     }
 
+    [Fact]
+    public void Frames_played_by_keys_allocate_nothing()
+    {
+        using var host = ContinuedGame();
+        var grid = FindGrid(host);
+        Key[] walk = [Key.Right, Key.Down, Key.Left, Key.Up, Key.Digit2, Key.Right, Key.Digit2, Key.Tab, Key.Down];
+        void Frame(int i)
+        {
+            // A key every few frames: the cursor walks, a boost is picked and put back, the focus comes and goes.
+            if (i % 6 == 0)
+            {
+                host.Engine.Input.PressKey(walk[(i / 6) % walk.Length]);
+            }
+
+            host.Step();
+        }
+
+        // The first walk meets each path once (the runtime's lazy look-ups); the walks after it are measured.
+        for (var i = 0; i < 6 * walk.Length; i++)
+        {
+            Frame(i);
+        }
+
+        var bytes = AllocatedOver(host, 540, Frame);
+        Assert.NotNull(grid.CursorCell());
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void Menu_frames_walked_by_keys_allocate_nothing()
+    {
+        GameState.ResetForTests();
+        using var host = new HeadlessHost();
+        GameBootstrap.Install(host);
+        Key[] walk = [Key.Down, Key.Tab, Key.Right, Key.Up, Key.Left];
+        void Frame(int i)
+        {
+            if (i % 5 == 0)
+            {
+                host.Engine.Input.PressKey(walk[(i / 5) % walk.Length], shift: i % 2 == 0);
+            }
+
+            host.Step();
+        }
+
+        for (var i = 0; i < 5 * walk.Length * 2; i++)
+        {
+            Frame(i);
+        }
+
+        var bytes = AllocatedOver(host, 500, Frame);
+        Assert.NotNull(host.Engine.FocusedButton);
+        Assert.Equal(0, bytes);
+    }
+
     /// <summary>A saved board of 20 blocks, two of them master blocks flickering on fire, continued from the menu.</summary>
     private static HeadlessHost ContinuedGame()
     {

@@ -104,6 +104,7 @@ for rid in "${rids[@]}"; do
       sed -e "s/@VERSION@/$version/g" tools/packaging/macos/Info.plist > "$app/Info.plist"
       printf 'APPL????' > "$app/PkgInfo"
       chmod 755 "$app/MacOS/ArrowMerge"
+      chmod 644 "$app/MacOS/libraylib.dylib"
       archive=$out/$name.zip
       rm -f "$archive"
       (cd "$dir" && zip -qry9 "$archive" ArrowMerge.app)

@@ -18,6 +18,13 @@ public sealed class RaylibAudio : ISoundOutput, IDisposable
     readonly int[] next_ = [];
     bool disposed_;
 
+    // The variants (the merge chime's chain steps), by sound type and then variant; loaded on first use.
+    // They are synthesised off the main thread, so start-up does not wait for them; until they are ready a
+    // variant plays as the plain sound.
+    readonly Task<short[][][]>? variantSamples_;
+    Sound[][][]? variantVoices_;
+    int[][]? variantNext_;
+
     public bool IsReady { get; }
 
     /// <summary>Muted audio keeps its sounds loaded, so unmuting is instant.</summary>
@@ -38,19 +45,36 @@ public sealed class RaylibAudio : ISoundOutput, IDisposable
             return;
         }
 
+        variantSamples_ = Task.Run(CreateVariants);
         short[][] samples = SoundSynth.CreateAll();
         voices_ = new Sound[samples.Length][];
         next_ = new int[samples.Length];
         for (int type = 0; type < samples.Length; type++)
-        {
-            Sound main = Load(samples[type]);
-            var set = new Sound[VoicesPerSound];
-            set[0] = main;
-            for (int v = 1; v < VoicesPerSound; v++)
-                set[v] = Raylib.LoadSoundAlias(main);
-            voices_[type] = set;
-        }
+            voices_[type] = LoadVoices(samples[type]);
         IsReady = true;
+    }
+
+    /// <summary>Every variant past the plain sound, by type and variant (the plain sound's slot left empty).</summary>
+    static short[][][] CreateVariants()
+    {
+        var all = new short[SoundSynth.Count][][];
+        for (int type = 0; type < all.Length; type++)
+        {
+            all[type] = new short[SoundSynth.VariantCount(type)][];
+            for (int v = 1; v < all[type].Length; v++)
+                all[type][v] = SoundSynth.Create(type, v);
+        }
+        return all;
+    }
+
+    static Sound[] LoadVoices(short[] pcm)
+    {
+        Sound main = Load(pcm);
+        var set = new Sound[VoicesPerSound];
+        set[0] = main;
+        for (int v = 1; v < VoicesPerSound; v++)
+            set[v] = Raylib.LoadSoundAlias(main);
+        return set;
     }
 
     static unsafe Sound Load(short[] pcm)
@@ -73,16 +97,35 @@ public sealed class RaylibAudio : ISoundOutput, IDisposable
     /// <summary>The engine's clips are known by id, which is the sound type.</summary>
     public void Play(SoundClip clip, float volume) => Play(clip.Id, volume);
 
-    /// <summary>Plays sound <paramref name="type"/> (0..7) on a free voice, or restarts the oldest one.</summary>
-    public void Play(int type, float volume = 1f)
+    public void Play(SoundClip clip, float volume, int variant) => Play(clip.Id, volume, variant);
+
+    /// <summary>
+    /// Plays sound <paramref name="type"/> (0..7), in one of its variants (0 the plain sound, past the last the
+    /// last), on a free voice, or restarts the oldest one.
+    /// </summary>
+    public void Play(int type, float volume = 1f, int variant = 0)
     {
         if (!IsReady || Muted || disposed_ || (uint)type >= (uint)voices_.Length || volume <= 0f)
             return;
-        Sound[] set = voices_[type];
+        if (variant > 0 && LoadVariants())
+        {
+            Sound[][] sets = variantVoices_![type];
+            if (sets.Length > 1)
+            {
+                int v = Math.Min(variant, sets.Length - 1);
+                PlayOn(sets[v], ref variantNext_![type][v], volume);
+                return;
+            }
+        }
+        PlayOn(voices_[type], ref next_[type], volume);
+    }
+
+    static void PlayOn(Sound[] set, ref int next, float volume)
+    {
         int pick = -1;
         for (int v = 0; v < set.Length; v++)
         {
-            int candidate = (next_[type] + v) % set.Length;
+            int candidate = (next + v) % set.Length;
             if (!Raylib.IsSoundPlaying(set[candidate]))
             {
                 pick = candidate;
@@ -90,10 +133,32 @@ public sealed class RaylibAudio : ISoundOutput, IDisposable
             }
         }
         if (pick < 0)
-            pick = next_[type];
-        next_[type] = (pick + 1) % set.Length;
+            pick = next;
+        next = (pick + 1) % set.Length;
         Raylib.SetSoundVolume(set[pick], Math.Clamp(volume, 0f, 1f));
         Raylib.PlaySound(set[pick]);
+    }
+
+    /// <summary>Loads the variants once their synthesis is done; false while it is still running (or failed).</summary>
+    bool LoadVariants()
+    {
+        if (variantVoices_ != null)
+            return true;
+        if (variantSamples_ is not { IsCompletedSuccessfully: true })
+            return false;
+        short[][][] samples = variantSamples_.Result;
+        var voices = new Sound[samples.Length][][];
+        var next = new int[samples.Length][];
+        for (int type = 0; type < samples.Length; type++)
+        {
+            voices[type] = new Sound[samples[type].Length][];
+            next[type] = new int[samples[type].Length];
+            for (int v = 1; v < samples[type].Length; v++)
+                voices[type][v] = LoadVoices(samples[type][v]);
+        }
+        variantNext_ = next;
+        variantVoices_ = voices;
+        return true;
     }
 
     public void Dispose()
@@ -104,12 +169,20 @@ public sealed class RaylibAudio : ISoundOutput, IDisposable
         if (!IsReady)
             return; // raylib tidies up a failed InitAudioDevice itself
         foreach (Sound[] set in voices_)
+            Unload(set);
+        foreach (Sound[][] sets in variantVoices_ ?? [])
         {
-            for (int v = 1; v < set.Length; v++)
-                Raylib.UnloadSoundAlias(set[v]);
-            Raylib.UnloadSound(set[0]);
+            for (int v = 1; v < sets.Length; v++)
+                Unload(sets[v]);
         }
         Raylib.CloseAudioDevice();
+    }
+
+    static void Unload(Sound[] set)
+    {
+        for (int v = 1; v < set.Length; v++)
+            Raylib.UnloadSoundAlias(set[v]);
+        Raylib.UnloadSound(set[0]);
     }
 
     /// <summary>

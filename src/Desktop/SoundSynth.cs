@@ -24,6 +24,27 @@ public static class SoundSynth
         return all;
     }
 
+    /// <summary>The merge chime comes in one variant per step of a chain, each a step higher up a major scale.</summary>
+    public const int MergeSteps = 8;
+
+    // Semitones above the first step's chime: a major scale climbing to the octave.
+    static readonly int[] mergeLadder_ = [0, 2, 4, 5, 7, 9, 11, 12];
+
+    /// <summary>How many variants sound <paramref name="type"/> has: the merge chime one per chain step, the others one.</summary>
+    public static int VariantCount(int type) => type == 2 ? MergeSteps : 1;
+
+    /// <summary>
+    /// Variant <paramref name="variant"/> of a sound; 0 is the sound itself. For the merge chime, variant n is its
+    /// n-th step in a chain (0 and 1 the same, the first); steps past the last sound as the last.
+    /// </summary>
+    public static short[] Create(int type, int variant)
+    {
+        if (type != 2 || variant <= 1)
+            return Create(type);
+        int step = Math.Min(variant, MergeSteps);
+        return BlockMerged(MathF.Pow(2f, mergeLadder_[step - 1] / 12f), step);
+    }
+
     /// <summary>16-bit mono PCM at <see cref="SampleRate"/>.</summary>
     public static short[] Create(int type) => type switch
     {
@@ -82,13 +103,17 @@ public static class SoundSynth
         return Finish(buf, 0.7f);
     }
 
-    // Rising chime: two bell notes a fourth apart, the second brighter and longer.
-    static short[] BlockMerged()
+    // Rising chime: two bell notes a fourth apart, the second brighter and longer. Later steps of a chain play
+    // it higher, a little quicker and with a sparkle on top, so a long chain climbs.
+    static short[] BlockMerged(float pitch = 1f, int step = 1)
     {
         var buf = new float[Samples(0.6f)];
-        Bell(buf, 0f, 659.25f, 0.35f, 0.6f);   // E5
-        Bell(buf, 0.07f, 880f, 0.5f, 0.8f);    // A5
-        Bell(buf, 0.14f, 1318.5f, 0.4f, 0.35f, bright: true); // E6 shimmer
+        float gap = 0.07f * MathF.Max(0.6f, 1f - 0.05f * (step - 1));
+        Bell(buf, 0f, 659.25f * pitch, 0.35f, 0.6f);   // E5
+        Bell(buf, gap, 880f * pitch, 0.5f, 0.8f);    // A5
+        Bell(buf, 2f * gap, 1318.5f * pitch, 0.4f, 0.35f, bright: true); // E6 shimmer
+        if (step > 1)
+            Bell(buf, 3f * gap, 1760f * pitch, 0.3f, 0.12f + 0.03f * step, bright: true); // A6 sparkle
         return Finish(buf, 0.6f);
     }
 

@@ -27,6 +27,7 @@ public static class GameBootstrap
         screens.Register(SceneLoader.Scenes.Game.ToString(), GameScreen.Build);
 
         GameState.SoundPlayer = PlayOnMainCamera;
+        GameState.VariantSoundPlayer = PlayOnMainCamera;
         _ = Task.Run(GameState.PrepareSaving);
         host.Engine.LoadScreenImmediately(SceneLoader.Scenes.MainMenu.ToString());
     }
@@ -126,6 +127,8 @@ public static class GameBootstrap
     }
 
     /// <summary>The sound player of whatever screen is on show; a screen without one is silent.</summary>
-    private static void PlayOnMainCamera(GameState.AudioType type) =>
-        Engine.Current?.Screen?.MainCamera?.GetComponent<AudioController>()?.Play(type);
+    private static void PlayOnMainCamera(GameState.AudioType type) => PlayOnMainCamera(type, 0);
+
+    private static void PlayOnMainCamera(GameState.AudioType type, int variant) =>
+        Engine.Current?.Screen?.MainCamera?.GetComponent<AudioController>()?.Play(type, variant);
 }

@@ -5,6 +5,15 @@ namespace ArrowMerge.Game;
 /// <summary>Merge resolution: neighbours that point back slide into the block, which then grows and is tested again.</summary>
 public sealed partial class GridController
 {
+    // Where the running chain is: 0 between moves, then 1 for the first growth of the block, 2 for the second...
+    private int chainStep_;
+
+    /// <summary>A merge step has started: its neighbours begin to slide into this cell's block.</summary>
+    public event Action<GridItem>? MergeStepStarted;
+
+    /// <summary>A merge step has ended: the block has grown, and this was the given step of its chain (1 for the first).</summary>
+    public event Action<GridItem, int>? BlockGrew;
+
     public bool CheckBlock(int x, int y, bool direct)
     {
         if (currentCheckBlock_ != null)
@@ -20,37 +29,7 @@ public sealed partial class GridController
             return false;
         }
 
-        var model = gridModel_!;
-        foreach (var d in block.GetDirections())
-        {
-            var (dx, dy) = GridItem.GetDirectionOffset(d);
-            if (dx == 0 && dy == 0)
-            {
-                continue;
-            }
-
-            // Off the board the model answers with no cell.
-            var n = model.GetValue(x + dx, y + dy);
-            if (n == null || n.IsEmpty())
-            {
-                continue;
-            }
-
-            var back = GridItem.GetOppositeDirection(d);
-            if (!n.HasArrow(back))
-            {
-                continue;
-            }
-
-            var swallowed = n.Number() == block.Number()
-                || block.IsMasterBlock()
-                || (n.IsMasterBlock() && n.Number() < block.Number());
-            if (swallowed)
-            {
-                checkList_[n] = back;
-            }
-        }
-
+        CollectSwallowed(x, y, block.Number(), block.IsMasterBlock(), block.ArrowMap, checkList_, null);
         if (checkList_.Count == 0)
         {
             ResetCheck();
@@ -65,7 +44,96 @@ public sealed partial class GridController
             n.Clear(slide, direct, null, true);
         }
 
+        MergeStepStarted?.Invoke(block);
         return true;
+    }
+
+    /// <summary>
+    /// Who swallows whom, the one rule that the move and its preview both follow: the neighbours of (x, y) that
+    /// a block with this number, master flag and arrows swallows, added to <paramref name="into"/> in the order
+    /// of the arrows, each with the direction it slides in. A neighbour already in <paramref name="gone"/> was
+    /// swallowed earlier in the chain and counts as an empty cell.
+    /// </summary>
+    private void CollectSwallowed(
+        int x,
+        int y,
+        int number,
+        bool master,
+        OrderedDictionary<GridItem.Direction, SceneObject> arrows,
+        OrderedDictionary<GridItem, GridItem.Direction> into,
+        OrderedDictionary<GridItem, GridItem.Direction>? gone)
+    {
+        var model = gridModel_;
+        if (model == null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < arrows.Count; i++)
+        {
+            var d = arrows.GetAt(i).Key;
+            var (dx, dy) = GridItem.GetDirectionOffset(d);
+            if (dx == 0 && dy == 0)
+            {
+                continue;
+            }
+
+            // Off the board the model answers with no cell.
+            var n = model.GetValue(x + dx, y + dy);
+            if (n == null || n.IsEmpty() || (gone != null && gone.ContainsKey(n)))
+            {
+                continue;
+            }
+
+            var back = GridItem.GetOppositeDirection(d);
+            if (!n.HasArrow(back))
+            {
+                continue;
+            }
+
+            var swallowed = n.Number() == number
+                || master
+                || (n.IsMasterBlock() && n.Number() < number);
+            if (swallowed)
+            {
+                into[n] = back;
+            }
+        }
+    }
+
+    /// <summary>
+    /// What a drop of the waiting block on an empty cell would do, worked out link by link with the move's own
+    /// rule and without touching the board: the cells it would swallow, the number it would reach and the
+    /// level rise that would follow. False (and an empty prediction) when the drop would merge nothing.
+    /// </summary>
+    internal bool PredictChain(GridItem target, ChainPrediction into)
+    {
+        into.Clear();
+        if (controlBlock_ == null || !target.IsEmpty())
+        {
+            return false;
+        }
+
+        // A placed control block is never a master block; swallowed cells are remembered in the links themselves.
+        var number = controlNumber_;
+        while (true)
+        {
+            var before = into.Links.Count;
+            CollectSwallowed(target.X, target.Y, number, false, controlArrows_, into.Links, into.Links);
+            var added = into.Links.Count - before;
+            if (added == 0)
+            {
+                break;
+            }
+
+            number = GridItem.Grown(number, added);
+            into.StepEnds.Add(into.Links.Count);
+        }
+
+        into.Target = target;
+        into.FinalNumber = number;
+        into.LevelRise = GameState.RaisesLevel(number) ? GameState.LevelReachedBy(number) - GameState.Level() : 0;
+        return into.Links.Count > 0;
     }
 
     public void UpCurrentBlock(GridItem caller)
@@ -86,12 +154,15 @@ public sealed partial class GridController
         {
             ResetCheck();
             ResetControlValues();
+            chainStep_ = 0;
             NextMove(false);
             return;
         }
 
         Services.Crash.Breadcrumb("[GridController] increase block. [X:" + block.X + ";Y:" + block.Y + "]");
         block.Increase(checkCount_);
+        chainStep_++;
+        BlockGrew?.Invoke(block, chainStep_);
         var x = block.X;
         var y = block.Y;
         ResetCheck();
@@ -102,6 +173,7 @@ public sealed partial class GridController
 
         ResetCheck();
         ResetControlValues();
+        chainStep_ = 0;
         NextMove(false);
     }
 

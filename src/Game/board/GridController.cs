@@ -238,6 +238,7 @@ public sealed partial class GridController : Component
         currentCheckBlock_ = null;
         checkList_.Clear();
         checkCount_ = 0;
+        chainStep_ = 0;
     }
 
     public List<GridItem.Serialized> CreateSerializedState()

@@ -89,6 +89,9 @@ public sealed partial class GridItem
 
     public List<Direction> GetDirections() => [.. arrows_.Keys];
 
+    /// <summary>The block's arrows in map order, for the merge rule to read without copying them.</summary>
+    internal OrderedDictionary<Direction, SceneObject> ArrowMap => arrows_;
+
     /// <summary>Whether the block carries an arrow in the direction, without copying the list.</summary>
     public bool HasArrow(Direction dir) => arrows_.ContainsKey(dir);
 
@@ -177,10 +180,15 @@ public sealed partial class GridItem
 
     public void Increase(int count)
     {
-        // Saturate at the largest number a save can hold: above it the level it raises would not load back.
-        number_ = (int)Math.Clamp((long)number_ + count, int.MinValue, GridController.MAX_RESTORED_NUMBER);
+        number_ = Grown(number_, count);
         ShowNumber(controlBlockInstance_, number_);
     }
+
+    /// <summary>
+    /// A number grown by a count. It saturates at the largest number a save can hold: above it the level it
+    /// raises would not load back (and it never wraps round to a negative number).
+    /// </summary>
+    public static int Grown(int number, int count) => (int)Math.Clamp((long)number + count, int.MinValue, GridController.MAX_RESTORED_NUMBER);
 
     public void AddCrown() => ShowCrown(true);
 
@@ -203,7 +211,7 @@ public sealed partial class GridItem
         foreach (var (d, a) in arrows_)
         {
             var r = GetRotatedDirection(d);
-            PrepareArrow(a, r);
+            ShowTurning(PrepareArrow(a, r), r);
             rotated[r] = a;
         }
 
@@ -298,6 +306,30 @@ public sealed partial class GridItem
         }
 
         return arrow;
+    }
+
+    // The arrows' turning states, by direction: "Turning" and the direction's name.
+    private static readonly string[] turningStates_ =
+        [.. Enumerable.Range((int)Direction.Top, 8).Select(static d => TURNING_PREFIX + ((Direction)d).ToString())];
+
+    /// <summary>An arrow that has a state of this name plus a direction's swings one step clockwise onto it.</summary>
+    public const string TURNING_PREFIX = "Turning";
+
+    /// <summary>
+    /// Lets an arrow that has just been turned one step clockwise onto <paramref name="dir"/> be seen turning:
+    /// it swings round from the step before instead of jumping. Its direction has changed already; where the
+    /// swing ends, the arrow rests turned exactly as <see cref="PrepareArrow"/> leaves it.
+    /// </summary>
+    private static void ShowTurning(SceneObject arrow, Direction dir)
+    {
+        var animator = arrow.GetComponent<Animator>();
+        if (dir == Direction.Center || animator == null || !animator.HasState(turningStates_[(int)dir]))
+        {
+            return;
+        }
+
+        animator.ResetTrigger(dir.ToString());
+        animator.Play(turningStates_[(int)dir]);
     }
 
     private void ResetValues()

@@ -25,7 +25,10 @@ public sealed class AudioController : Component
         audioControllerReady_ = true;
     }
 
-    public void Play(GameState.AudioType type)
+    public void Play(GameState.AudioType type) => Play(type, 0);
+
+    /// <summary>Plays a sound in one of its variants: for the merge chime, its step in a chain (0 or 1, the first).</summary>
+    public void Play(GameState.AudioType type, int variant)
     {
         if (!audioControllerReady_ || source_ == null)
         {
@@ -38,7 +41,7 @@ public sealed class AudioController : Component
             return;
         }
 
-        source_.PlayOneShot(clip, 1f);
+        source_.PlayOneShot(clip, 1f, variant);
     }
 
     protected override void OnDisabled()

@@ -38,11 +38,7 @@ public sealed class BlockAnimationController : Component
     private int siblingIndex_;
     private AnimationType currentType_ = AnimationType.Idle;
 
-    // The lifted empty-cell object. While it is away an empty stand-in keeps its place among the board's
-    // children: when several cells are lifted at once (all the slides of a merge, the spins of a sweep) a bare
-    // index would shift as the others leave and return.
-    private SceneObject? lifted_;
-    private SceneObject? standIn_;
+    private readonly CellLift lift_ = new();
 
     internal AnimationType CurrentType => currentType_;
     internal Action? OverridenCallback => overridenAnimationCallback_;
@@ -89,7 +85,7 @@ public sealed class BlockAnimationController : Component
     {
         // A clip that takes over from another one finds the cell already lifted: lifting it again would
         // take the animation canvas for the board and the cell would never come back.
-        if (lifted_ != null)
+        if (lift_.Cell != null)
         {
             return;
         }
@@ -103,13 +99,7 @@ public sealed class BlockAnimationController : Component
 
         parent_ = board;
         siblingIndex_ = cell.SiblingIndex;
-        lifted_ = cell;
-        standIn_ = new SceneObject(cell.Name + " (lifted)");
-        board.AddChild(standIn_, siblingIndex_);
-
-        // The animation layer has the board's rectangle: the cell keeps its own layout there and so stays over
-        // its place, and whatever finds a cell by its anchored position finds the same cell lifted or not.
-        cell.SetParent(animationParent_, keepWorldPosition: false);
+        lift_.Lift(cell, animationParent_);
     }
 
     public void BeforeSpeenScaleAnimationStartEvent()
@@ -173,29 +163,5 @@ public sealed class BlockAnimationController : Component
         }
     }
 
-    private void PutBack()
-    {
-        var cell = lifted_;
-        var board = parent_;
-        var standIn = standIn_;
-        lifted_ = null;
-        standIn_ = null;
-        var index = siblingIndex_;
-        if (standIn != null && standIn.Parent != null)
-        {
-            if (standIn.Parent == board)
-            {
-                index = standIn.SiblingIndex;
-            }
-
-            standIn.SetParent(null, keepWorldPosition: false);
-        }
-
-        if (cell == null || board == null || cell.IsDestroyed || board.IsDestroyed)
-        {
-            return;
-        }
-
-        cell.SetParent(board, keepWorldPosition: false, index);
-    }
+    private void PutBack() => lift_.PutBack(siblingIndex_);
 }

@@ -19,6 +19,9 @@ public static class BlockTemplates
     public const float GROW_TIME = 0.3f;
     public const float FIRE_TIME = 0.5f;
 
+    /// <summary>How long an arrow turned by the rotate boost takes to swing round.</summary>
+    public const float ARROW_TURN_TIME = 0.24f;
+
     // Taken from the directions themselves: the arrows' triggers and the slide clips must carry their names.
     private static readonly string[] directionNames_ =
         [.. Enumerable.Range((int)GridItem.Direction.Top, 8).Select(static d => ((GridItem.Direction)d).ToString())];
@@ -28,11 +31,13 @@ public static class BlockTemplates
     private static readonly AnimationClip fireClip_ = BuildFireClip();
     private static readonly AnimationClip[] straightTurns_ = BuildTurns(0f);
     private static readonly AnimationClip[] cornerTurns_ = BuildTurns(-45f);
+    private static readonly AnimationClip[] straightTurning_ = BuildTurning(0f);
+    private static readonly AnimationClip[] cornerTurning_ = BuildTurning(-45f);
 
     // One state machine per kind, shared by every copy: a move makes a block and its arrows afresh.
     private static readonly Animator blockGraph_ = BuildBlockGraph();
-    private static readonly Animator straightGraph_ = BuildArrowGraph(straightTurns_);
-    private static readonly Animator cornerGraph_ = BuildArrowGraph(cornerTurns_);
+    private static readonly Animator straightGraph_ = BuildArrowGraph(straightTurns_, straightTurning_);
+    private static readonly Animator cornerGraph_ = BuildArrowGraph(cornerTurns_, cornerTurning_);
 
     public static Template ControlBlock { get; } = new("ControlBlock", BuildBlock);
     public static Template Arrow { get; } = new("Arrow", root => BuildArrow(root, corner: false));
@@ -98,7 +103,7 @@ public static class BlockTemplates
         return graph;
     }
 
-    private static Animator BuildArrowGraph(AnimationClip[] turns)
+    private static Animator BuildArrowGraph(AnimationClip[] turns, AnimationClip[] turning)
     {
         var graph = new Animator();
         graph.AddState(BlockAnimationController.IDLE_STATE);
@@ -107,6 +112,9 @@ public static class BlockTemplates
             var name = directionNames_[d];
             graph.AddState(name, turns[d]);
             graph.AddTransition(new AnimatorTransition(null, name, name));
+
+            // The rotate boost's swing onto the direction, which then rests there.
+            graph.AddState(GridItem.TURNING_PREFIX + name, turning[d], name);
         }
 
         return graph;
@@ -201,6 +209,20 @@ public static class BlockTemplates
                 new Keyframe(0f, 1f), new Keyframe(0.2f, 1.05f, Ease.InOutQuad), new Keyframe(0.35f, 0.98f, Ease.InOutQuad), new Keyframe(0.6f, 1f, Ease.InOutQuad))
             .Track(string.Empty, TrackProperty.GraphicAlpha,
                 new Keyframe(0f, 0.75f), new Keyframe(0.15f, 1f, Ease.InOutQuad), new Keyframe(0.4f, 0.6f, Ease.InOutQuad), new Keyframe(0.6f, 0.75f, Ease.InOutQuad));
+
+    /// <summary>Clips that swing an arrow one step clockwise onto each direction (from the step after it, CCW).</summary>
+    private static AnimationClip[] BuildTurning(float baseAngle)
+    {
+        var clips = new AnimationClip[directionNames_.Length];
+        for (var d = 0; d < clips.Length; d++)
+        {
+            clips[d] = new AnimationClip(GridItem.TURNING_PREFIX + directionNames_[d], ARROW_TURN_TIME)
+                .Track(string.Empty, TrackProperty.Rotation,
+                    new Keyframe(0f, baseAngle + ((d + 1) * 45f)), new Keyframe(ARROW_TURN_TIME, baseAngle + (d * 45f), Ease.OutBack));
+        }
+
+        return clips;
+    }
 
     /// <summary>Zero-length clips that hold an arrow turned towards each direction (45 degrees a step, CCW).</summary>
     private static AnimationClip[] BuildTurns(float baseAngle)

@@ -11,6 +11,9 @@ public static partial class GameScreen
     /// <summary>The next-level popup opens more slowly so the level change can be seen.</summary>
     public const float NEXT_LEVEL_SHOW = 0.7f;
 
+    /// <summary>It also waits this long before it starts to show, so the grown block that raised the level is seen first.</summary>
+    public const float NEXT_LEVEL_HOLD = 0.4f;
+
     /// <summary>The next-level title's width: the close cross starts 335 units right of the panel's centre.</summary>
     public const float NEXT_LEVEL_TITLE_WIDTH = 540f;
 
@@ -133,7 +136,7 @@ public static partial class GameScreen
         [
             (NEXT_LEVEL_SHOW * 0.5f, nameof(component.OnLevelReadyToChange)),
             (NEXT_LEVEL_SHOW * 0.7f, nameof(component.OnBlocksReadyToShow)),
-        ]);
+        ], NEXT_LEVEL_HOLD);
         return popup;
     }
 
@@ -197,21 +200,22 @@ public static partial class GameScreen
         return (popup, panel);
     }
 
-    private static void AddPopupAnimator(SceneObject popup, float showLength, (float Time, string Method)[] events)
+    /// <summary>The popup's show and hide clips; <paramref name="hold"/> keeps it unseen that long at the start of its show.</summary>
+    private static void AddPopupAnimator(SceneObject popup, float showLength, (float Time, string Method)[] events, float hold = 0f)
     {
         var hidden = new AnimationClip("Hidden", 0.1f) { Loop = true }
             .Track("Panel", TrackProperty.Alpha, new Keyframe(0f, 0f))
             .Track("Backdrop", TrackProperty.GraphicAlpha, new Keyframe(0f, 0f));
-        var show = new AnimationClip("Show", showLength)
-            .Track("Backdrop", TrackProperty.GraphicAlpha, new Keyframe(0f, 0f), new Keyframe(POPUP_SHOW, 1f, Ease.OutQuad))
-            .Track("Panel", TrackProperty.Alpha, new Keyframe(0f, 0f), new Keyframe(POPUP_SHOW * 0.8f, 1f, Ease.OutQuad))
-            .Track("Panel", TrackProperty.Scale, new Keyframe(0f, 0.85f), new Keyframe(POPUP_SHOW, 1f, Ease.OutBack));
+        var show = new AnimationClip("Show", hold + showLength)
+            .Track("Backdrop", TrackProperty.GraphicAlpha, new Keyframe(0f, 0f), new Keyframe(hold, 0f), new Keyframe(hold + POPUP_SHOW, 1f, Ease.OutQuad))
+            .Track("Panel", TrackProperty.Alpha, new Keyframe(0f, 0f), new Keyframe(hold, 0f), new Keyframe(hold + (POPUP_SHOW * 0.8f), 1f, Ease.OutQuad))
+            .Track("Panel", TrackProperty.Scale, new Keyframe(0f, 0.85f), new Keyframe(hold, 0.85f), new Keyframe(hold + POPUP_SHOW, 1f, Ease.OutBack));
         foreach (var (time, method) in events)
         {
-            show.Event(time, method);
+            show.Event(hold + time, method);
         }
 
-        show.Event(showLength, nameof(IPopup.OnShown));
+        show.Event(hold + showLength, nameof(IPopup.OnShown));
         var hide = new AnimationClip("Hide", POPUP_HIDE)
             .Track("Backdrop", TrackProperty.GraphicAlpha, new Keyframe(0f, 1f), new Keyframe(POPUP_HIDE, 0f, Ease.InQuad))
             .Track("Panel", TrackProperty.Alpha, new Keyframe(0f, 1f), new Keyframe(POPUP_HIDE, 0f, Ease.InQuad))

@@ -52,6 +52,7 @@ public static partial class GameScreen
         BuildOverlay(ctx);
         BuildSaveNotice(ctx);
         BuildBoard(ctx);
+        BuildFeedback(ctx);
     }
 
     /// <summary>The board's rectangle: centred, a fixed distance below the top edge.</summary>
@@ -86,4 +87,5 @@ public static partial class GameScreen
     static partial void BuildOverlay(GameScreenContext ctx);
     static partial void BuildSaveNotice(GameScreenContext ctx);
     static partial void BuildBoard(GameScreenContext ctx);
+    static partial void BuildFeedback(GameScreenContext ctx);
 }

@@ -59,7 +59,21 @@ public static partial class GameState
     /// Where sounds go: the bootstrap points it at the current screen's sound player. Unset, the game is silent.
     /// It is wiring rather than game state, so the test reset leaves it alone.
     /// </summary>
-    internal static Action<AudioType>? SoundPlayer;
+    internal static Action<AudioType>? SoundPlayer
+    {
+        get => soundPlayer_;
+        set
+        {
+            // A new player hears every sound: one set without a variant player gets the variants as plain sounds.
+            soundPlayer_ = value;
+            VariantSoundPlayer = null;
+        }
+    }
+
+    /// <summary>Where a sound in one of its variants goes; unset, such a sound goes to <see cref="SoundPlayer"/> as the plain sound.</summary>
+    internal static Action<AudioType, int>? VariantSoundPlayer { get; set; }
+
+    private static Action<AudioType>? soundPlayer_;
 
     /// <summary>Puts every in-memory field and event back to its first-use value; tests boot many games in one process.</summary>
     internal static void ResetForTests()
@@ -171,6 +185,27 @@ public static partial class GameState
         }
 
         SoundPlayer?.Invoke(type);
+    }
+
+    /// <summary>
+    /// A sound in one of its variants, on the same terms as <see cref="PlaySound(AudioType)"/>: the merge chime
+    /// rises in pitch with its step in a chain (1 for the first step).
+    /// </summary>
+    public static void PlaySound(AudioType type, int variant)
+    {
+        if (foreseAudioOff_ || !AudioOn())
+        {
+            return;
+        }
+
+        if (VariantSoundPlayer != null)
+        {
+            VariantSoundPlayer(type, variant);
+        }
+        else
+        {
+            SoundPlayer?.Invoke(type);
+        }
     }
 
     // ---- language ----

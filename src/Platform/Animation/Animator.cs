@@ -27,6 +27,8 @@ public sealed class Animator : Component
 
     public string CurrentStateName => current_?.Name ?? string.Empty;
 
+    public bool HasState(string name) => states_.ContainsKey(name);
+
     public Animator AddState(AnimatorState state)
     {
         ThrowIfShared();
@@ -97,7 +99,18 @@ public sealed class Animator : Component
         Enter(s);
     }
 
-    protected override void OnEnabled() => pendingDefault_ = true;
+    protected override void OnEnabled()
+    {
+        pendingDefault_ = true;
+
+        // The default state is entered on the next advance, which may come only in the next frame: until then
+        // the object takes the state's first pose, so that it is never drawn for a frame as it looked before
+        // (a popup shown at full strength before its show clip fades it in, an arrow turned the wrong way).
+        if (states_.TryGetValue(DefaultState, out var d) && d.Clip != null)
+        {
+            Apply(d.Clip, 0f);
+        }
+    }
 
     internal void Advance(float dt)
     {

@@ -5,13 +5,14 @@ public sealed class AudioSource : Component
 {
     public bool PlayOnCreate { get; set; }
 
-    public void PlayOneShot(SoundClip clip, float volume = 1f)
+    /// <summary>Plays a clip once; <paramref name="variant"/> picks one of its variants (0, the clip itself).</summary>
+    public void PlayOneShot(SoundClip clip, float volume = 1f, int variant = 0)
     {
         if (Stage == ComponentStage.Destroyed)
         {
             return;
         }
 
-        Engine.Current?.Sound.Play(clip, volume);
+        Engine.Current?.Sound.Play(clip, volume, variant);
     }
 }

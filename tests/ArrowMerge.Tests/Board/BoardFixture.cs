@@ -115,6 +115,13 @@ internal sealed class BoardFixture : IDisposable
     /// <summary>A player's move with a chosen block: it replaces the waiting one and is dropped on (x, y).</summary>
     public void Drop(int x, int y, int number, params D[] arrows)
     {
+        SetWaiting(number, arrows);
+        DropWaiting(x, y);
+    }
+
+    /// <summary>Replaces the waiting control block with one of a chosen number and arrows.</summary>
+    public void SetWaiting(int number, params D[] arrows)
+    {
         Engine.Current!.Destroy(Grid.controlBlock_);
         Grid.controlArrows_.Clear();
         Grid.controlBlock_ = MakeBlock(number, arrows, out var map);
@@ -124,7 +131,6 @@ internal sealed class BoardFixture : IDisposable
         }
 
         Grid.controlNumber_ = number;
-        DropWaiting(x, y);
     }
 
     /// <summary>The waiting control block dropped on (x, y), as the pointer handler drops it.</summary>

@@ -163,8 +163,16 @@ public class GridItemTests
         f.Cell.RotateArrows();
         Assert.Equal([D.TopRight, D.TopLeft, D.Bottom], f.Cell.GetDirections());
         Assert.Equal(before, f.Cell.GetDirections().Select(d => f.Cell.GetDirectionArrow(d)).ToList());
-        f.Host.Step(2);
+
+        // The arrows are seen swinging clockwise (the straight Top arrow from 0 towards -45, that is 315
+        // degrees) and then rest turned, as the new directions say.
+        f.Host.Step(6);
+        var top = before[0]!.Rect;
+        Assert.Equal("TurningTopRight", before[0]!.GetComponent<Animator>()!.CurrentStateName);
+        Assert.InRange(top.AnimRotation, 315f, 359f);
+        f.Host.Step((int)(BlockTemplates.ARROW_TURN_TIME * 120f) + 2);
         Assert.Equal(["TopRight", "TopLeft", "Bottom"], before.Select(a => a!.GetComponent<Animator>()!.CurrentStateName));
+        Assert.Equal(315f, top.AnimRotation);
         Assert.Equal(3, f.Cell.Number());
         Assert.Empty(f.Host.ReportedErrors);
     }

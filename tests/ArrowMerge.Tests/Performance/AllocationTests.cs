@@ -127,6 +127,44 @@ public class AllocationTests
         Assert.Equal(0, bytes);
     }
 
+    [Fact]
+    public void Frames_aiming_with_the_chain_preview_on_allocate_nothing()
+    {
+        using var host = ContinuedGame();
+        var grid = FindGrid(host);
+        var preview = host.Screen!.FindComponent<ChainPreview>()!;
+
+        // A waiting 4 pointing down: on the free (2, 2) it would swallow the 4 below, which points up at it.
+        var block = grid.controlBlock_!;
+        foreach (var a in grid.controlArrows_.Values)
+        {
+            host.Engine.Destroy(a);
+        }
+
+        grid.controlArrows_.Clear();
+        grid.controlArrows_[GridItem.Direction.Bottom] = GridItem.CreateArrow(block, GridItem.Direction.Bottom, BlockTemplates.Arrow, BlockTemplates.SideArrow);
+        grid.controlNumber_ = 4;
+        GridItem.ShowNumber(block, 4);
+        host.Step(120);
+
+        var free = host.ScreenCenter(grid.gridModel_!.GetValue(2, 2)!.GetEmptyBlock());
+        var taken = host.ScreenCenter(grid.gridModel_!.GetValue(1, 2)!.GetEmptyBlock());
+        host.Press(host.ScreenCenter(block));
+        host.Move(free);
+        host.Move(taken);
+
+        // Round and round inside the free cell, and now and then off to a taken one and back.
+        var shown = 0;
+        var bytes = AllocatedOver(host, 500, i =>
+        {
+            var at = i / 25 % 4 == 3 ? taken : free;
+            host.Move(at + (new Vector2(MathF.Cos(i * 0.2f), MathF.Sin(i * 0.2f)) * 25f));
+            shown += preview.Shown != null ? 1 : 0;
+        });
+        Assert.InRange(shown, 300, 400);
+        Assert.Equal(0, bytes);
+    }
+
     /// <summary>A saved board of 20 blocks, two of them master blocks flickering on fire, continued from the menu.</summary>
     private static HeadlessHost ContinuedGame()
     {

@@ -1,0 +1,70 @@
+using ArrowMerge.Platform;
+
+namespace ArrowMerge.Game;
+
+/// <summary>
+/// A cell moved from its parent onto a layer above the board for a while, and back. While it is away an empty
+/// stand-in keeps its place among its parent's children: when several cells are away at once (all the slides
+/// of a merge, the spins of a sweep) a bare index would shift as the others leave and return.
+/// </summary>
+internal sealed class CellLift
+{
+    private SceneObject? cell_;
+    private SceneObject? from_;
+    private SceneObject? standIn_;
+
+    /// <summary>The cell that is away, or none.</summary>
+    public SceneObject? Cell => cell_;
+
+    /// <summary>
+    /// Moves the cell onto the layer. The layers above the board have the board's rectangle: the cell keeps its
+    /// own layout there and so stays over its place, and whatever finds a cell by its anchored position finds
+    /// the same cell lifted or not.
+    /// </summary>
+    public void Lift(SceneObject cell, SceneObject layer)
+    {
+        var from = cell.Parent;
+        if (from == null)
+        {
+            return;
+        }
+
+        cell_ = cell;
+        from_ = from;
+        standIn_ = new SceneObject(cell.Name + " (lifted)");
+        from.AddChild(standIn_, cell.SiblingIndex);
+        cell.SetParent(layer, keepWorldPosition: false);
+    }
+
+    /// <summary>
+    /// Puts the cell back where its stand-in stands (or at <paramref name="fallbackIndex"/> if the stand-in has
+    /// gone). With <paramref name="onlyFrom"/> the cell goes back only if it is still on that layer: something
+    /// else may have moved it on meanwhile.
+    /// </summary>
+    public void PutBack(int fallbackIndex = -1, SceneObject? onlyFrom = null)
+    {
+        var cell = cell_;
+        var from = from_;
+        var standIn = standIn_;
+        cell_ = null;
+        from_ = null;
+        standIn_ = null;
+        var index = fallbackIndex;
+        if (standIn != null && standIn.Parent != null)
+        {
+            if (standIn.Parent == from)
+            {
+                index = standIn.SiblingIndex;
+            }
+
+            standIn.SetParent(null, keepWorldPosition: false);
+        }
+
+        if (cell == null || from == null || cell.IsDestroyed || from.IsDestroyed || (onlyFrom != null && cell.Parent != onlyFrom))
+        {
+            return;
+        }
+
+        cell.SetParent(from, keepWorldPosition: false, index);
+    }
+}

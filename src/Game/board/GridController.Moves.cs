@@ -5,8 +5,21 @@ namespace ArrowMerge.Game;
 /// <summary>The move cycle: closing one move (save, sweep) and handing out the next control block.</summary>
 public sealed partial class GridController
 {
+    private bool awaitingFirstMove_;
+
+    /// <summary>
+    /// No move has ended yet in this game: from a new game (or a continued one with an empty board) until the
+    /// first placement or boost has run its course. The screen shows its hint line meanwhile.
+    /// </summary>
+    internal bool AwaitingFirstMove => awaitingFirstMove_;
+
     public void NextMove(bool newGame)
     {
+        if (!newGame)
+        {
+            awaitingFirstMove_ = false;
+        }
+
         var completed = GameState.EducationCompleted();
         if (controlBlock_ != null)
         {
@@ -213,6 +226,24 @@ public sealed partial class GridController
         }
 
         return block;
+    }
+
+    /// <summary>Whether a block stays on the board (one on its way out does not count).</summary>
+    private bool HasBlocks()
+    {
+        var model = gridModel_;
+        for (var x = 0; model != null && x < model.GetWidth(); x++)
+        {
+            for (var y = 0; y < model.GetHeight(); y++)
+            {
+                if (model.GetValue(x, y) is { } cell && !cell.IsEmpty() && !cell.IsLeaving())
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     public void ResetControlValues()

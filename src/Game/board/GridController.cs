@@ -125,6 +125,9 @@ public sealed partial class GridController : Component
         }
 
         NextMove(false);
+
+        // A continued game with blocks on the board has had its first move; an empty one has not.
+        awaitingFirstMove_ = !HasBlocks();
         GameState.NotifyGameRestored();
     }
 
@@ -218,6 +221,7 @@ public sealed partial class GridController : Component
         GameState.UnsubscribeLoadingCompleted(RestoreGame);
         ResetControlDragAndCheck();
         GameState.DisableGame();
+        awaitingFirstMove_ = true;
     }
 
     /// <summary>Forgets the control block (destroying it), any drag and any merge step.</summary>

@@ -53,8 +53,14 @@ public static partial class GameScreen
         area.Rect.Pivot = new Vector2(0.5f, 0f);
         area.Rect.AnchoredPosition = new Vector2(0f, 10f);
         area.Rect.SizeDelta = new Vector2(-60f, BANNER_MIN);
-        area.AddComponent(new Image { Shape = ImageShape.RoundedRect, Roundness = 0.3f, Color = Theme.BoardPanel.WithAlpha(0.55f) });
         area.AddComponent(new StickyBanner());
+
+        // There are no adverts: the area is left bare, and holds the hint line until a game's first move.
+        var hint = area.CreateChild("FirstMoveHint");
+        hint.Rect.Stretch();
+        hint.AddComponent(new LocalizedText { Key = "game.hint", FontSize = 40f, Color = Theme.TextSecondary });
+        hint.SetActive(false);
+        area.AddComponent(new FirstMoveHint { hint = hint });
 
         zone.AddComponent(new AdPositioner
         {

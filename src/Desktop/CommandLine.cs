@@ -43,7 +43,7 @@ public static class CommandLine
 
         var window = new Option<(int Width, int Height)?>("--window")
         {
-            Description = $"Window size in pixels [default: {DesktopOptions.DefaultWidth}x{DesktopOptions.DefaultHeight}]",
+            Description = "Window size in pixels [default: as last time, or the largest portrait window that fits the screen]",
             HelpName = "WxH",
             CustomParser = ParseWindow,
         };
@@ -59,7 +59,7 @@ public static class CommandLine
 
         var frames = new Option<int?>("--frames")
         {
-            Description = "Quit after N frames",
+            Description = "Quit after N frames, run back to back (the game never waits for input meanwhile)",
             HelpName = "N",
             CustomParser = r => ParseInt(r, "--frames", 1),
         };
@@ -107,14 +107,14 @@ public static class CommandLine
             return new CommandLineResult(null, code);
         }
 
-        var size = parsed.GetValue(window) ?? (DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
+        var size = parsed.GetValue(window);
         var options = new DesktopOptions
         {
             DataDir = parsed.GetValue(dataDir),
             Seed = parsed.GetValue(seed),
             Language = parsed.GetValue(language),
-            WindowWidth = size.Width,
-            WindowHeight = size.Height,
+            WindowWidth = size?.Width,
+            WindowHeight = size?.Height,
             FontPath = parsed.GetValue(font),
             Mute = parsed.GetValue(mute),
             Frames = parsed.GetValue(frames),

@@ -10,8 +10,10 @@ namespace ArrowMerge.Desktop;
 /// The game in a raylib window: installs the services and the engine, boots the game, and runs the frame
 /// loop (input, frame, drawing, sound). An automation script, when given, drives the pointer instead of
 /// the mouse while it runs. The window, fonts and audio are opened by the caller and outlive the host.
+/// When the engine is at rest and the window needs no repaint, the loop shows the last frame and waits
+/// for the next event (input, a resize, an expose) instead of drawing the same picture again.
 /// </summary>
-public sealed class DesktopHost : IGameHost, IScriptTarget
+public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
 {
     /// <summary>Longer frames (a stall, a dragged window) are cut short so animations don't jump.</summary>
     public const float MaxFrameTime = 0.1f;
@@ -27,6 +29,10 @@ public sealed class DesktopHost : IGameHost, IScriptTarget
     bool scriptDriven_;
     // Set from a signal's thread too.
     volatile bool quit_;
+    IWindowWaker? waker_;
+
+    // The window's last placement while it was neither maximised nor full screen: what the next launch restores.
+    WindowPlacement? normal_;
 
     /// <param name="folderLock">The data folder's lock, held by the caller for the program's life; without it the folder is used unlocked.</param>
     public DesktopHost(DesktopOptions options, Font regular, Font bold, ISoundOutput sound, DataFolderLock? folderLock = null)
@@ -85,15 +91,20 @@ public sealed class DesktopHost : IGameHost, IScriptTarget
     public void Run(ScriptRunner? script, int? maxFrames, string? screenshotPath, TextWriter log)
     {
         long steadyFrom = 0;
+        double frameStart = Raylib.GetTime();
+        bool waited = false;
         while (true)
         {
             if (Frames == WarmUpFrames)
                 steadyFrom = GC.GetAllocatedBytesForCurrentThread();
             bool closing = Raylib.WindowShouldClose();
-            float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            double now = Raylib.GetTime();
+            // Time spent waiting for an event belongs to no frame: the one after the wait is an ordinary frame.
+            float dt = Math.Clamp(waited ? NominalFrameTime() : (float)(now - frameStart), 0f, MaxFrameTime);
+            frameStart = now;
 
             Timings?.BeginWork();
-            UpdateViewport();
+            bool resized = UpdateViewport() | Raylib.IsWindowResized();
             script?.Step(dt);
             FeedPointer(script);
             if (keys_.Feed(Engine.Input, dt))
@@ -102,12 +113,11 @@ public sealed class DesktopHost : IGameHost, IScriptTarget
             Timings?.EndWork();
             ApplyFrameRate();
             Frames++;
+            TrackPlacement(resized);
             bool last = closing || quit_ || (maxFrames is { } n && Frames >= n);
 
             Raylib.BeginDrawing();
-            // raylib draws in window units and scales them to the render size on a HiDPI screen.
-            float density = Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth());
-            renderer_.Draw(Engine.Screen, viewport_, Engine.Time, density);
+            renderer_.Draw(Engine.Screen, viewport_, Engine.Time, PixelDensity());
             if (screenshots_.Count > 0 || (last && screenshotPath is not null))
             {
                 // Pictures are asked for, not part of a frame: what they allocate is not counted.
@@ -119,17 +129,101 @@ public sealed class DesktopHost : IGameHost, IScriptTarget
                     FailedScreenshots += DesktopWindow.SaveScreenshot(screenshotPath, log) ? 0 : 1;
                 steadyFrom += GC.GetAllocatedBytesForCurrentThread() - before;
             }
+            // Nothing changes until an event comes: show this frame, then let raylib's poll wait for one. A pad
+            // sends no events, so with one connected the loop looks at it a few times a second instead.
+            bool rest = !last && CanWait(script, maxFrames, resized) && !keys_.PadHeld;
+            bool padWatch = rest && KeyboardAndPad.PadConnected;
+            if (rest && !padWatch)
+                Raylib.EnableEventWaiting();
             Raylib.EndDrawing();
+            if (rest && !padWatch)
+                Raylib.DisableEventWaiting();
+            else if (padWatch)
+                Thread.Sleep(PadWatchInterval);
+            waited = rest;
             Timings?.EndFrame();
             if (Frames > WarmUpFrames)
                 SteadyAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - steadyFrom;
             if (last)
                 break;
         }
+        SavePlacement();
     }
 
     /// <summary>How long quitting waits for the saves still on their way to disk.</summary>
     public static readonly TimeSpan DrainLimit = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Whether the loop may stop after this frame until an event comes: the engine is at rest, the window
+    /// was not resized, and no script, frame limit or picture needs frames to keep coming.
+    /// </summary>
+    bool CanWait(ScriptRunner? script, int? maxFrames, bool resized) =>
+        Engine.IsAtRest && !resized && !quit_ && maxFrames is null && screenshots_.Count == 0
+        && script is null or { IsFinished: true } && !scriptDriven_;
+
+    /// <summary>How often a resting game with a pad connected looks at it.</summary>
+    static readonly TimeSpan PadWatchInterval = TimeSpan.FromMilliseconds(40);
+
+    float NominalFrameTime() => 1f / Math.Max(1, appliedFps_ > 0 ? appliedFps_ : DesktopWindow.TargetFps);
+
+    /// <summary>
+    /// Asks the loop to end after its current frame; safe from any thread (a signal handler), and it ends a
+    /// wait for events too.
+    /// </summary>
+    public void RequestQuit()
+    {
+        quit_ = true;
+        waker_?.Wake();
+    }
+
+    /// <summary>
+    /// Places the window the caller opened hidden and shows it: at the explicit size if one is given, else
+    /// where the player left it last time (kept in the settings file), else at the first launch's size.
+    /// </summary>
+    public void ShowWindow(int? width, int? height)
+    {
+        // Found while the window is unmapped, when it is still easy to find.
+        waker_ ??= DesktopWindow.CreateWaker();
+        normal_ = DesktopWindow.PlaceAndShow(width, height, WindowPlacement.Load(Services.Store)) with { Maximized = false };
+        UpdateViewport();
+    }
+
+    /// <summary>
+    /// Keeps the window's normal placement up to date while it is not maximised or full screen: on a resize
+    /// and about twice a second (a move sends the game nothing). Asking for the position is a round trip to
+    /// the window system, so not every frame.
+    /// </summary>
+    void TrackPlacement(bool resized)
+    {
+        if (normal_ is null || (!resized && Frames % 60 != 0) || !IsNormalWindow())
+            return;
+        Vector2 at = Raylib.GetWindowPosition();
+        normal_ = new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Maximized: false);
+    }
+
+    static bool IsNormalWindow() =>
+        !Raylib.IsWindowFullscreen()
+        && !Raylib.IsWindowState(ConfigFlags.MaximizedWindow)
+        && !Raylib.IsWindowState(ConfigFlags.MinimizedWindow)
+        && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>The next launch opens where this one ends (the store is flushed at shutdown).</summary>
+    void SavePlacement()
+    {
+        if (normal_ is null || !Services.IsInstalled)
+            return;
+        TrackPlacement(resized: true);
+        (normal_.Value with { Maximized = Raylib.IsWindowState(ConfigFlags.MaximizedWindow) }).Save(Services.Store);
+    }
+
+    /// <summary>Framebuffer pixels per window unit: more than 1 only on a Retina screen, where raylib draws in points.</summary>
+    static float PixelDensity() => OperatingSystem.IsMacOS() ? DesktopWindow.UnitScale() : 1f;
+
+    public void Dispose()
+    {
+        waker_?.Dispose();
+        waker_ = null;
+    }
 
     /// <summary>Keeps what the game saved and the breadcrumbs on disk; call once the loop has ended.</summary>
     public static void Shutdown()
@@ -146,11 +240,18 @@ public sealed class DesktopHost : IGameHost, IScriptTarget
         Services.Crash.Flush();
     }
 
-    void UpdateViewport()
+    /// <summary>
+    /// Fits the game to the size raylib draws at now: its render size, the one its projection was last set up
+    /// for (on a resize, and full screen included). Returns whether the viewport changed.
+    /// </summary>
+    bool UpdateViewport()
     {
-        viewport_ = GameViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        GameViewport next = GameViewport.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        bool changed = next != viewport_;
+        viewport_ = next;
         Engine.Input.SetScreenSize(viewport_.Width, viewport_.Height);
         Engine.FitCanvases(); // a resized window lays out before the script looks for objects
+        return changed;
     }
 
     void FeedPointer(ScriptRunner? script)

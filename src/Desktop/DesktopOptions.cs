@@ -3,6 +3,7 @@ namespace ArrowMerge.Desktop;
 /// <summary>What the desktop program was asked to do on its command line.</summary>
 public sealed record DesktopOptions
 {
+    /// <summary>The size the window opens at, hidden, before it is placed (and in tests that draw without a screen).</summary>
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 
@@ -15,8 +16,13 @@ public sealed record DesktopOptions
     /// <summary>The device language as a name ("Russian", "English"); none means the system's.</summary>
     public string? Language { get; init; }
 
-    public int WindowWidth { get; init; } = DefaultWidth;
-    public int WindowHeight { get; init; } = DefaultHeight;
+    /// <summary>
+    /// The window size the player asked for; none means the size of the last launch, or on the first one
+    /// the largest portrait window that fits the screen.
+    /// </summary>
+    public int? WindowWidth { get; init; }
+
+    public int? WindowHeight { get; init; }
 
     /// <summary>A TTF file chosen by the user; none means look for the system's sans font.</summary>
     public string? FontPath { get; init; }

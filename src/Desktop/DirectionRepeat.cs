@@ -32,6 +32,9 @@ internal sealed class DirectionRepeat
         Step(3, frameTime, right, rightStick);
     }
 
+    /// <summary>A direction is held: its repeats are timed by the frames, so they must keep coming.</summary>
+    public bool AnyHeld => held_[0] || held_[1] || held_[2] || held_[3];
+
     /// <summary>The direction made a press this frame.</summary>
     public bool Fired(int direction) => fired_[direction];
 

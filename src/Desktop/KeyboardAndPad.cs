@@ -15,6 +15,15 @@ internal sealed class KeyboardAndPad
 
     readonly DirectionRepeat padDirections_ = new();
 
+    /// <summary>
+    /// A pad is there. A pad sends the window no events (raylib reads it at each poll), so a resting loop must
+    /// keep polling while one is connected.
+    /// </summary>
+    public static bool PadConnected => Raylib.IsGamepadAvailable(Pad);
+
+    /// <summary>A pad direction is held and repeating: frames must keep coming at their rate.</summary>
+    public bool PadHeld => padDirections_.AnyHeld;
+
     /// <summary>Feeds this frame's keys and pad buttons; true when the player asked for full screen (F11, Alt+Enter).</summary>
     public bool Feed(InputState input, float frameTime)
     {

@@ -56,7 +56,8 @@ public static class Program
 
         // The bold face's lookup asks fontconfig in a child process: it runs while the window opens.
         var boldLookup = Task.Run(() => FontLocator.Find(options.FontPath, out _, bold: true));
-        DesktopWindow.Open(options.WindowWidth, options.WindowHeight);
+        // Opened hidden: it is placed once the settings are read, and shown with its size callbacks in place.
+        DesktopWindow.Open(options.WindowWidth ?? DesktopOptions.DefaultWidth, options.WindowHeight ?? DesktopOptions.DefaultHeight, hidden: true);
         Font? loaded = FontLoader.Load(fontPath);
         if (loaded is not { } font)
         {
@@ -74,12 +75,14 @@ public static class Program
         try
         {
             string? stats = Environment.GetEnvironmentVariable(FrameStatsVariable);
-            var host = new DesktopHost(options, font, bold, audio, folderLock);
-            signals.OnRequested = host.Quit;
+            using var host = new DesktopHost(options, font, bold, audio, folderLock);
+            // From the signal's thread: ends a wait for events too.
+            signals.OnRequested = host.RequestQuit;
             if (signals.Requested)
                 host.Quit();
             if (int.TryParse(stats, out int warmUp) && warmUp > 1)
                 host.WarmUpFrames = warmUp;
+            host.ShowWindow(options.WindowWidth, options.WindowHeight);
             ScriptRunner? runner = script is null ? null : new ScriptRunner(script, host);
             host.Run(runner, options.Frames, options.ScreenshotPath, Console.Error);
             if (!string.IsNullOrEmpty(stats))

@@ -204,7 +204,7 @@ public static class BlockTemplates
             .Event(0f, nameof(CrownAnimation.OnAnimationStarted));
 
     private static AnimationClip BuildFireClip() =>
-        new AnimationClip("Flicker", 0.6f) { Loop = true }
+        new AnimationClip("Flicker", 0.6f) { Loop = true, Ambient = true }
             .Track(string.Empty, TrackProperty.Scale,
                 new Keyframe(0f, 1f), new Keyframe(0.2f, 1.05f, Ease.InOutQuad), new Keyframe(0.35f, 0.98f, Ease.InOutQuad), new Keyframe(0.6f, 1f, Ease.InOutQuad))
             .Track(string.Empty, TrackProperty.GraphicAlpha,

@@ -26,7 +26,7 @@ public static partial class GameScreen
     /// <summary>The centre of the gap between the board's bottom edge and the waiting block's top edge.</summary>
     private const float INSTRUCTION_Y = (CONTROL_HOME_Y + BlockTemplates.CELL_SIZE + (1920f - BOARD_TOP - BOARD_SIZE)) / 2f;
 
-    private static readonly AnimationClip borderPulse_ = new AnimationClip("Pulse", 1.2f) { Loop = true }
+    private static readonly AnimationClip borderPulse_ = new AnimationClip("Pulse", 1.2f) { Loop = true, Ambient = true }
         .Track(string.Empty, TrackProperty.GraphicAlpha, new Keyframe(0f, 1f), new Keyframe(0.6f, 0.45f, Ease.InOutQuad), new Keyframe(1.2f, 1f, Ease.InOutQuad));
 
     static partial void BuildTutorial(GameScreenContext ctx)

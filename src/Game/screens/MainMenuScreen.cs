@@ -24,7 +24,7 @@ public static partial class MainMenuScreen
         .Track("", TrackProperty.Scale, new Keyframe(0f, 1f), new Keyframe(FADE_TIME, 1.06f, Ease.OutQuad))
         .Event(FADE_TIME, nameof(MainMenuFader.OnHided));
 
-    private static readonly AnimationClip logoClip_ = new AnimationClip("LogoFloat", 2.4f) { Loop = true }
+    private static readonly AnimationClip logoClip_ = new AnimationClip("LogoFloat", 2.4f) { Loop = true, Ambient = true }
         .Track("", TrackProperty.OffsetY, new Keyframe(0f, 0f), new Keyframe(1.2f, 14f, Ease.InOutQuad), new Keyframe(2.4f, 0f, Ease.InOutQuad));
 
     public static void Build(Screen screen)

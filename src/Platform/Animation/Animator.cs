@@ -23,11 +23,37 @@ public sealed class Animator : Component
     private bool pendingDefault_ = true;
     private int version_;
 
+    // Something changed that a transition may answer (a trigger, a flag, a new state); cleared once the
+    // transitions have been looked at and none was taken.
+    private bool transitionsDue_ = true;
+
+    // An ambient loop holding still at its start while nobody is around.
+    private bool parked_;
+
     public string DefaultState { get; set; } = "Idle";
 
     public string CurrentStateName => current_?.Name ?? string.Empty;
 
     public bool HasState(string name) => states_.ContainsKey(name);
+
+    /// <summary>
+    /// Whether the next advance can change anything: the default state still to enter, a transition that may
+    /// be taken, or a clip still playing. An inactive animator holds its pose; advancing it only applies that
+    /// same pose again. The engine rests only when no animator is active.
+    /// </summary>
+    public bool IsActive =>
+        Stage != ComponentStage.Destroyed && (pendingDefault_ || (current_ != null && (transitionsDue_ || IsPlaying(current_.Clip))));
+
+    private bool IsPlaying(AnimationClip? clip)
+    {
+        if (clip == null)
+        {
+            return false;
+        }
+
+        // A looping clip of no length fires its start events once and then holds, like a static one.
+        return clip.Loop ? !parked_ && !clip.IsStatic && clip.Length > 0f : !endHandled_;
+    }
 
     public Animator AddState(AnimatorState state)
     {
@@ -47,6 +73,7 @@ public sealed class Animator : Component
         transitions_ = graph.transitions_;
         sharedGraph_ = true;
         graph.sharedGraph_ = true;
+        transitionsDue_ = true;
         return this;
     }
 
@@ -65,6 +92,7 @@ public sealed class Animator : Component
     {
         ThrowIfShared();
         transitions_.Add(t);
+        transitionsDue_ = true;
         return this;
     }
 
@@ -76,13 +104,21 @@ public sealed class Animator : Component
         return this;
     }
 
-    public void SetTrigger(string name) => triggers_.Add(name);
+    public void SetTrigger(string name)
+    {
+        triggers_.Add(name);
+        transitionsDue_ = true;
+    }
 
     public void ResetTrigger(string name) => triggers_.Remove(name);
 
     public bool IsTriggerSet(string name) => triggers_.Contains(name);
 
-    public void SetBool(string name, bool value) => flags_[name] = value;
+    public void SetBool(string name, bool value)
+    {
+        flags_[name] = value;
+        transitionsDue_ = true;
+    }
 
     public bool GetBool(string name) => flags_.TryGetValue(name, out var v) && v;
 
@@ -112,7 +148,11 @@ public sealed class Animator : Component
         }
     }
 
-    internal void Advance(float dt)
+    /// <summary>
+    /// One frame of the state machine. <paramref name="ambientAwake"/> false lets an ambient loop finish its
+    /// round and hold still at its start. Returns <see cref="IsActive"/> afterwards.
+    /// </summary>
+    internal bool Advance(float dt, bool ambientAwake = true)
     {
         if (pendingDefault_)
         {
@@ -123,24 +163,40 @@ public sealed class Animator : Component
             }
 
             FireAndApply();
-            return;
+            return IsActive;
         }
 
         if (current_ == null)
         {
-            return;
+            return false;
         }
 
-        if (TryTransition())
+        // The transitions depend only on the state, the triggers and the flags: looked at when one changed.
+        if (transitionsDue_)
         {
-            FireAndApply();
-            return;
+            if (TryTransition())
+            {
+                FireAndApply();
+                return IsActive;
+            }
+
+            transitionsDue_ = false;
         }
 
         var clip = current_.Clip;
         if (clip == null)
         {
-            return;
+            return IsActive;
+        }
+
+        if (parked_)
+        {
+            if (!ambientAwake)
+            {
+                return false;
+            }
+
+            parked_ = false;
         }
 
         time_ += dt;
@@ -150,14 +206,21 @@ public sealed class Animator : Component
             FireUpTo(clip.Length);
             if (v != version_)
             {
-                return;
+                return IsActive;
             }
 
             time_ %= clip.Length;
             firedTo_ = -1f;
+            if (clip.Ambient && !ambientAwake)
+            {
+                // The round is over: hold the start pose, which is also where the loop ends.
+                time_ = 0f;
+                parked_ = true;
+            }
         }
 
         FireAndApply();
+        return IsActive;
     }
 
     private void FireAndApply()
@@ -244,6 +307,8 @@ public sealed class Animator : Component
         time_ = 0f;
         firedTo_ = -1f;
         endHandled_ = false;
+        parked_ = false;
+        transitionsDue_ = true;
         version_++;
         if (s.Clip != null)
         {

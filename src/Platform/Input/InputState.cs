@@ -5,10 +5,14 @@ namespace ArrowMerge.Platform;
 /// <summary>
 /// What the player did this frame, as the host feeds it before the frame runs: the pointer (pixels from the
 /// bottom-left corner, y up) with its edges, and the keys pressed (a gamepad's buttons arrive as the keys they
-/// stand for). Everything in the game that reads input reads it here, once a frame.
+/// stand for). Everything in the game that reads input reads it here, once a frame. It also notes, for the
+/// engine's rest check, whether anything came in since the last frame: a move, an edge, a held button, a key,
+/// a new screen size, or whatever else the host marks with <see cref="NoteActivity"/>.
 /// </summary>
 public sealed class InputState
 {
+    private bool activity_;
+
     // Keys fed since the frame began, latched for the next frame: a host feeds between frames.
     private ulong pendingKeys_;
     private bool pendingShift_;
@@ -47,8 +51,25 @@ public sealed class InputState
 
     public void SetScreenSize(float width, float height)
     {
-        ScreenWidth = Math.Max(1f, width);
-        ScreenHeight = Math.Max(1f, height);
+        width = Math.Max(1f, width);
+        height = Math.Max(1f, height);
+        activity_ |= width != ScreenWidth || height != ScreenHeight;
+        ScreenWidth = width;
+        ScreenHeight = height;
+    }
+
+    /// <summary>
+    /// Marks the coming frame as one with input: for anything the host feeds that is not a pointer or a key,
+    /// so the engine never takes that frame for rest.
+    /// </summary>
+    public void NoteActivity() => activity_ = true;
+
+    /// <summary>Whether input came in since the last call; the engine asks once a frame.</summary>
+    internal bool TakeActivity()
+    {
+        var a = activity_;
+        activity_ = false;
+        return a;
     }
 
     /// <summary>Feeds the pointer state for the coming frame; the edges follow from the change of state.</summary>
@@ -62,6 +83,8 @@ public sealed class InputState
     {
         PressedThisFrame = pressed;
         ReleasedThisFrame = released;
+        // A held button is a drag under way: the game follows it frame by frame.
+        activity_ |= pressed || released || down || down != IsDown || position != Position;
         IsDown = down;
         MovedThisFrame = position != Position;
         Position = position;
@@ -76,6 +99,7 @@ public sealed class InputState
         }
 
         pendingKeys_ |= Bit(key);
+        activity_ = true;
         pendingShift_ |= shift;
         pendingAlt_ |= alt;
     }

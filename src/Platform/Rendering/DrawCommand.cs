@@ -2,8 +2,11 @@ using System.Numerics;
 
 namespace ArrowMerge.Platform;
 
-/// <summary>One thing to draw, in canvas units (y up, origin at the canvas's bottom-left corner).</summary>
-public struct DrawCommand
+/// <summary>
+/// One thing to draw, in canvas units (y up, origin at the canvas's bottom-left corner). Compared field by
+/// field: the engine tells an unchanged screen by its commands (<see cref="DrawSnapshot"/>).
+/// </summary>
+public record struct DrawCommand
 {
     public DrawKind Kind;
 

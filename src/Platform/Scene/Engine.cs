@@ -6,7 +6,8 @@ namespace ArrowMerge.Platform;
 /// The frame loop and the bookkeeping of every component's life. One frame:
 /// input -> UI pointer events -> before-first-frame hooks -> per-frame hooks (creation order) -> routines
 /// -> animators and their events -> particles -> end of frame: deferred destructions, then a pending screen load.
-/// Drawing is the host's, after the frame.
+/// Drawing is the host's, after the frame. After each frame the engine says whether it is at rest
+/// (<see cref="IsAtRest"/>), so a host can wait for input instead of running frames that change nothing.
 /// </summary>
 public sealed class Engine
 {
@@ -25,7 +26,11 @@ public sealed class Engine
     private readonly List<HitArea> hitScratch_ = [];
     private readonly List<Canvas> canvasScratch_ = [];
     private readonly UiEvents ui_;
+    private readonly DrawSnapshot restSnapshot_ = new();
     private bool updatesDirty_;
+
+    // When input or a new screen last came: ambient loops play for a while after it.
+    private float stirredAt_;
 
     public Engine(ISoundOutput? sound = null)
     {
@@ -42,6 +47,19 @@ public sealed class Engine
 
     /// <summary>Services that step once per frame (the localisation's initialisation), set by the host.</summary>
     public Action? ServiceTick { get; set; }
+
+    /// <summary>How long ambient loops (<see cref="AnimationClip.Ambient"/>) play after the last input or screen load.</summary>
+    public const float AmbientSeconds = 6f;
+
+    /// <summary>
+    /// True after a frame in which nothing ran that can change a later frame, and which changed nothing on
+    /// the screen: no input came, no component started, no routine, transition, playing clip or particle
+    /// burst was under way, nothing was destroyed or loaded, no service had work pending, and what the
+    /// screen draws is what it drew after the frame before. Until the next input every frame would be the
+    /// same, so a host may stop running them. The per-frame hooks are the one thing the engine cannot see
+    /// into: the frame that settles after any activity runs them once more and compares the screen.
+    /// </summary>
+    public bool IsAtRest { get; private set; }
 
     public float Time { get; private set; }
     public float DeltaTime { get; private set; }
@@ -68,17 +86,77 @@ public sealed class Engine
         Input.BeginFrame();
         FitCanvases();
 
+        var busy = Input.TakeActivity();
+        if (busy)
+        {
+            stirredAt_ = Time;
+        }
+
         ui_.Process();
-        RunStarts();
+        busy |= RunStarts();
         RunUpdates();
-        RunRoutines();
+        busy |= RunRoutines();
+
+        // Results the writer hands over now are activity of this frame.
+        busy |= Services.HasPendingWork;
         ServiceTick?.Invoke();
-        RunAnimators(deltaTime);
-        RunParticles(deltaTime);
+        busy |= RunAnimators(deltaTime);
+        busy |= RunParticles(deltaTime);
 
         // No second fit after this: a screen loaded here lays its canvases out as it loads, and a new screen
         // size is taken at the start of a frame.
-        EndOfFrame();
+        busy |= EndOfFrame();
+        if (busy || HasWorkAhead())
+        {
+            // Only a frame right after a quiet one is compared with it.
+            IsAtRest = false;
+            restSnapshot_.Forget();
+        }
+        else
+        {
+            IsAtRest = restSnapshot_.TakeAndCompare(Screens.Current);
+        }
+    }
+
+    /// <summary>
+    /// Something will change on the next frame by itself: a component waits to start, a routine runs, a
+    /// burst flies, an animator has something to play or a transition to take (also one set after it
+    /// advanced this frame), or a service has work pending.
+    /// </summary>
+    private bool HasWorkAhead()
+    {
+        if (routines_.Count > 0 || Services.HasPendingWork)
+        {
+            return true;
+        }
+
+        for (var i = 0; i < starts_.Count; i++)
+        {
+            var c = starts_[i];
+            if (c.PendingStart && c.Stage == ComponentStage.Created && c.IsActiveAndEnabled)
+            {
+                return true;
+            }
+        }
+
+        for (var i = 0; i < particles_.Count; i++)
+        {
+            if (particles_[i].IsPlaying)
+            {
+                return true;
+            }
+        }
+
+        for (var i = 0; i < animators_.Count; i++)
+        {
+            var a = animators_[i];
+            if (a.IsActiveAndEnabled && a.IsActive)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Lays every root canvas out for the current screen size.</summary>
@@ -292,8 +370,11 @@ public sealed class Engine
         componentDestroyQueue_.Add(c);
     }
 
-    private void EndOfFrame()
+    /// <summary>Deferred destructions, then a pending screen load; true if there was any.</summary>
+    private bool EndOfFrame()
     {
+        var any = destroyQueue_.Count > 0 || componentDestroyQueue_.Count > 0 || Screens.PendingLoad != null;
+
         // Destructions requested by destroyed components' hooks are flushed in the same pass.
         for (var i = 0; i < destroyQueue_.Count; i++)
         {
@@ -335,6 +416,8 @@ public sealed class Engine
                 LoadScreenNow(name, builder);
             }
         }
+
+        return any;
     }
 
     private void DestroyNow(SceneObject o)
@@ -397,6 +480,9 @@ public sealed class Engine
             old.IsLive = false;
         }
 
+        // A new screen is a fresh start for its ambient loops, and nothing of the old one is compared with it.
+        stirredAt_ = Time;
+        restSnapshot_.Forget();
         routines_.Clear();
         animators_.Clear();
         particles_.Clear();
@@ -441,8 +527,11 @@ public sealed class Engine
 
     // ---- per-frame phases ----
 
-    private void RunStarts()
+    /// <summary>Runs the due before-first-frame hooks; true if any ran.</summary>
+    private bool RunStarts()
     {
+        var ran = false;
+
         // Components brought up while starting start in the same pass.
         for (var i = 0; i < starts_.Count; i++)
         {
@@ -454,10 +543,16 @@ public sealed class Engine
 
             c.PendingStart = false;
             c.Stage = ComponentStage.Started;
+            ran = true;
             Invoke(c, static x => x.RunStart());
         }
 
-        starts_.RemoveAll(static c => !c.PendingStart || c.Stage == ComponentStage.Destroyed);
+        if (ran || starts_.Count > 0)
+        {
+            starts_.RemoveAll(static c => !c.PendingStart || c.Stage == ComponentStage.Destroyed);
+        }
+
+        return ran;
     }
 
     private void RunUpdates()
@@ -484,9 +579,15 @@ public sealed class Engine
 
     internal void AddRoutine(Routine r) => routines_.Add(r);
 
-    private void RunRoutines()
+    /// <summary>Resumes every routine once; true if there were any.</summary>
+    private bool RunRoutines()
     {
         var count = routines_.Count;
+        if (count == 0)
+        {
+            return false;
+        }
+
         for (var i = 0; i < count && i < routines_.Count; i++)
         {
             var r = routines_[i];
@@ -503,27 +604,40 @@ public sealed class Engine
         }
 
         routines_.RemoveAll(static r => r.IsDone);
+        return true;
     }
 
-    private void RunAnimators(float dt)
+    /// <summary>Advances every animator; true if any of them had something to do.</summary>
+    private bool RunAnimators(float dt)
     {
+        var ambientAwake = Time - stirredAt_ < AmbientSeconds;
+        var any = false;
         var count = animators_.Count;
         for (var i = 0; i < count && i < animators_.Count; i++)
         {
             var a = animators_[i];
             if (a.IsActiveAndEnabled && a.Stage != ComponentStage.Destroyed)
             {
-                a.Advance(dt);
+                // Whether it was active before the advance: the frame in which a clip ends changed the pose.
+                var wasActive = a.IsActive;
+                any |= a.Advance(dt, ambientAwake) | wasActive;
             }
         }
+
+        return any;
     }
 
-    private void RunParticles(float dt)
+    /// <summary>Advances every burst; true if any was flying.</summary>
+    private bool RunParticles(float dt)
     {
+        var any = false;
         for (var i = 0; i < particles_.Count; i++)
         {
+            any |= particles_[i].IsPlaying;
             particles_[i].Advance(dt);
         }
+
+        return any;
     }
 
     // ---- pointer and hit test ----

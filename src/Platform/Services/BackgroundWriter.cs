@@ -94,6 +94,18 @@ public sealed class BackgroundWriter : IDisposable
     /// <summary>Blocks until every queued write has been done.</summary>
     public void WaitAll() => WaitAll(long.MaxValue);
 
+    /// <summary>A write is queued or under way, or its result waits to be delivered.</summary>
+    public bool HasWork
+    {
+        get
+        {
+            lock (gate_)
+            {
+                return writing_ != null || pending_.Count > 0 || results_.Count > 0;
+            }
+        }
+    }
+
     /// <summary>Runs the callbacks of the writes done so far; main thread only. Returns how many ran.</summary>
     public int Deliver()
     {

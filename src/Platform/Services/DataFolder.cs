@@ -175,6 +175,9 @@ public sealed class DataFolder
         }
     }
 
+    /// <summary>A background write is queued, under way, or has a result still to deliver.</summary>
+    public bool HasPendingWrites => writer_ is { HasWork: true };
+
     /// <summary>Waits for every queued write; the callbacks still wait for <see cref="DeliverWrites"/>.</summary>
     public void WaitForWrites() => writer_?.WaitAll();
 

@@ -20,6 +20,9 @@ public sealed class Localization
 
     public bool IsInitialized { get; private set; }
 
+    /// <summary>The initialisation has been started and has not completed yet.</summary>
+    public bool IsInitializing => !IsInitialized && ticksSinceInitialize_ >= 0;
+
     public IReadOnlyList<string> AvailableLocales => Locales;
 
     public int SelectedIndex

@@ -21,6 +21,12 @@ public static class Services
     public static Localization Localization { get; private set; } = null!;
     public static string SystemLanguage { get; private set; } = "English";
 
+    /// <summary>
+    /// A service will change something on a coming frame by itself: the localisation is still starting, or a
+    /// background write has a result to deliver. The engine does not rest meanwhile.
+    /// </summary>
+    public static bool HasPendingWork => IsInstalled && (Localization.IsInitializing || Files.HasPendingWrites);
+
     public static void Install(DataFolder files, int? seed, string systemLanguage, bool capture)
     {
         Crash?.Flush();

@@ -33,8 +33,9 @@ public sealed class CommandLineTests : IDisposable
         var (result, _, err) = Run();
         Assert.True(result.ShouldRun, err);
         Assert.Equal(new DesktopOptions(), result.Options);
-        Assert.Equal(540, result.Options!.WindowWidth);
-        Assert.Equal(960, result.Options.WindowHeight);
+        // No size: the window takes the last launch's, or fits the screen.
+        Assert.Null(result.Options!.WindowWidth);
+        Assert.Null(result.Options.WindowHeight);
     }
 
     [Fact]

@@ -44,22 +44,19 @@ public sealed class DesktopWindowTests : IDisposable
 
     (int ExitCode, string Output) RunProgramDriven(string language, string? frameStats, string? xdotoolScript, params string[] args)
     {
-        string folder = AppContext.BaseDirectory;
-        string apphost = Path.Combine(folder, OperatingSystem.IsWindows() ? "ArrowMerge.exe" : "ArrowMerge");
-        var start = File.Exists(apphost) ? new ProcessStartInfo(apphost) : new ProcessStartInfo("dotnet");
-        if (!File.Exists(apphost))
-            start.ArgumentList.Add(Path.Combine(folder, "ArrowMerge.dll"));
-        foreach (string a in args)
-            start.ArgumentList.Add(a);
+        var start = DesktopProgram.StartInfo(args);
+        // The pictures are checked at 540x960 unless a test asks for a size (the first window otherwise fits the screen).
+        if (!args.Contains("--window"))
+        {
+            start.ArgumentList.Add("--window");
+            start.ArgumentList.Add("540x960");
+        }
         // A data folder of the test's own, so no saved game of the user's shows a Continue button.
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(Path.Combine(dir_, "data"));
         start.ArgumentList.Add("--mute");
         start.ArgumentList.Add("--language");
         start.ArgumentList.Add(language);
-        start.RedirectStandardOutput = true;
-        start.RedirectStandardError = true;
-        start.UseShellExecute = false;
         if (frameStats is not null)
             start.Environment[Program.FrameStatsVariable] = frameStats;
 

@@ -1,0 +1,208 @@
+using System.Runtime.InteropServices;
+
+namespace ArrowMerge.Desktop;
+
+/// <summary>
+/// The few things the window needs from X11 that raylib does not offer: the desktop's work area (the screen
+/// less the panels, from the window manager's _NET_WORKAREA) and a way to wake the frame loop from another
+/// thread while it waits for events. Everything goes through a connection of our own, so raylib's is never
+/// touched from here; every call is guarded by one lock. Without libX11 or a display, every answer is "none".
+/// </summary>
+internal static partial class X11Desktop
+{
+    const string Lib = "libX11.so.6";
+    const nuint XaCardinal = 6;
+    const int ClientMessage = 33;
+
+    static readonly object gate_ = new();
+
+    /// <summary>The work area of the current virtual desktop, or null without a window manager that says.</summary>
+    public static PixelRect? WorkArea()
+    {
+        lock (gate_)
+        {
+            if (Connect() is not { } display)
+                return null;
+            try
+            {
+                nuint root = XDefaultRootWindow(display);
+                long[]? desktop = Cardinals(display, root, "_NET_CURRENT_DESKTOP");
+                long[]? areas = Cardinals(display, root, "_NET_WORKAREA");
+                if (areas is null || areas.Length < 4)
+                    return null;
+                int index = desktop is { Length: > 0 } && desktop[0] >= 0 && (desktop[0] * 4) + 4 <= areas.Length ? (int)desktop[0] : 0;
+                var area = new PixelRect((int)areas[index * 4], (int)areas[(index * 4) + 1], (int)areas[(index * 4) + 2], (int)areas[(index * 4) + 3]);
+                return area.IsEmpty ? null : area;
+            }
+            finally
+            {
+                XCloseDisplay(display);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A waker for this process's top-level window: the one whose _NET_WM_PID is ours (raylib hands out no X
+    /// window id). Call it while the window is still unmapped, when it is a direct child of the root.
+    /// </summary>
+    public static Waker? FindWaker()
+    {
+        lock (gate_)
+        {
+            if (Connect() is not { } display)
+                return null;
+            nuint window = FindOwnWindow(display);
+            if (window == 0)
+            {
+                XCloseDisplay(display);
+                return null;
+            }
+            return new Waker(display, window, XInternAtom(display, "ARROWMERGE_WAKE", 0));
+        }
+    }
+
+    /// <summary>A connection of our own to the display, or null off X11 (no libX11, no display).</summary>
+    static IntPtr? Connect()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+            return null;
+        try
+        {
+            IntPtr display = XOpenDisplay(IntPtr.Zero);
+            return display == IntPtr.Zero ? null : display;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    static nuint FindOwnWindow(IntPtr display)
+    {
+        nuint root = XDefaultRootWindow(display);
+        if (XQueryTree(display, root, out _, out _, out IntPtr children, out uint count) == 0 || children == IntPtr.Zero)
+            return 0;
+        nuint found = 0;
+        try
+        {
+            int pid = Environment.ProcessId;
+            for (int i = 0; i < count; i++)
+            {
+                nuint child = (nuint)Marshal.ReadIntPtr(children, i * IntPtr.Size);
+                if (Cardinals(display, child, "_NET_WM_PID") is { Length: > 0 } p && p[0] == pid)
+                    found = child; // the last one is the newest, on top
+            }
+        }
+        finally
+        {
+            XFree(children);
+        }
+        return found;
+    }
+
+    /// <summary>A CARDINAL array property of a window, or null when it has none.</summary>
+    static long[]? Cardinals(IntPtr display, nuint window, string name)
+    {
+        nuint atom = XInternAtom(display, name, 1);
+        if (atom == 0)
+            return null;
+        if (XGetWindowProperty(display, window, atom, 0, 1024, 0, XaCardinal, out nuint type, out int format, out nuint items, out _, out IntPtr data) != 0)
+            return null;
+        try
+        {
+            if (data == IntPtr.Zero || type != XaCardinal || format != 32)
+                return null;
+            // Format 32 comes as C longs, whatever their size.
+            var values = new long[(int)items];
+            for (int i = 0; i < values.Length; i++)
+                values[i] = IntPtr.Size == 8 ? Marshal.ReadInt64(data, i * 8) : Marshal.ReadInt32(data, i * 4);
+            return values;
+        }
+        finally
+        {
+            if (data != IntPtr.Zero)
+                XFree(data);
+        }
+    }
+
+    /// <summary>Sends our window an empty client message, which ends raylib's wait for events.</summary>
+    internal sealed class Waker : IWindowWaker
+    {
+        readonly IntPtr display_;
+        readonly nuint window_;
+        readonly nuint atom_;
+        bool closed_;
+
+        public Waker(IntPtr display, nuint window, nuint atom)
+        {
+            display_ = display;
+            window_ = window;
+            atom_ = atom;
+        }
+
+        public void Wake()
+        {
+            lock (gate_)
+            {
+                if (closed_)
+                    return;
+                var e = new XClientMessageEvent { Type = ClientMessage, Window = window_, MessageType = atom_, Format = 32 };
+                // No event mask: the event goes to the client that made the window, raylib's connection.
+                XSendEvent(display_, window_, 0, 0, ref e);
+                XFlush(display_);
+            }
+        }
+
+        public void Dispose()
+        {
+            lock (gate_)
+            {
+                if (closed_)
+                    return;
+                closed_ = true;
+                XCloseDisplay(display_);
+            }
+        }
+    }
+
+    /// <summary>XClientMessageEvent in an XEvent's full size (24 longs), as XSendEvent reads it.</summary>
+    [StructLayout(LayoutKind.Explicit, Size = 192)]
+    struct XClientMessageEvent
+    {
+        [FieldOffset(0)] public int Type;
+        [FieldOffset(8)] public nuint Serial;
+        [FieldOffset(16)] public int SendEvent;
+        [FieldOffset(24)] public IntPtr Display;
+        [FieldOffset(32)] public nuint Window;
+        [FieldOffset(40)] public nuint MessageType;
+        [FieldOffset(48)] public int Format;
+    }
+
+    [LibraryImport(Lib)]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport(Lib)]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport(Lib)]
+    private static partial nuint XDefaultRootWindow(IntPtr display);
+
+    [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nuint XInternAtom(IntPtr display, string name, int onlyIfExists);
+
+    [LibraryImport(Lib)]
+    private static partial int XGetWindowProperty(IntPtr display, nuint window, nuint property, nint offset, nint length, int delete,
+        nuint requestedType, out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out IntPtr data);
+
+    [LibraryImport(Lib)]
+    private static partial int XQueryTree(IntPtr display, nuint window, out nuint root, out nuint parent, out IntPtr children, out uint count);
+
+    [LibraryImport(Lib)]
+    private static partial int XFree(IntPtr data);
+
+    [LibraryImport(Lib)]
+    private static partial int XSendEvent(IntPtr display, nuint window, int propagate, nint eventMask, ref XClientMessageEvent e);
+
+    [LibraryImport(Lib)]
+    private static partial int XFlush(IntPtr display);
+}

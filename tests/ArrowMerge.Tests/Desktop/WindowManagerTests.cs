@@ -1,0 +1,209 @@
+using System.Globalization;
+using System.Text.Json;
+using ArrowMerge.Desktop;
+using ArrowMerge.Game;
+using Raylib_cs;
+using RImage = Raylib_cs.Image;
+
+namespace ArrowMerge.Tests.Desktop;
+
+/// <summary>
+/// The program in a window on a 1366x768 laptop screen with a real window manager (openbox), sized, moved,
+/// maximised and closed as a player would. Skipped where openbox or the X tools are not installed.
+/// </summary>
+public sealed class WindowManagerTests : IDisposable
+{
+    const int ScreenWidth = 1366, ScreenHeight = 768;
+
+    static readonly Color Background = RaylibRenderer.ToColor(Theme.Background);
+    static readonly Color Button = RaylibRenderer.ToColor(Theme.ButtonPrimary);
+
+    readonly string dir_ = Directory.CreateTempSubdirectory("am-wm-").FullName;
+    int shots_;
+
+    public void Dispose() => Directory.Delete(dir_, true);
+
+    string Data => Path.Combine(dir_, "data");
+
+    static WindowManagerSession OpenSession()
+    {
+        string? missing = WindowManagerSession.Missing();
+        Skip.If(missing is not null, missing);
+        return WindowManagerSession.Open(ScreenWidth, ScreenHeight);
+    }
+
+    System.Diagnostics.Process Start(WindowManagerSession wm, params string[] args) =>
+        wm.StartProgram([.. args, "--data-dir", Data, "--mute", "--language", "English"]);
+
+    /// <summary>Where the game sits inside the client area: as wide as 9:16 of its height allows, centred.</summary>
+    static (int X, int Width) GameColumns(PixelRect client)
+    {
+        int width = Math.Min(client.Width, (int)MathF.Floor(client.Height * GameViewport.MaxAspect));
+        return (client.X + ((client.Width - width) / 2), width);
+    }
+
+    /// <summary>
+    /// The menu fills the client area at its size: its background reaches the top and the bottom corners,
+    /// the bars (if any) are at the sides only, and the New game button sits 60 % of the way down. A game
+    /// drawn for another size (squashed into the top of the window) fails all of these.
+    /// </summary>
+    void AssertMenuFills(WindowManagerSession wm, PixelRect client)
+    {
+        var (gx, gw) = GameColumns(client);
+        WithScreenshot(wm, image =>
+        {
+            string where = $" in a {client.Width}x{client.Height} window";
+            AssertColor(Background, image, gx + 6, client.Y + 4, "top of the game" + where);
+            AssertColor(Background, image, gx + 6, client.Bottom - 4, "bottom left of the game" + where);
+            AssertColor(Background, image, gx + gw - 7, client.Bottom - 4, "bottom right of the game" + where);
+            if (gx - client.X > 8)
+            {
+                AssertColor(RaylibRenderer.Bars, image, client.X + 3, client.Y + (client.Height / 2), "bar on the left" + where);
+                AssertColor(RaylibRenderer.Bars, image, client.Right - 4, client.Bottom - 4, "bar on the right" + where);
+            }
+            // Left of the caption, inside the button's straight part.
+            AssertColor(Button, image, gx + (int)(gw * (0.5f - (220f / 1080f))), client.Y + (int)(client.Height * 0.6f), "New game button" + where);
+        });
+    }
+
+    void WithScreenshot(WindowManagerSession wm, Action<RImage> check)
+    {
+        string png = Path.Combine(dir_, $"screen-{++shots_}.png");
+        wm.Screenshot(png);
+        RImage image = Raylib.LoadImage(png);
+        try
+        {
+            check(image);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    static void AssertColor(Color expected, RImage image, int x, int y, string what)
+    {
+        Color actual = Raylib.GetImageColor(image, x, y);
+        int distance = Math.Abs(expected.R - actual.R) + Math.Abs(expected.G - actual.G) + Math.Abs(expected.B - actual.B);
+        Assert.True(distance <= 16, string.Create(CultureInfo.InvariantCulture, $"{what}: at ({x},{y}) expected about {expected}, found {actual}"));
+    }
+
+    static void AssertNear(PixelRect expected, PixelRect actual, int tolerance = 2) =>
+        Assert.True(Math.Abs(expected.X - actual.X) <= tolerance && Math.Abs(expected.Y - actual.Y) <= tolerance
+            && Math.Abs(expected.Width - actual.Width) <= tolerance && Math.Abs(expected.Height - actual.Height) <= tolerance,
+            $"expected about {expected}, found {actual}");
+
+    [SkippableFact]
+    public void The_first_window_fits_the_laptop_screen_centred_and_its_place_is_kept_on_closing()
+    {
+        using var wm = OpenSession();
+        var program = Start(wm);
+        string window = wm.WindowOf(program);
+        PixelRect client = wm.Settled(window);
+
+        // Portrait 9:16, most of the screen's height, the title bar on the screen, nothing below its bottom.
+        Assert.InRange(client.Width / (float)client.Height, 0.555f, 0.5626f);
+        Assert.InRange(client.Height, (int)(0.85f * ScreenHeight), ScreenHeight - 20);
+        Assert.True(client.Y >= 16 && client.Bottom <= ScreenHeight, "off the screen: " + client);
+        Assert.InRange(client.X - (ScreenWidth - client.Right), -4, 4);
+        AssertMenuFills(wm, client);
+
+        Assert.Equal(0, wm.Close(window, program));
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(Data, "prefs.json")));
+        int Stored(string key) => prefs.RootElement.GetProperty(key).GetInt32();
+        AssertNear(client, new PixelRect(Stored(WindowPlacement.XKey), Stored(WindowPlacement.YKey), Stored(WindowPlacement.WidthKey), Stored(WindowPlacement.HeightKey)));
+        Assert.Equal(0, Stored(WindowPlacement.MaximizedKey));
+    }
+
+    [SkippableFact]
+    public void A_window_the_manager_shrinks_resizes_or_maximises_is_drawn_whole_at_each_size()
+    {
+        using var wm = OpenSession();
+        // Taller than the screen: openbox shrinks it to fit as it maps it.
+        var program = Start(wm, "--window", "540x960");
+        string window = wm.WindowOf(program);
+        PixelRect client = wm.Settled(window);
+        Assert.True(client.Height < 960, "the manager let a 960 px window stand on a 768 px screen");
+        AssertMenuFills(wm, client);
+
+        wm.Resize(window, 700, 500);
+        AssertMenuFills(wm, wm.Settled(window, g => g.Width == 700));
+
+        wm.DoubleClickTitle(window);
+        client = wm.Settled(window, g => g.Width == ScreenWidth);
+        AssertMenuFills(wm, client);
+        Assert.Equal(0, wm.Close(window, program));
+    }
+
+    [SkippableFact]
+    public void The_window_opens_where_the_player_left_it_maximised_or_not()
+    {
+        using var wm = OpenSession();
+        var program = Start(wm);
+        string window = wm.WindowOf(program);
+        wm.Settled(window);
+        wm.Resize(window, 450, 700);
+        wm.Move(window, 120, 40);
+        PixelRect left = wm.Settled(window, g => g.Width == 450);
+        Assert.Equal(0, wm.Close(window, program));
+
+        program = Start(wm);
+        window = wm.WindowOf(program);
+        AssertNear(left, wm.Settled(window));
+
+        wm.DoubleClickTitle(window);
+        wm.Settled(window, g => g.Width == ScreenWidth);
+        Assert.Equal(0, wm.Close(window, program));
+
+        // Maximised again, drawn whole; un-maximised, back where it was.
+        program = Start(wm);
+        window = wm.WindowOf(program);
+        PixelRect client = wm.Settled(window, g => g.Width == ScreenWidth);
+        AssertMenuFills(wm, client);
+        wm.DoubleClickTitle(window);
+        AssertNear(left, wm.Settled(window, g => g.Width < ScreenWidth));
+        Assert.Equal(0, wm.Close(window, program));
+    }
+
+    [SkippableFact]
+    public void A_resting_game_redraws_on_a_resize_and_answers_the_players_drag()
+    {
+        using var wm = OpenSession();
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, "prefs.json"), "{\"Edu\":1}"); // a returning player: no tutorial
+        string script = Path.Combine(dir_, "new-game.txt");
+        File.WriteAllText(script, "wait 5f\ntap NewGameButton\n");
+        var program = Start(wm, "--script", script);
+        string window = wm.WindowOf(program);
+        wm.Settled(window);
+        Thread.Sleep(2500); // the game screen opens and comes to rest
+
+        wm.Resize(window, 600, 700);
+        PixelRect client = wm.Settled(window, g => g.Width == 600);
+        var (gx, gw) = GameColumns(client);
+        float k = gw / 1080f;
+        // The centre cell and its left neighbour, and the waiting block below the board (canvas units from the top).
+        (int X, int Y) Px(float ux, float uy) => (gx + (int)(ux * k), client.Y + (int)(uy * k));
+        var centre = Px(540f, 707f);
+        var neighbour = Px(354f, 707f);
+        var block = Px(540f, 1400f);
+
+        Color empty = default;
+        WithScreenshot(wm, image =>
+        {
+            empty = Raylib.GetImageColor(image, centre.X, centre.Y);
+            AssertColor(empty, image, neighbour.X, neighbour.Y, "an empty cell drawn at the new size");
+            AssertColor(RaylibRenderer.Bars, image, client.X + 3, client.Y + (client.Height / 2), "bar on the left");
+        });
+
+        wm.Drag(block.X, block.Y, centre.X, centre.Y);
+        Thread.Sleep(800);
+        WithScreenshot(wm, image =>
+        {
+            Color now = Raylib.GetImageColor(image, centre.X, centre.Y);
+            int change = Math.Abs(now.R - empty.R) + Math.Abs(now.G - empty.G) + Math.Abs(now.B - empty.B);
+            Assert.True(change > 100, $"the block did not land: the cell is still {now}");
+        });
+        Assert.Equal(0, wm.Close(window, program));
+    }
+}

@@ -1,0 +1,94 @@
+using ArrowMerge.Desktop;
+using ArrowMerge.Platform;
+using ArrowMerge.Tests.PlatformServices;
+
+namespace ArrowMerge.Tests.Desktop;
+
+public sealed class WindowPlacementTests
+{
+    /// <summary>The client area with room for a title bar above it, inside the work area.</summary>
+    static void AssertInside(PixelRect area, WindowPlacement p)
+    {
+        Assert.InRange(p.X, area.X, area.Right - p.Width);
+        Assert.InRange(p.Y - WindowPlacement.TitleBar, area.Y, area.Bottom - p.Height);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 1366, 768)] // the laptop whose bottom 192 pixels the old first window lost
+    [InlineData(0, 0, 1920, 1040)] // a taskbar at the bottom
+    [InlineData(0, 27, 1280, 997)] // a panel at the top
+    [InlineData(1920, 0, 2560, 1400)] // a second monitor to the right
+    [InlineData(0, 0, 768, 1326)] // a portrait monitor: the width limits it
+    public void The_first_window_is_the_largest_portrait_window_that_fits_the_work_area_centred(int x, int y, int w, int h)
+    {
+        var area = new PixelRect(x, y, w, h);
+        var p = WindowPlacement.FirstFor(area);
+
+        AssertInside(area, p);
+        Assert.False(p.Maximized);
+        Assert.InRange(p.Width / (float)p.Height, 0.555f, 0.5626f); // 9:16, rounded down
+        // A margin all round, but not much more: it fills the limiting side.
+        int spare = Math.Min(area.Width - p.Width, area.Height - WindowPlacement.TitleBar - p.Height);
+        Assert.InRange(spare, 20, (int)(0.08f * area.Height));
+        // Centred.
+        Assert.InRange((p.X - area.X) - (area.Right - p.X - p.Width), -1, 1);
+    }
+
+    [Fact]
+    public void A_tiny_screen_still_gets_the_smallest_window_the_game_reads_in()
+    {
+        var p = WindowPlacement.FirstFor(new PixelRect(0, 0, 320, 240));
+        Assert.Equal((WindowPlacement.MinWidth, WindowPlacement.MinHeight), (p.Width, p.Height));
+    }
+
+    [Fact]
+    public void On_a_scaled_screen_the_margins_title_bar_and_minimum_grow_with_it()
+    {
+        var p = WindowPlacement.FirstFor(new PixelRect(0, 0, 2732, 1536), scale: 2f);
+        var single = WindowPlacement.FirstFor(new PixelRect(0, 0, 1366, 768));
+        Assert.InRange(p.Height, (2 * single.Height) - 2, (2 * single.Height) + 2);
+        var tiny = WindowPlacement.FirstFor(new PixelRect(0, 0, 100, 100), scale: 2f);
+        Assert.Equal((2 * WindowPlacement.MinWidth, 2 * WindowPlacement.MinHeight), (tiny.Width, tiny.Height));
+    }
+
+    public static TheoryData<string, WindowPlacement, WindowPlacement> Remembered() => new()
+    {
+        { "where it was", new(500, 100, 400, 700, false), new(500, 100, 400, 700, false) },
+        { "maximised stays maximised", new(500, 100, 400, 700, true), new(500, 100, 400, 700, true) },
+        { "on the second monitor", new(2500, 200, 600, 1000, false), new(2500, 200, 600, 1000, false) },
+        // The second monitor is gone: centred on the first, same size.
+        { "on a monitor that is gone", new(5000, 200, 400, 700, false), new(760, 206, 400, 700, false) },
+        // Too tall for the screen now: as tall as fits, title bar inside.
+        { "taller than the screen", new(100, 0, 540, 1200, false), new(100, 32, 540, 1048, false) },
+        { "hanging off the first monitor's right edge", new(1700, 300, 400, 700, false), new(1520, 300, 400, 700, false) },
+        { "smaller than the minimum", new(100, 100, 50, 60, false), new(100, 100, WindowPlacement.MinWidth, WindowPlacement.MinHeight, false) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Remembered))]
+    public void A_remembered_placement_is_made_to_fit_the_screens_there_are_now(string what, WindowPlacement saved, WindowPlacement expected)
+    {
+        PixelRect[] areas = [new(0, 0, 1920, 1080), new(1920, 0, 2560, 1440)];
+        var placed = saved.FitInto(areas);
+        Assert.True(expected == placed, what + ": " + placed);
+    }
+
+    [Fact]
+    public void The_placement_is_kept_in_the_settings_file_and_a_partial_or_broken_one_is_ignored()
+    {
+        using var services = new TempServices();
+        var store = Services.Store;
+        Assert.Null(WindowPlacement.Load(store));
+
+        var p = new WindowPlacement(-1200, 40, 450, 800, true);
+        p.Save(store);
+        store.Flush();
+        Assert.Contains("\"WindowMaximized\":1", File.ReadAllText(store.FilePath), StringComparison.Ordinal);
+        Assert.Equal(p, WindowPlacement.Load(new KeyValueStore(Services.Files)));
+
+        store.SetInt(WindowPlacement.WidthKey, 0);
+        Assert.Null(WindowPlacement.Load(store));
+        store.DeleteKey(WindowPlacement.WidthKey);
+        Assert.Null(WindowPlacement.Load(store));
+    }
+}

@@ -17,6 +17,7 @@ public static class Program
         var seed = 1;
         var moves = 100;
         var boosts = 0.1;
+        var statsEvery = 0;
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -35,8 +36,11 @@ public static class Program
                 case "--boosts" when value != null && double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out boosts):
                     i++;
                     break;
+                case "--stats-every" when value != null && int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out statsEvery):
+                    i++;
+                    break;
                 default:
-                    Console.Error.WriteLine("usage: HeadlessRunner [--data-dir DIR] [--seed N] [--moves N] [--boosts CHANCE]");
+                    Console.Error.WriteLine("usage: HeadlessRunner [--data-dir DIR] [--seed N] [--moves N] [--boosts CHANCE] [--stats-every N]");
                     return 2;
             }
         }
@@ -73,6 +77,13 @@ public static class Program
             var line = bot.PlayMove();
             Console.WriteLine("move " + move + ": " + line);
             reported = PrintReports(host, reported);
+
+            // The bot reads the breadcrumbs of the move it plays; kept from every move, they would grow without end.
+            Services.Crash.CapturedBreadcrumbs.Clear();
+            if (statsEvery > 0 && move % statsEvery == 0)
+            {
+                PrintStats(move);
+            }
         }
 
         if (stop.Requested)
@@ -98,6 +109,13 @@ public static class Program
             context.Cancel = true;
             requested_ = true;
         }
+    }
+
+    /// <summary>Memory after a full collection, for soaks: a leak shows as a rising line.</summary>
+    private static void PrintStats(int move)
+    {
+        var managed = GC.GetTotalMemory(forceFullCollection: true);
+        Console.WriteLine("stats move " + move + "; managed " + (managed / 1024) + " KB; working set " + (Environment.WorkingSet / 1024) + " KB; gen2 collections " + GC.CollectionCount(2));
     }
 
     private static int PrintReports(HeadlessHost host, int already)

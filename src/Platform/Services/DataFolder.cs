@@ -128,7 +128,9 @@ public sealed class DataFolder
             return path;
         }
 
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        // Not verified: a home folder that does not exist yet is made with the data folder, rather than "~"
+        // being taken as a folder of that name in whatever the current folder is.
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
         return string.IsNullOrEmpty(home) ? path : path.Length == 1 ? home : Path.Combine(home, path[2..]);
     }
 

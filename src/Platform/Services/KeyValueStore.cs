@@ -95,10 +95,12 @@ public sealed class KeyValueStore
         }
     }
 
+    // A disk that stays full fails every flush: reported once, until a flush works again.
     private void OnWritten(Exception? error)
     {
+        var already = lastFlushFailed_;
         lastFlushFailed_ = error != null;
-        if (error != null)
+        if (error != null && !already)
         {
             Errors.Report("[KeyValueStore] could not save " + FilePath + ": " + error.Message);
         }

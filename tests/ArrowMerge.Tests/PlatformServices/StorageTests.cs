@@ -117,4 +117,26 @@ public sealed class StorageTests
         Assert.False(store.HasKey("str"));
         Assert.Equal(3, Platform.Services.Crash.NonFatalReports.Count);
     }
+
+    [Theory]
+    [InlineData("~", "")]
+    [InlineData("~/games/am", "games/am")]
+    [InlineData("~other/am", null)]
+    [InlineData("/data/~/am", null)]
+    [InlineData("relative/am", null)]
+    public void A_leading_tilde_in_the_data_folder_variable_is_the_home_folder(string value, string? underHome)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        var expected = underHome == null ? value : underHome.Length == 0 ? home : Path.Combine(home, underHome);
+        var before = Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable);
+        Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, value);
+        try
+        {
+            Assert.Equal(expected, DataFolder.DefaultRoot());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, before);
+        }
+    }
 }

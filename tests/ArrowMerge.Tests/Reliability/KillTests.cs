@@ -12,7 +12,14 @@ namespace ArrowMerge.Tests.Reliability;
 public sealed class KillTests
 {
     private const int Folders = 5;
-    private const int KillsPerFolder = 40;
+
+    /// <summary>
+    /// The suite runs the short version; ARROWMERGE_RELIABILITY_SCALE=N runs N times as many kills and rounds
+    /// (bench/README.md gives the figures of a long run).
+    /// </summary>
+    private static readonly int Scale = int.TryParse(Environment.GetEnvironmentVariable("ARROWMERGE_RELIABILITY_SCALE"), out var s) && s > 1 ? s : 1;
+
+    private static readonly int KillsPerFolder = 40 * Scale;
 
     [Fact]
     public async Task Killed_at_random_moments_the_game_never_loses_or_damages_its_data()
@@ -77,7 +84,7 @@ public sealed class KillTests
         Console.WriteLine("shared folder: " + SharedRounds + " rounds of 3 copies, launch count " + launch + ", moves " + played);
     }
 
-    private const int SharedRounds = 12;
+    private static readonly int SharedRounds = 12 * Scale;
 
     private static (int Moves, int KilledInPlay) KillOverAndOver(string runner, string dir, int seed)
     {

@@ -114,6 +114,42 @@ internal sealed class BenchGame : IDisposable
         return "{\"level\":1,\"useBoostDialogShown\":true,\"boostStatus\":[],\"gridState\":[" + string.Join(",", cells) + "]}";
     }
 
+    /// <summary>
+    /// A board on which a waiting 3 dropped on (2, 2) runs a chain of four steps to 7, a level up: the 3 above,
+    /// then the 4 on the left, the 5 below and the 6 up left, each with arrows on all sides.
+    /// </summary>
+    public static string ChainSession()
+    {
+        const string all = "[0,1,2,3,4,5,6,7]";
+        (int X, int Y, int N, string Arrows)[] cells =
+        [
+            (2, 1, 3, all), (1, 2, 4, all), (2, 3, 5, all), (1, 1, 6, all), (1, 3, 2, "[0]"), (3, 3, 1, "[6]"),
+            (3, 1, 2, "[2,4]"), (3, 2, 1, "[0]"), (0, 0, 5, "[5]"), (4, 4, 4, "[1]"), (0, 4, 2, "[3]"),
+        ];
+        var list = cells.Select(static c => "{\"number\":" + c.N + ",\"arrows\":" + c.Arrows + ",\"x\":" + c.X + ",\"y\":" + c.Y + ",\"isMasterBlock\":false}");
+        return "{\"level\":1,\"useBoostDialogShown\":true,\"boostStatus\":[],\"gridState\":[" + string.Join(",", list) + "]}";
+    }
+
+    /// <summary>Gives the waiting block a chosen number and arrows.</summary>
+    public void SetWaiting(int number, params GridItem.Direction[] arrows)
+    {
+        var grid = Grid!;
+        var block = grid.controlBlock_!;
+        foreach (var a in grid.controlArrows_.Values)
+        {
+            Host.Engine.Destroy(a);
+        }
+
+        grid.controlArrows_.Clear();
+        foreach (var d in arrows)
+        {
+            grid.controlArrows_[d] = GridItem.CreateArrow(block, d, BlockTemplates.Arrow, BlockTemplates.SideArrow);
+        }
+
+        grid.controlNumber_ = number;
+        GridItem.ShowNumber(block, number);
+    }
+
     public void Dispose()
     {
         Host.Dispose();

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using ArrowMerge.Game;
 using ArrowMerge.Platform;
 
 namespace ArrowMerge.Bench;
@@ -21,6 +22,8 @@ internal static class FrameBench
         Measure("game_idle", () => BenchGame.NewGame(), null);
         Measure("game_fire", () => BenchGame.Continue(BenchGame.AnimatedSession()), null);
         Measure("game_drag", () => BenchGame.Continue(BenchGame.AnimatedSession()), DragInCircles);
+        Measure("game_preview", () => ChainGame(), AimAtTheChain);
+        Measure("game_preview_off", () => ChainGame(preview: false), AimAtTheChain);
         Measure("tutorial", () => BenchGame.NewGame(tutorial: true), null);
     }
 
@@ -36,6 +39,32 @@ internal static class FrameBench
         }
 
         g.Host.Move(at);
+    };
+
+    /// <summary>The chain board with a waiting 3 that would run four steps on (2, 2); the preview switched off if asked, for its cost.</summary>
+    internal static BenchGame ChainGame(bool preview = true)
+    {
+        var g = BenchGame.Continue(BenchGame.ChainSession());
+        g.SetWaiting(3, GridItem.Direction.TopLeft, GridItem.Direction.Top, GridItem.Direction.Left, GridItem.Direction.Bottom);
+        g.Find<ChainPreview>()!.Enabled = preview;
+        return g;
+    }
+
+    /// <summary>
+    /// Holds the waiting block over (2, 2), where the chain preview shows four links, moving it round inside the
+    /// cell every frame (the preview is worked out again each frame); every 25th frame it is over the empty
+    /// (0, 1), where nothing merges, so the preview is taken down and put up again.
+    /// </summary>
+    private static Action<BenchGame, int> AimAtTheChain => static (g, frame) =>
+    {
+        if (frame == 0)
+        {
+            g.Host.Press(g.ControlPx);
+            return;
+        }
+
+        var at = frame % 25 == 0 ? g.CellPx(0, 1) : g.CellPx(2, 2);
+        g.Host.Move(at + (new Vector2(MathF.Cos(frame * 0.2f), MathF.Sin(frame * 0.2f)) * 25f));
     };
 
     private static void Measure(string name, Func<BenchGame> boot, Action<BenchGame, int>? act)

@@ -361,6 +361,22 @@ public sealed partial class GridController
     /// </summary>
     internal GridItem? DropTarget()
     {
+        // Asked by more than one hint each frame (the highlight, the chain preview): one hit test serves them all.
+        var frame = Engine.Current!.FrameCount;
+        if (dropTargetFrame_ != frame)
+        {
+            dropTargetFrame_ = frame;
+            dropTarget_ = FindDropTarget();
+        }
+
+        return dropTarget_;
+    }
+
+    private long dropTargetFrame_ = -1;
+    private GridItem? dropTarget_;
+
+    private GridItem? FindDropTarget()
+    {
         if (controlBlock_ == null || draggedBoost_.draggable != null || !GameState.EducationCompleted())
         {
             return null;

@@ -47,7 +47,7 @@ public sealed class ChainPreview : Component
     public float ghostAlpha = 0.55f;
 
     /// <summary>How much fainter each later step of the chain is drawn.</summary>
-    public float stepFade = 0.22f;
+    public float stepFade = 0.15f;
 
     public const string RISE_KEY = "playing.preview.rise";
 
@@ -172,7 +172,7 @@ public sealed class ChainPreview : Component
     private void ShowMark(SceneObject mark, SceneObject arrow, GridItem cell, GridItem.Direction slide, int step)
     {
         var colour = GridItem.ColorOf(cell.Number());
-        var alpha = MathF.Max(0.45f, 1f - (stepFade * (step - 1)));
+        var alpha = MathF.Max(0.6f, 1f - (stepFade * (step - 1)));
         PlaceOnCell(mark.Rect, cell, outset);
         mark.Rect.Alpha = alpha;
         var outline = mark.GetComponent<Image>();

@@ -75,6 +75,27 @@ public sealed class ChainPreviewTests
     }
 
     [Fact]
+    public void The_preview_follows_the_keyboard_cursor_and_goes_when_the_cursor_leaves()
+    {
+        using var g = new PlayingGame();
+        g.Place(2, 1, 3, Direction.Bottom);
+        g.SetControl(3, Direction.Top);
+        var preview = g.FindComponent<ChainPreview>()!;
+
+        // The first key shows the cursor on the board's middle, (2, 2): the 3 above would slide in.
+        g.Host.Engine.Input.PressKey(Key.Right);
+        g.Host.Step(2);
+        Assert.Equal((2, 2), (g.Grid.CursorCell()!.X, g.Grid.CursorCell()!.Y));
+        Assert.Equal([(2, 1)], preview.Shown!.Links.Keys.Select(c => (c.X, c.Y)));
+        Assert.Equal(4, preview.Shown.FinalNumber);
+        Assert.True(g.Host.Get("PreviewGhost").Rect.Alpha > 0f);
+
+        g.Host.Engine.Input.PressKey(Key.Right);
+        g.Host.Step(2);
+        Assert.Null(preview.Shown);
+    }
+
+    [Fact]
     public void The_tutorial_shows_no_preview_even_where_its_move_merges()
     {
         using var g = new PlayingGame(educationCompleted: false);

@@ -6,7 +6,7 @@ namespace ArrowMerge.Game;
 public static partial class GameScreen
 {
     /// <summary>Height of the save notice, in the gap between the top bar and the board.</summary>
-    public const float SAVE_NOTICE_HEIGHT = 36f;
+    public const float SAVE_NOTICE_HEIGHT = 34f;
 
     /// <summary>
     /// The save notice: a quiet pill under the top bar, in front of everything but taking no pointer, so it
@@ -16,12 +16,12 @@ public static partial class GameScreen
     {
         var holder = ctx.OverlayCanvas.CreateChild("SaveNoticeHolder");
         holder.Rect.Stretch();
-        var notice = ScreenWidgets.Place(holder, "SaveNotice", new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -TOP_BAR - 16f), new Vector2(640f, SAVE_NOTICE_HEIGHT));
+        var notice = ScreenWidgets.Place(holder, "SaveNotice", new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -TOP_BAR - 15f), new Vector2(600f, SAVE_NOTICE_HEIGHT));
         notice.AddComponent(new Image { Shape = ImageShape.RoundedRect, Roundness = 1f, Color = Theme.Panel });
         var dot = ScreenWidgets.Place(notice, "Dot", new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(26f, 0f), new Vector2(12f, 12f));
         dot.AddComponent(new Image { Shape = ImageShape.Circle, Color = Theme.Accent });
-        var label = ScreenWidgets.Place(notice, "Label", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(10f, 0f), new Vector2(580f, SAVE_NOTICE_HEIGHT));
-        label.AddComponent(new LocalizedText { Key = "game.saveFailing", FontSize = 24f, Color = Theme.TextSecondary });
+        var label = ScreenWidgets.Place(notice, "Label", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(10f, 0f), new Vector2(540f, SAVE_NOTICE_HEIGHT));
+        label.AddComponent(new LocalizedText { Key = "game.saveFailing", FontSize = 25f, Color = Theme.TextSecondary });
         holder.AddComponent(new SaveNotice { notice = notice });
     }
 }

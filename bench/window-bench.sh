@@ -53,6 +53,10 @@ for ((r = 1; r <= rounds; r++)); do
   game game_idle 360 860 --script bench/scripts/game-idle.txt
   game_nocap game_nocap 360 1860 --script bench/scripts/game-idle.txt
   game game_play 120 1400 --script bench/scripts/game-play.txt
+  game menu_hover 120 620 --script bench/scripts/menu-hover.txt
+  game_nocap menu_hover_nocap 120 1620 --script bench/scripts/menu-hover.txt
+  game game_hover 360 860 --script bench/scripts/game-hover.txt
+  game_nocap game_hover_nocap 360 1860 --script bench/scripts/game-hover.txt
 done
 
 median() { # name key
@@ -84,6 +88,14 @@ row "game idle, cap off: fps" game_nocap bare_nocap fps
 for k in cpu_ms_p50 cpu_ms_p99 work_ms_p50 work_ms_p99 interval_ms_p99 interval_ms_max_after_first frames_over_16.7ms_after_first alloc_bytes_per_frame; do
   row "game, 12 moves, cap 120: $k" game_play bare_cap "$k"
 done
+for k in cpu_ms_p50 cpu_ms_p99 work_ms_p50 work_ms_p99 alloc_bytes_per_frame; do
+  row "menu, mouse over buttons, cap 120: $k" menu_hover bare_cap "$k"
+done
+row "menu, mouse over buttons, cap off: fps" menu_hover_nocap bare_nocap fps
+for k in cpu_ms_p50 cpu_ms_p99 work_ms_p50 work_ms_p99 alloc_bytes_per_frame; do
+  row "game, mouse over the board, cap 120: $k" game_hover bare_cap "$k"
+done
+row "game, mouse over the board, cap off: fps" game_hover_nocap bare_nocap fps
 echo
 echo "raw figures: $out"
 exit 0

@@ -25,7 +25,20 @@ internal static class FrameBench
         Measure("game_preview", () => ChainGame(), AimAtTheChain);
         Measure("game_preview_off", () => ChainGame(preview: false), AimAtTheChain);
         Measure("tutorial", () => BenchGame.NewGame(tutorial: true), null);
+        Measure("menu_hover", () => BenchGame.Menu(), HoverOverMenu);
+        Measure("game_hover", () => BenchGame.Continue(BenchGame.AnimatedSession()), HoverOverBoard);
     }
+
+    /// <summary>The mouse, not pressed, back and forth over the menu's buttons: hover looks and the hand change.</summary>
+    private static Action<BenchGame, int> HoverOverMenu => static (g, frame) =>
+    {
+        var t = (frame % 120) / 60f;
+        g.Host.Move(new Vector2(270f, 300f + (MathF.Abs(t - 1f) * 600f)));
+    };
+
+    /// <summary>The mouse, not pressed, round the board, the waiting block and the boosts: the board asks what lies under it.</summary>
+    private static Action<BenchGame, int> HoverOverBoard => static (g, frame) =>
+        g.Host.Move(new Vector2(270f, 480f) + (new Vector2(MathF.Cos(frame * 0.04f) * 230f, MathF.Sin(frame * 0.03f) * 380f)));
 
     /// <summary>Holds the waiting block and moves it round a circle, a new pointer position every frame.</summary>
     private static Action<BenchGame, int> DragInCircles => static (g, frame) =>

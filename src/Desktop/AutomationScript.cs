@@ -9,6 +9,7 @@ namespace ArrowMerge.Desktop;
 /// wait 0.5s | wait 250ms | wait 30f
 /// tap NAME | tap X,Y
 /// drag NAME|X,Y to NAME|X,Y [over 0.3s]
+/// move NAME|X,Y to NAME|X,Y [over 0.3s]     (the pointer moves without a press)
 /// screenshot PATH
 /// quit
 /// </code>
@@ -84,18 +85,20 @@ public sealed class AutomationScript
                     throw Fail("tap wants one object name or one X,Y point, like 'tap NewGameButton' or 'tap 270,480'.");
                 return new ScriptCommand.Tap(line, ParsePoint(words[1], Fail));
             case "drag":
+            case "move":
             {
                 if (words.Count is not (4 or 6) || !words[2].Equals("to", StringComparison.OrdinalIgnoreCase))
-                    throw Fail("drag wants 'drag FROM to TO', optionally followed by 'over 0.3s'.");
+                    throw Fail($"{verb} wants '{verb} FROM to TO', optionally followed by 'over 0.3s'.");
                 ScriptDuration over = DefaultDragTime;
                 if (words.Count == 6)
                 {
                     if (!words[4].Equals("over", StringComparison.OrdinalIgnoreCase))
-                        throw Fail($"expected 'over' after the drag's target, found '{Echo(words[4])}'.");
+                        throw Fail($"expected 'over' after the {verb}'s target, found '{Echo(words[4])}'.");
                     over = ScriptDuration.TryParse(words[5])
                         ?? throw Fail($"'{Echo(words[5])}' is not a duration; write seconds as 0.3s or frames as 20f.");
                 }
-                return new ScriptCommand.Drag(line, ParsePoint(words[1], Fail), ParsePoint(words[3], Fail), over);
+                ScriptPoint from = ParsePoint(words[1], Fail), to = ParsePoint(words[3], Fail);
+                return verb == "drag" ? new ScriptCommand.Drag(line, from, to, over) : new ScriptCommand.Move(line, from, to, over);
             }
             case "screenshot":
                 if (words.Count != 2)
@@ -108,7 +111,7 @@ public sealed class AutomationScript
                     throw Fail("quit takes nothing after it.");
                 return new ScriptCommand.Quit(line);
             default:
-                throw Fail($"unknown command '{Echo(words[0])}' (known: wait, tap, drag, screenshot, quit).");
+                throw Fail($"unknown command '{Echo(words[0])}' (known: wait, tap, drag, move, screenshot, quit).");
         }
     }
 

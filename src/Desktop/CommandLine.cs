@@ -73,7 +73,7 @@ public static class CommandLine
 
         var script = new Option<string?>("--script")
         {
-            Description = "Run an automation script (wait, tap, drag, screenshot, quit)",
+            Description = "Run an automation script (wait, tap, drag, move, screenshot, quit)",
             HelpName = "FILE",
         };
         script.Validators.Add(r => RequireExistingFile(r, "--script", "script"));

@@ -19,8 +19,9 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
     public const float MaxFrameTime = 0.1f;
 
     readonly RaylibRenderer renderer_;
-    readonly QuickClicks? quickClicks_;
+    readonly GlfwInside? glfw_;
     readonly KeyboardAndPad keys_ = new();
+    PointerCursor shownCursor_;
     readonly List<string> screenshots_ = [];
     GameViewport viewport_;
     int appliedFps_;
@@ -51,9 +52,9 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
         };
         Engine.Current = Engine;
         renderer_ = new RaylibRenderer(regular, bold);
-        quickClicks_ = QuickClicks.TryEnable(out string? quickClickProblem);
-        if (quickClicks_ is null)
-            Services.Crash.Breadcrumb("[DesktopHost] A click within one frame is not seen: " + quickClickProblem);
+        glfw_ = GlfwInside.TryOpen(out string? glfwProblem);
+        if (glfw_ is null)
+            Services.Crash.Breadcrumb("[DesktopHost] A click within one frame is not seen: " + glfwProblem);
         UpdateViewport();
         GameBootstrap.Install(this);
     }
@@ -110,6 +111,7 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
             if (keys_.Feed(Engine.Input, dt))
                 ToggleFullScreen();
             Engine.RunFrame(dt);
+            ShowCursor();
             Timings?.EndWork();
             ApplyFrameRate();
             Frames++;
@@ -261,9 +263,10 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
         bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         // A click that came and went between two polls reaches the game as both edges in one frame.
-        if (quickClicks_?.ClickedUnseen(pressed, released, down) == true)
+        if (glfw_?.ClickedUnseen(pressed, released, down) == true)
             pressed = released = true;
 
+        Engine.Input.PointerOnScreen = scriptDriven_ || Raylib.IsCursorOnScreen();
         if (scriptDriven_ && script is { IsFinished: false })
         {
             Engine.Input.Feed(viewport_.ToPointer(scriptPointer_), scriptDown_);
@@ -278,6 +281,20 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
         }
         scriptDriven_ = false;
         Engine.Input.FeedEdges(viewport_.ToPointer(mouse), pressed, released, down);
+    }
+
+    /// <summary>The pointer's shape the frame asked for, changed only when it changes.</summary>
+    void ShowCursor()
+    {
+        PointerCursor wanted = Engine.Cursor;
+        if (wanted == shownCursor_)
+            return;
+        shownCursor_ = wanted;
+        if (glfw_ is not null)
+            glfw_.SetHandCursor(wanted == PointerCursor.Hand);
+        else
+            // raylib makes a new cursor at every call: only on a change, and only where GLFW's own is not at hand.
+            Raylib.SetMouseCursor(wanted == PointerCursor.Hand ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
     /// <summary>

@@ -12,6 +12,9 @@ public abstract record ScriptCommand(int Line)
     /// <summary>Press at one point, move to the other over a span of time, release there.</summary>
     public sealed record Drag(int Line, ScriptPoint From, ScriptPoint To, ScriptDuration Over) : ScriptCommand(Line);
 
+    /// <summary>Move the pointer from one point to the other over a span of time without pressing: the mouse hovering.</summary>
+    public sealed record Move(int Line, ScriptPoint From, ScriptPoint To, ScriptDuration Over) : ScriptCommand(Line);
+
     public sealed record Screenshot(int Line, string Path) : ScriptCommand(Line);
 
     public sealed record Quit(int Line) : ScriptCommand(Line);

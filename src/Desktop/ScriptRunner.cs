@@ -68,7 +68,7 @@ public sealed class ScriptRunner
         Pending,
         /// <summary>The next command may start on this same frame.</summary>
         Done,
-        /// <summary>A release ends the frame, so the next press always comes on a fresh one.</summary>
+        /// <summary>A release or a screenshot ends the frame, so the next press always comes on a fresh one.</summary>
         DoneForThisFrame,
     }
 
@@ -103,11 +103,16 @@ public sealed class ScriptRunner
                 return Progress.DoneForThisFrame;
 
             case ScriptCommand.Drag drag:
-                return RunDrag(drag, frameTime);
+                return RunDrag(drag.From, drag.To, drag.Over, drag.Line, frameTime, press: true);
+
+            case ScriptCommand.Move move:
+                return RunDrag(move.From, move.To, move.Over, move.Line, frameTime, press: false);
 
             case ScriptCommand.Screenshot shot:
+                // The picture is of this frame: the next command's press (and the look it gives a button) waits
+                // for the next one.
                 target_.Screenshot(shot.Path);
-                return Progress.Done;
+                return Progress.DoneForThisFrame;
 
             case ScriptCommand.Quit:
                 target_.Quit();
@@ -119,30 +124,33 @@ public sealed class ScriptRunner
         }
     }
 
-    Progress RunDrag(ScriptCommand.Drag drag, float frameTime)
+    /// <summary>A drag (pressed all the way) or a move (the pointer only hovering) from one point to another.</summary>
+    Progress RunDrag(ScriptPoint from, ScriptPoint to, ScriptDuration over, int line, float frameTime, bool press)
     {
         switch (phase_)
         {
             case 0:
-                if (!Resolve(drag.From, drag.Line, frameTime, out fromX_, out fromY_)
-                    || !Resolve(drag.To, drag.Line, frameTime, out toX_, out toY_))
+                if (!Resolve(from, line, frameTime, out fromX_, out fromY_)
+                    || !Resolve(to, line, frameTime, out toX_, out toY_))
                     return Progress.Pending;
                 target_.PointerMove(fromX_, fromY_);
-                target_.PointerDown(fromX_, fromY_);
+                if (press)
+                    target_.PointerDown(fromX_, fromY_);
                 phase_ = 1;
                 return Progress.Pending;
             case 1:
             {
                 frames_++;
                 seconds_ += frameTime;
-                float t = drag.Over.InFrames
-                    ? (drag.Over.Frames <= 0 ? 1f : (float)frames_ / drag.Over.Frames)
-                    : (drag.Over.Seconds <= 0f ? 1f : seconds_ / drag.Over.Seconds);
+                float t = over.InFrames
+                    ? (over.Frames <= 0 ? 1f : (float)frames_ / over.Frames)
+                    : (over.Seconds <= 0f ? 1f : seconds_ / over.Seconds);
                 t = Math.Clamp(t, 0f, 1f);
                 target_.PointerMove(fromX_ + (toX_ - fromX_) * t, fromY_ + (toY_ - fromY_) * t);
-                if (t >= 1f)
-                    phase_ = 2;
-                return Progress.Pending;
+                if (t < 1f)
+                    return Progress.Pending;
+                phase_ = 2;
+                return press ? Progress.Pending : Progress.DoneForThisFrame;
             }
             default:
                 target_.PointerUp(toX_, toY_);

@@ -36,6 +36,55 @@ public sealed partial class GridController
         {
             controlTransform_.AnchoredPosition = GetScreenPosition();
         }
+
+        ShowHandOverPlayable();
+    }
+
+    /// <summary>
+    /// The hand over what a press or a tap of the board acts on: the waiting block, a boost that can be picked,
+    /// an empty cell the block would go to, and while something is dragged.
+    /// </summary>
+    private void ShowHandOverPlayable()
+    {
+        var engine = Engine.Current!;
+        var input = engine.Input;
+        if (!input.PointerOnScreen || input.UsingKeys)
+        {
+            return;
+        }
+
+        if (dragging_ || IsPlayable(GetHitObject(true, PointerWorld())))
+        {
+            engine.Cursor = PointerCursor.Hand;
+        }
+    }
+
+    private bool IsPlayable(SceneObject? hit)
+    {
+        if (hit == null)
+        {
+            return false;
+        }
+
+        if (hit == controlBlock_)
+        {
+            return true;
+        }
+
+        if (IsBoostItem(hit))
+        {
+            return GameState.EducationCompleted() && hit.GetComponent<BoostController>() is { } boost && boost.IsMovable();
+        }
+
+        if (hit.Name == PLACED_BLOCK_NAME || draggedBoost_.draggable != null)
+        {
+            return false;
+        }
+
+        var (x, y) = CellCoordinates(hit);
+        var cell = CellAt(x, y);
+        return cell != null && cell.IsEmpty() && cell.GetEmptyBlock() == hit
+            && (GameState.EducationCompleted() || education?.TargetCell == (cell.X, cell.Y));
     }
 
     private void OnPointerPressed()

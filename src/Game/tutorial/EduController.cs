@@ -136,6 +136,15 @@ public sealed class EduController : Component
 
     public bool EducationCompleted() => stage_ == EducationStage.Completed;
 
+    /// <summary>The current move's target cell, or none outside the moves: for hints asked every frame, so no breadcrumb.</summary>
+    internal (int x, int y)? TargetCell => stage_ switch
+    {
+        EducationStage.FirstMove => firstMove,
+        EducationStage.SecondMove => secondMove,
+        EducationStage.LastMove => lastMove,
+        _ => null,
+    };
+
     public bool IsMoveStage() => stage_ < EducationStage.PlusOneBoostDesc;
 
     /// <summary>Puts a target cell onto the tutorial layer, with the border on it.</summary>

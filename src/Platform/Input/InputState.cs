@@ -28,6 +28,9 @@ public sealed class InputState
     /// <summary>The pointer is somewhere else than in the frame before.</summary>
     public bool MovedThisFrame { get; private set; }
 
+    /// <summary>The pointer is over the window (a mouse may leave it); hover looks show only then.</summary>
+    public bool PointerOnScreen { get; set; } = true;
+
     public float ScreenWidth { get; private set; } = 540f;
     public float ScreenHeight { get; private set; } = 960f;
 

@@ -43,7 +43,20 @@ public sealed class DrawList
         }
 
         var comps = o.Components;
-        Button? focused = null;
+        var button = ButtonOf(comps);
+        var tint = 0f;
+        if (button != null && button.IsPressedDown)
+        {
+            // Pressed: darker, and the button with all it holds a little smaller about its middle.
+            tint = -UiLook.PressDarken;
+            var (min, size) = r.LocalRect;
+            world = Matrix3x2.CreateScale(UiLook.PressScale, min + (size * 0.5f)) * world;
+        }
+        else if (button != null && button.IsHovered)
+        {
+            tint = UiLook.HoverLighten;
+        }
+
         for (var i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
@@ -54,11 +67,8 @@ public sealed class DrawList
 
             switch (comp)
             {
-                case Button { HasFocus: true } b:
-                    focused = b;
-                    break;
                 case Image img:
-                    Add(DrawKind.Image, o, world, img.Color.MultiplyAlpha(alpha * img.AnimAlpha), img.Shape, img.Roundness, null, null, width);
+                    Add(DrawKind.Image, o, world, Tinted(img.Color, tint).MultiplyAlpha(alpha * img.AnimAlpha), img.Shape, img.Roundness, null, null, width);
                     break;
                 case Text t when t.Value.Length > 0:
                     Add(DrawKind.Text, o, world, t.Color.MultiplyAlpha(alpha * t.AnimAlpha), ImageShape.Rect, 0f, t, null, width);
@@ -75,10 +85,35 @@ public sealed class DrawList
             Visit(children[i], world, alpha, width, false);
         }
 
-        if (focused != null)
+        if (button != null && button.HasFocus)
         {
             AddFocusRing(o, world, alpha, width);
         }
+    }
+
+    private static Button? ButtonOf(IReadOnlyList<Component> comps)
+    {
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Button { Enabled: true } b)
+            {
+                return b;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The colour moved towards white (a positive amount) or black (a negative one), its alpha kept.</summary>
+    private static ColorF Tinted(ColorF c, float amount)
+    {
+        if (amount == 0f)
+        {
+            return c;
+        }
+
+        var towards = amount > 0f ? ColorF.White.WithAlpha(c.A) : ColorF.Black.WithAlpha(c.A);
+        return ColorF.Lerp(c, towards, MathF.Abs(amount));
     }
 
     /// <summary>A ring around the focused button, over everything it holds: round for a round face, else rounded.</summary>

@@ -68,6 +68,12 @@ public sealed class Engine
     /// <summary>The current screen, or none before the first load.</summary>
     public Screen? Screen => Screens.Current;
 
+    /// <summary>
+    /// The pointer's shape this frame: the hand over a button the pointer could press, set again every frame;
+    /// the game raises it over its own things (the waiting block, the boosts). The host shows it after the frame.
+    /// </summary>
+    public PointerCursor Cursor { get; set; }
+
     /// <summary>The button the keyboard's focus is on, or none.</summary>
     public Button? FocusedButton => ui_.Focused;
 

@@ -14,8 +14,17 @@ public sealed class Button : Component
     /// <summary>Escape presses it when the pointer could (a popup's close control, the way back).</summary>
     public bool IsCancel { get; set; }
 
-    /// <summary>The keyboard's focus may rest on it; a control that covers the whole screen says no.</summary>
+    /// <summary>
+    /// The keyboard's focus may rest on it and it shows a hover and a pressed look; a control that covers the
+    /// whole screen says no to both.
+    /// </summary>
     public bool Focusable { get; set; } = true;
+
+    /// <summary>The mouse is over it (and not on the keys): drawn a little lighter.</summary>
+    public bool IsHovered { get; internal set; }
+
+    /// <summary>Pressed on and still held over it: drawn darker and a little smaller.</summary>
+    public bool IsPressedDown { get; internal set; }
 
     /// <summary>The keyboard's focus is on it (drawn as a ring while the keys are in use).</summary>
     public bool HasFocus { get; internal set; }

@@ -19,6 +19,8 @@ internal sealed class UiEvents
     private readonly List<Canvas> canvases_ = new(8);
     private Button? pressed_;
     private Button? focused_;
+    private Button? hovered_;
+    private Button? pressedDown_;
 
     public UiEvents(Engine engine) => engine_ = engine;
 
@@ -29,6 +31,7 @@ internal sealed class UiEvents
     {
         pressed_ = null;
         SetFocus(null);
+        SetHover(null, null);
     }
 
     public void Process()
@@ -40,24 +43,63 @@ internal sealed class UiEvents
     private void ProcessPointer()
     {
         var input = engine_.Input;
-        if (!input.PressedThisFrame && !input.ReleasedThisFrame)
-        {
-            return;
-        }
 
+        // What lies under the pointer is asked every frame: a popup may open under a pointer that stands still.
+        var edge = input.PressedThisFrame || input.ReleasedThisFrame;
+        var hover = input.PointerOnScreen && !input.UsingKeys;
+        var under = edge || hover ? FindButton(input.Position) : null;
         if (input.PressedThisFrame)
         {
-            pressed_ = FindButton(input.Position);
+            pressed_ = under;
         }
 
         if (input.ReleasedThisFrame)
         {
-            var target = pressed_ != null ? FindButton(input.Position) : null;
             var p = pressed_;
             pressed_ = null;
-            if (p != null && target == p && p.Stage != ComponentStage.Destroyed)
+            if (p != null && under == p && p.Stage != ComponentStage.Destroyed)
             {
                 p.Click();
+            }
+        }
+
+        if (!hover)
+        {
+            under = null;
+        }
+
+        SetHover(under, pressed_ != null && pressed_ == under && input.IsDown ? under : null);
+        engine_.Cursor = under != null ? PointerCursor.Hand : PointerCursor.Default;
+    }
+
+    /// <summary>The looks of the button under the pointer, and of the one held down on; a full-screen control shows none.</summary>
+    private void SetHover(Button? hovered, Button? down)
+    {
+        if (hovered_ != hovered)
+        {
+            if (hovered_ != null)
+            {
+                hovered_.IsHovered = false;
+            }
+
+            hovered_ = hovered;
+            if (hovered != null)
+            {
+                hovered.IsHovered = hovered.Focusable;
+            }
+        }
+
+        if (pressedDown_ != down)
+        {
+            if (pressedDown_ != null)
+            {
+                pressedDown_.IsPressedDown = false;
+            }
+
+            pressedDown_ = down;
+            if (down != null)
+            {
+                down.IsPressedDown = down.Focusable;
             }
         }
     }

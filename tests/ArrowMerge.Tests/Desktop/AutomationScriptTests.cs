@@ -19,6 +19,7 @@ public sealed class AutomationScriptTests
             drag Block to 10,-20
             drag 1,2 to Cell_2_3 over 12f
             drag "Waiting block" to "Cell 2 3" over 0.25s
+            move NewGameButton to 10,20 over 4f
             screenshot "out dir/menu #1.png"
             screenshot shots/a.png
             quit
@@ -35,9 +36,10 @@ public sealed class AutomationScriptTests
             new ScriptCommand.Drag(9, ScriptPoint.Object("Block"), ScriptPoint.At(10f, -20f), AutomationScript.DefaultDragTime),
             new ScriptCommand.Drag(10, ScriptPoint.At(1f, 2f), ScriptPoint.Object("Cell_2_3"), ScriptDuration.FromFrames(12)),
             new ScriptCommand.Drag(11, ScriptPoint.Object("Waiting block"), ScriptPoint.Object("Cell 2 3"), ScriptDuration.FromSeconds(0.25f)),
-            new ScriptCommand.Screenshot(12, "out dir/menu #1.png"),
-            new ScriptCommand.Screenshot(13, "shots/a.png"),
-            new ScriptCommand.Quit(14),
+            new ScriptCommand.Move(12, ScriptPoint.Object("NewGameButton"), ScriptPoint.At(10f, 20f), ScriptDuration.FromFrames(4)),
+            new ScriptCommand.Screenshot(13, "out dir/menu #1.png"),
+            new ScriptCommand.Screenshot(14, "shots/a.png"),
+            new ScriptCommand.Quit(15),
         ];
         Assert.Equal(expected, script.Commands);
     }
@@ -54,6 +56,7 @@ public sealed class AutomationScriptTests
     [InlineData("drag a b", 1, "drag FROM to TO")]
     [InlineData("drag a to b for 1s", 1, "'over'")]
     [InlineData("drag a to b over soon", 1, "soon")]
+    [InlineData("move a b", 1, "move FROM to TO")]
     [InlineData("screenshot", 1, "path")]
     [InlineData("screenshot a.jpg", 1, ".png")]
     [InlineData("quit now", 1, "quit")]

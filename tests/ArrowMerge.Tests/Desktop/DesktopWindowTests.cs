@@ -313,8 +313,9 @@ public sealed class DesktopWindowTests : IDisposable
         {
             string shots = Path.Combine(dir_, "rules-" + language);
             var script = new System.Text.StringBuilder("wait 20f\ntap HowToPlayButton\nwait 0.5s\n");
+            // After each Next the mouse moves off it, so the pages are pictured without the button's hover look.
             for (int page = 1; page <= Pages; page++)
-                script.Append(CultureInfo.InvariantCulture, $"screenshot \"{Path.Combine(shots, page + ".png")}\"\ntap HowToPlayNext\nwait 0.5s\n");
+                script.Append(CultureInfo.InvariantCulture, $"screenshot \"{Path.Combine(shots, page + ".png")}\"\ntap HowToPlayNext\nmove 336,880 to 270,30 over 1f\nwait 0.5s\n");
             script.Append(CultureInfo.InvariantCulture, $"screenshot \"{Path.Combine(shots, "menu.png")}\"\nquit\n");
             string file = Path.Combine(dir_, "rules-" + language + ".txt");
             File.WriteAllText(file, script.ToString());

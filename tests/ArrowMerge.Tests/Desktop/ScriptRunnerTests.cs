@@ -46,11 +46,11 @@ public sealed class ScriptRunnerTests
     }
 
     [Fact]
-    public void Waits_count_frames_and_seconds_then_later_commands_run_on_the_same_frame()
+    public void Waits_count_frames_and_seconds_a_wait_lets_the_next_command_run_on_its_frame_a_screenshot_the_one_after()
     {
         var (target, runner) = Start("wait 3f\nscreenshot a.png\nwait 0.05s\nscreenshot b.png\nquit\nscreenshot never.png");
         RunFrames(target, runner, 100, dt: 0.01f);
-        Assert.Equal(["3 shot a.png", "8 shot b.png", "8 quit"], target.Log);
+        Assert.Equal(["3 shot a.png", "9 shot b.png", "10 quit"], target.Log);
         Assert.True(runner.IsFinished);
         Assert.Null(runner.Error);
     }
@@ -65,15 +65,15 @@ public sealed class ScriptRunnerTests
             target.Log);
     }
 
-    [Fact]
-    public void A_drag_moves_evenly_and_releases_at_the_target()
+    [Theory]
+    [InlineData("drag", new[] { "0 move 0,0", "0 down 0,0", "1 move 25,0", "2 move 50,0", "3 move 75,0", "4 move 100,0", "5 up 100,0", "6 shot a.png" })]
+    [InlineData("move", new[] { "0 move 0,0", "1 move 25,0", "2 move 50,0", "3 move 75,0", "4 move 100,0", "5 shot a.png" })]
+    public void A_drag_moves_evenly_and_releases_at_the_target_and_a_move_never_presses(string verb, string[] log)
     {
-        var (target, runner) = Start("drag Block to 100,0 over 4f");
+        var (target, runner) = Start(verb + " Block to 100,0 over 4f\nscreenshot a.png");
         target.Objects["Block"] = (0f, 0f);
         RunFrames(target, runner, 20);
-        Assert.Equal(
-            ["0 move 0,0", "0 down 0,0", "1 move 25,0", "2 move 50,0", "3 move 75,0", "4 move 100,0", "5 up 100,0"],
-            target.Log);
+        Assert.Equal(log, target.Log);
     }
 
     [Fact]

@@ -165,6 +165,31 @@ public class AllocationTests
         Assert.Equal(0, bytes);
     }
 
+    [Fact]
+    public void Frames_moving_the_mouse_over_the_menus_buttons_and_the_board_allocate_nothing()
+    {
+        GameState.ResetForTests();
+        using var menu = new HeadlessHost();
+        GameBootstrap.Install(menu);
+        var from = menu.ScreenCenter(menu.Get("NewGameButton"));
+        var to = menu.ScreenCenter(menu.Get("LanguageButton"));
+        Assert.Equal(0, AllocatedOver(menu, 500, i => menu.Move(Vector2.Lerp(from, to, (i % 100) / 100f))));
+        menu.Dispose();
+
+        using var game = ContinuedGame();
+        var grid = FindGrid(game);
+        var top = game.ScreenCenter(grid.controlBlock_!);
+        void Frame(int i) => game.Move(top + new Vector2(MathF.Cos(i * 0.05f) * 200f, 300f * MathF.Sin(i * 0.03f)));
+
+        // A first pass meets each path once (the runtime's lazy look-ups); the passes after it are measured.
+        for (var i = 0; i < 500; i++)
+        {
+            Frame(i);
+        }
+
+        Assert.Equal(0, AllocatedOver(game, 500, Frame));
+    }
+
     /// <summary>A saved board of 20 blocks, two of them master blocks flickering on fire, continued from the menu.</summary>
     private static HeadlessHost ContinuedGame()
     {

@@ -5,35 +5,42 @@ using Raylib_cs;
 namespace ArrowMerge.Desktop;
 
 /// <summary>
-/// Sees a click whose press and release both arrived between two polls (a touchpad tap, xdotool's click).
-/// raylib keeps only the button's state per poll, so such a click leaves no trace in it: not in its edges,
-/// its gestures or its automation events. GLFW, which raylib carries inside its library, has "sticky" mouse
-/// buttons for exactly this: a press is remembered until it is asked for. raylib exports no GLFW function, but
-/// its Linux library keeps GLFW's symbols in its symbol table, so they are found there. Where they are not
-/// (another system, a stripped build), the window sees quick clicks as raylib does, which is not at all.
+/// The GLFW functions raylib carries inside its library and does not export. raylib keeps only the mouse
+/// button's state per poll, so a click whose press and release both arrive between two polls (a touchpad tap,
+/// xdotool's click) leaves no trace in it: not in its edges, its gestures or its automation events. GLFW has
+/// "sticky" mouse buttons for exactly this. And raylib's own cursor switch makes a new GLFW cursor at every call
+/// and never frees one. raylib's Linux library keeps GLFW's symbols in its symbol table, so they are found
+/// there; where they are not (another system, a stripped build) this is not available and the window does as
+/// raylib alone does.
 /// </summary>
-internal sealed unsafe class QuickClicks
+internal sealed unsafe class GlfwInside
 {
     const int GlfwStickyMouseButtons = 0x00033003;
     const int GlfwLockKeyMods = 0x00033004;
     const int GlfwPress = 1;
+    const int GlfwPointingHandCursor = 0x00036004;
 
     readonly nint window_;
     readonly delegate* unmanaged<nint, int, int> getMouseButton_;
+    readonly delegate* unmanaged<int, nint> createStandardCursor_;
+    readonly delegate* unmanaged<nint, nint, void> setCursor_;
+    nint hand_;
 
-    QuickClicks(nint window, delegate* unmanaged<nint, int, int> getMouseButton)
+    GlfwInside(nint window, delegate* unmanaged<nint, int, int> getMouseButton, delegate* unmanaged<int, nint> createStandardCursor, delegate* unmanaged<nint, nint, void> setCursor)
     {
         window_ = window;
         getMouseButton_ = getMouseButton;
+        createStandardCursor_ = createStandardCursor;
+        setCursor_ = setCursor;
     }
 
-    /// <summary>Turns sticky buttons on for the open window, or says why it can't.</summary>
-    public static QuickClicks? TryEnable(out string? problem)
+    /// <summary>Finds GLFW in the open window's raylib and turns sticky mouse buttons on, or says why it can't.</summary>
+    public static GlfwInside? TryOpen(out string? problem)
     {
         problem = null;
         try
         {
-            return Enable(out problem);
+            return Open(out problem);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or ArgumentException or InvalidDataException)
         {
@@ -42,7 +49,7 @@ internal sealed unsafe class QuickClicks
         }
     }
 
-    static QuickClicks? Enable(out string? problem)
+    static GlfwInside? Open(out string? problem)
     {
         problem = null;
         if (!OperatingSystem.IsLinux())
@@ -66,6 +73,8 @@ internal sealed unsafe class QuickClicks
             ["glfwSetInputMode"] = 0,
             ["glfwGetInputMode"] = 0,
             ["glfwGetMouseButton"] = 0,
+            ["glfwCreateStandardCursor"] = 0,
+            ["glfwSetCursor"] = 0,
         };
         ElfSymbols.Find(path!, wanted);
         if (wanted.ContainsValue(0))
@@ -81,9 +90,9 @@ internal sealed unsafe class QuickClicks
             return null;
         }
 
-        var setInputMode = (delegate* unmanaged<nint, int, int, void>)(loadBase + (nint)wanted["glfwSetInputMode"]);
-        var getInputMode = (delegate* unmanaged<nint, int, int>)(loadBase + (nint)wanted["glfwGetInputMode"]);
-        var getMouseButton = (delegate* unmanaged<nint, int, int>)(loadBase + (nint)wanted["glfwGetMouseButton"]);
+        nint At(string name) => loadBase + (nint)wanted[name];
+        var setInputMode = (delegate* unmanaged<nint, int, int, void>)At("glfwSetInputMode");
+        var getInputMode = (delegate* unmanaged<nint, int, int>)At("glfwGetInputMode");
 
         // On Linux raylib's window handle is GLFW's window; raylib turns lock-key modifiers on, so a window
         // that answers so is the one GLFW knows.
@@ -101,7 +110,11 @@ internal sealed unsafe class QuickClicks
             return null;
         }
 
-        return new QuickClicks(window, getMouseButton);
+        return new GlfwInside(
+            window,
+            (delegate* unmanaged<nint, int, int>)At("glfwGetMouseButton"),
+            (delegate* unmanaged<int, nint>)At("glfwCreateStandardCursor"),
+            (delegate* unmanaged<nint, nint, void>)At("glfwSetCursor"));
     }
 
     /// <summary>
@@ -113,6 +126,14 @@ internal sealed unsafe class QuickClicks
         // Asking clears the sticky press, so it is asked every frame, whatever raylib saw.
         bool stuck = getMouseButton_(window_, (int)MouseButton.Left) == GlfwPress;
         return stuck && !pressed && !released && !down;
+    }
+
+    /// <summary>The pointing hand or the system's arrow; the hand is made once and kept.</summary>
+    public void SetHandCursor(bool hand)
+    {
+        if (hand && hand_ == 0)
+            hand_ = createStandardCursor_(GlfwPointingHandCursor);
+        setCursor_(window_, hand ? hand_ : 0);
     }
 
     [StructLayout(LayoutKind.Sequential)]

@@ -31,8 +31,8 @@ public static class BlockTemplates
     private static readonly AnimationClip fireClip_ = BuildFireClip();
     private static readonly AnimationClip[] straightTurns_ = BuildTurns(0f);
     private static readonly AnimationClip[] cornerTurns_ = BuildTurns(-45f);
-    private static readonly AnimationClip[] straightTurning_ = BuildTurning(0f);
-    private static readonly AnimationClip[] cornerTurning_ = BuildTurning(-45f);
+    private static readonly AnimationClip[] straightTurning_ = BuildTurning(straightTurns_);
+    private static readonly AnimationClip[] cornerTurning_ = BuildTurning(cornerTurns_);
 
     // One state machine per kind, shared by every copy: a move makes a block and its arrows afresh.
     private static readonly Animator blockGraph_ = BuildBlockGraph();
@@ -210,15 +210,32 @@ public static class BlockTemplates
             .Track(string.Empty, TrackProperty.GraphicAlpha,
                 new Keyframe(0f, 0.75f), new Keyframe(0.15f, 1f, Ease.InOutQuad), new Keyframe(0.4f, 0.6f, Ease.InOutQuad), new Keyframe(0.6f, 0.75f, Ease.InOutQuad));
 
-    /// <summary>Clips that swing an arrow one step clockwise onto each direction (from the step after it, CCW).</summary>
-    private static AnimationClip[] BuildTurning(float baseAngle)
+    /// <summary>
+    /// Clips that swing an arrow one step clockwise onto each direction: from the pose that holds it on the step
+    /// after (counter-clockwise) to the pose that holds it on the direction, whatever those poses set.
+    /// </summary>
+    private static AnimationClip[] BuildTurning(AnimationClip[] turns)
     {
-        var clips = new AnimationClip[directionNames_.Length];
+        var clips = new AnimationClip[turns.Length];
         for (var d = 0; d < clips.Length; d++)
         {
-            clips[d] = new AnimationClip(GridItem.TURNING_PREFIX + directionNames_[d], ARROW_TURN_TIME)
-                .Track(string.Empty, TrackProperty.Rotation,
-                    new Keyframe(0f, baseAngle + ((d + 1) * 45f)), new Keyframe(ARROW_TURN_TIME, baseAngle + (d * 45f), Ease.OutBack));
+            var clip = new AnimationClip(GridItem.TURNING_PREFIX + directionNames_[d], ARROW_TURN_TIME);
+            var from = turns[(d + 1) % turns.Length];
+            foreach (var to in turns[d].Tracks)
+            {
+                var end = to.Evaluate(0f);
+                var start = from.Tracks.FirstOrDefault(t => t.Path == to.Path && t.Property == to.Property)?.Evaluate(0f) ?? end;
+
+                // Clockwise by one step: from TopLeft at 45 degrees back to Top at 0, from Top at 0 round to TopRight at 315.
+                if (to.Property == TrackProperty.Rotation)
+                {
+                    start = end + 45f;
+                }
+
+                clip.Track(to.Path, to.Property, new Keyframe(0f, start), new Keyframe(ARROW_TURN_TIME, end, Ease.OutBack));
+            }
+
+            clips[d] = clip;
         }
 
         return clips;

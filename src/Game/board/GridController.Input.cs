@@ -181,8 +181,17 @@ public sealed partial class GridController
             return;
         }
 
-        if (GameState.CoinsBallance() < GameState.BOOST_PRICE)
+        var coins = GameState.CoinsBallance();
+        if (coins < GameState.BOOST_PRICE)
         {
+            // On a block the boost would have been bought: the player is told how many coins are missing, and
+            // the boost waits where it was dropped until the popup's answer sends it home.
+            if (cell != null && !cell.IsEmpty() && NECPopup != null)
+            {
+                OpenPopup(NECPopup, IPopup.PopupInitializer.NECInitializer(GameState.BOOST_PRICE - coins, type), "not enough coins");
+                return;
+            }
+
             ResetBoost();
             return;
         }

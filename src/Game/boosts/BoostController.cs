@@ -35,18 +35,45 @@ public sealed class BoostController : Component
     public Template? sideArrowPrebuf;
     public Template? arrowPrebuf;
 
+    /// <summary>The parts of the face dimmed while the coins do not cover the price, and the price badge's look.</summary>
+    public SceneObject[] dimmed = [];
+    public float dimmedAlpha = 0.4f;
+    public Image? priceBadge;
+    public Text? priceText;
+    public ColorF badgeColor = ColorF.White;
+    public ColorF priceColor = ColorF.Black;
+    public ColorF shortBadgeColor = ColorF.Black;
+    public ColorF shortPriceColor = ColorF.White;
+
     private BoostPayment paymentType_;
+    private Action<int>? coinsChanged_;
 
     public BoostPayment PaymentType => paymentType_;
 
     protected override void OnCreated()
     {
         GameState.SubscribeBoostWasted(UpdatePrice);
+        coinsChanged_ = _ => ShowAffordability();
+        GameState.SubscribeCoinBallanceChanged(coinsChanged_);
         paymentType_ = GameState.GetBoostPayment(type);
         UpdatePrice(type, paymentType_);
     }
 
-    protected override void OnDisabled() => GameState.UnsubscribeBoostWasted(UpdatePrice);
+    protected override void OnDisabled()
+    {
+        GameState.UnsubscribeBoostWasted(UpdatePrice);
+        if (coinsChanged_ != null)
+        {
+            GameState.UnsubscribeCoinBallanceChanged(coinsChanged_);
+        }
+    }
+
+    /// <summary>Whether a drop would buy this boost now: still on sale for coins, and the coins cover the price.</summary>
+    public static bool CanBuy(BoostType type) =>
+        GameState.GetBoostPayment(type) == BoostPayment.Coins && GameState.CoinsBallance() >= GameState.BOOST_PRICE;
+
+    /// <summary>Whether the item shows that the coins fall short of its price (read by tests).</summary>
+    public bool LooksShortOfCoins { get; private set; }
 
     public BoostType GetBoostType() => type;
 
@@ -179,6 +206,32 @@ public sealed class BoostController : Component
             default:
                 Errors.Report("[BoostController] Unreacheble code");
                 break;
+        }
+
+        ShowAffordability();
+    }
+
+    /// <summary>
+    /// A boost on sale that the coins do not cover looks so: its face dimmed, its price in the warning colour.
+    /// It follows every change of the coins; a boost no longer on sale keeps its cover instead.
+    /// </summary>
+    private void ShowAffordability()
+    {
+        var shortOfCoins = paymentType_ == BoostPayment.Coins && GameState.CoinsBallance() < GameState.BOOST_PRICE;
+        LooksShortOfCoins = shortOfCoins;
+        foreach (var part in dimmed)
+        {
+            part.Rect.Alpha = shortOfCoins ? dimmedAlpha : 1f;
+        }
+
+        if (priceBadge != null)
+        {
+            priceBadge.Color = shortOfCoins ? shortBadgeColor : badgeColor;
+        }
+
+        if (priceText != null)
+        {
+            priceText.Color = shortOfCoins ? shortPriceColor : priceColor;
         }
     }
 }

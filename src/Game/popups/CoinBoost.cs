@@ -6,6 +6,9 @@ namespace ArrowMerge.Game;
 public sealed class CoinBoost : PopupBase
 {
     public Text[] amounts = [];
+
+    /// <summary>A sentence that names the amount in the plural form it takes ("You are 40 coins short").</summary>
+    public LocalizedText? amountText;
     public SceneObject? boostParent;
     public Template? plusOneBoost;
     public Template? rotateBoost;
@@ -25,6 +28,11 @@ public sealed class CoinBoost : PopupBase
         foreach (var label in amounts)
         {
             label.Value = initializer.amount.ToString();
+        }
+
+        if (amountText != null)
+        {
+            amountText.Count = initializer.amount;
         }
 
         popupInitializer_ = initializer;

@@ -95,6 +95,14 @@ public static partial class GameScreen
             increaseCount = 1,
             arrowPrebuf = BlockTemplates.Arrow,
             sideArrowPrebuf = BlockTemplates.SideArrow,
+            dimmed = [ring, icon],
+            priceBadge = coin.GetComponent<Image>(),
+            priceText = coin.FindChild("Price")!.GetComponent<Text>(),
+            badgeColor = Theme.Accent,
+            priceColor = Theme.Background,
+            // Too few coins: the price stands out in the warning colour on a dark badge.
+            shortBadgeColor = Theme.ButtonDark,
+            shortPriceColor = Theme.Negative,
         });
     }
 

@@ -35,8 +35,8 @@ public static partial class GameScreen
         ctx.Popups["GameOver"] = BuildGameOver(ctx, banner);
         ctx.Popups["UseBoost"] = BuildUseBoost(ctx);
         ctx.Popups["NextLevel"] = BuildNextLevel(ctx);
-        ctx.Popups["NotEnoughCoins"] = BuildCoinBoost(ctx, "NotEnoughCoins", "playing.nec.title", "playing.nec.text", true);
-        ctx.Popups["AdPlice"] = BuildCoinBoost(ctx, "AdPlice", "playing.ad.title", "playing.ad.text", false);
+        ctx.Popups["NotEnoughCoins"] = BuildCoinBoost(ctx, banner, IPopup.PopupType.NotEnoughCoins, "playing.nec.title", "playing.nec.text", "playing.nec.missing");
+        ctx.Popups["AdPlice"] = BuildCoinBoost(ctx, banner, IPopup.PopupType.AdPlice, "playing.ad.title", "playing.ad.text", null);
     }
 
     private static void BuildBanner(GameScreenContext ctx)
@@ -98,17 +98,45 @@ public static partial class GameScreen
 
     private static SceneObject BuildUseBoost(GameScreenContext ctx)
     {
-        var (popup, panel) = PopupFrame(ctx, "UseBoost", new Vector2(820f, 700f));
-        Label(panel, "Title", "playing.useboost.title", new Vector2(0f, 240f), 64f, Theme.TextPrimary);
-        var text = Label(panel, "Text", "playing.useboost.text", new Vector2(0f, 40f), 42f, Theme.TextSecondary);
-        text.Object.Rect.SizeDelta = new Vector2(700f, 220f);
-        popup.AddComponent(new UseBoost());
-        PopupButton(panel, "OkButton", "playing.ok", new Vector2(0f, -220f), Theme.ButtonPrimary)
+        var (popup, panel) = PopupFrame(ctx, "UseBoost", new Vector2(820f, 780f));
+        // A little smaller than the other titles, so that the English one keeps clear of the close cross.
+        Label(panel, "Title", "playing.useboost.title", new Vector2(0f, 280f), 56f, Theme.TextPrimary).Bold = true;
+        var text = Label(panel, "Text", "playing.useboost.text", new Vector2(0f, 110f), 42f, Theme.TextSecondary);
+        text.Object.Rect.SizeDelta = new Vector2(720f, 200f);
+
+        // One picture of each boost, shown when a drop would buy it.
+        var row = panel.CreateChild("Boosts");
+        row.Rect.AnchoredPosition = new Vector2(0f, -70f);
+        var pictures = new SceneObject[BarOrder.Length];
+        for (var i = 0; i < BarOrder.Length; i++)
+        {
+            var picture = row.CreateChild("Offer" + BarOrder[i].ToString());
+            picture.Rect.SizeDelta = new Vector2(BOOST_SIZE, BOOST_SIZE);
+            picture.Rect.LocalScale = new Vector2(USE_BOOST_PICTURE / BOOST_SIZE, USE_BOOST_PICTURE / BOOST_SIZE);
+            BuildBoostItem(picture, BarOrder[i], hitArea: false);
+            pictures[i] = picture;
+        }
+
+        popup.AddComponent(new UseBoost
+        {
+            text = text,
+            canBuyKey = "playing.useboost.text",
+            allUsedKey = "playing.useboost.used",
+            shortOfCoinsKey = "playing.useboost.coins",
+            pictures = pictures,
+            pictureStep = USE_BOOST_PICTURE + 36f,
+            textY = 110f,
+            textAloneY = 20f,
+        });
+        PopupButton(panel, "OkButton", "playing.ok", new Vector2(0f, -270f), Theme.ButtonPrimary)
             .AddComponent(new ClosePopupButton { parentPopup = popup });
         CloseCross(panel).AddComponent(new ClosePopupButton { parentPopup = popup });
         AddPopupAnimator(popup, POPUP_SHOW, []);
         return popup;
     }
+
+    /// <summary>Side of a boost picture in the running-out-of-room offer.</summary>
+    public const float USE_BOOST_PICTURE = 120f;
 
     private static SceneObject BuildNextLevel(GameScreenContext ctx)
     {
@@ -146,41 +174,48 @@ public static partial class GameScreen
         return popup;
     }
 
-    private static SceneObject BuildCoinBoost(GameScreenContext ctx, string name, string titleKey, string textKey, bool showAmount)
+    /// <summary>
+    /// The boost-offer popup: a title, the boost's picture, a line of text and (for too few coins) how many are
+    /// missing. Its OK and its X both answer the board as a refused advert would, which sends the boost that
+    /// waits for this popup home.
+    /// </summary>
+    private static SceneObject BuildCoinBoost(GameScreenContext ctx, RewardedBanner trigger, IPopup.PopupType type, string titleKey, string textKey, string? missingKey)
     {
-        var (popup, panel) = PopupFrame(ctx, name, new Vector2(820f, 820f));
+        var (popup, panel) = PopupFrame(ctx, type.ToString(), new Vector2(820f, 820f));
         Label(panel, "Title", titleKey, new Vector2(0f, 300f), 52f, Theme.TextPrimary).Bold = true;
-        var text = Label(panel, "Text", textKey, new Vector2(0f, 190f), 38f, Theme.TextSecondary);
-        text.Object.Rect.SizeDelta = new Vector2(720f, 110f);
 
         var frame = panel.CreateChild("BoostParent");
-        frame.Rect.AnchoredPosition = new Vector2(0f, 10f);
+        frame.Rect.AnchoredPosition = new Vector2(0f, 140f);
         frame.Rect.SizeDelta = new Vector2(PICTURE_SIZE, PICTURE_SIZE);
         // The picture is made 30 units square; the frame scales it up to a boost item's size.
         frame.Rect.LocalScale = new Vector2(BOOST_SIZE / PICTURE_SIZE, BOOST_SIZE / PICTURE_SIZE);
 
-        var amounts = new List<Text>();
-        if (showAmount)
+        var text = Label(panel, "Text", textKey, new Vector2(0f, -20f), 38f, Theme.TextSecondary);
+        text.Object.Rect.SizeDelta = new Vector2(720f, 110f);
+        text.Format = static raw => Localization.Fill(raw, Counts.Coins(GameState.BOOST_PRICE));
+
+        LocalizedText? missing = null;
+        if (missingKey != null)
         {
-            var coin = panel.CreateChild("CoinIcon");
-            coin.Rect.AnchoredPosition = new Vector2(-70f, -160f);
-            coin.Rect.SizeDelta = new Vector2(64f, 64f);
-            coin.AddComponent(new Image { Shape = ImageShape.IconCoin, Color = Theme.Accent });
-            amounts.Add(Number(panel, "Amount", new Vector2(40f, -160f), 64f, Theme.Accent));
+            missing = Label(panel, "Missing", missingKey, new Vector2(0f, -120f), 44f, Theme.Accent);
+            missing.Bold = true;
         }
 
         var component = popup.AddComponent(new CoinBoost
         {
-            amounts = [.. amounts],
+            amountText = missing,
             boostParent = frame,
             plusOneBoost = BoostPictureTemplate(BoostController.BoostType.PlusOne),
             rotateBoost = BoostPictureTemplate(BoostController.BoostType.Rotate),
             removeBoost = BoostPictureTemplate(BoostController.BoostType.Remove),
             allSidesBoost = BoostPictureTemplate(BoostController.BoostType.AllSides),
         });
-        PopupButton(panel, "OkButton", "playing.ok", new Vector2(0f, -300f), Theme.ButtonPrimary)
-            .AddComponent(new ClosePopupButton { parentPopup = popup });
-        CloseCross(panel).AddComponent(new ClosePopupButton { parentPopup = popup });
+        foreach (var control in new[] { PopupButton(panel, "OkButton", "playing.ok", new Vector2(0f, -300f), Theme.ButtonPrimary), CloseCross(panel) })
+        {
+            control.GetComponent<Button>()!.AddScreenListener(() => trigger.Show((int)type));
+            control.AddComponent(new ClosePopupButton { parentPopup = popup });
+        }
+
         AddPopupAnimator(popup, POPUP_SHOW, [(POPUP_SHOW * 0.5f, nameof(component.OnBoostReadyToShown))]);
         return popup;
     }

@@ -18,6 +18,14 @@ public sealed class BoostDropTests
         var home = g.BoostPx(BoostType.Rotate);
 
         g.Drag(home, g.CellPx(1, 1));
+        if (!applied)
+        {
+            // Too few coins: the not-enough-coins popup says so, and its OK sends the boost home.
+            var popup = ((ArrowMerge.Platform.Component)g.Grid.NECPopup!).Object;
+            g.Host.StepUntil(() => popup.GetComponent<ArrowMerge.Platform.Animator>()!.CurrentStateName == "Open", 300, "the popup to open");
+            g.Host.Tap(popup.FindDeep("Panel/OkButton")!);
+            g.Host.StepUntil(() => !g.Grid.NECPopup!.IsShown(), 300, "the popup to close");
+        }
 
         Assert.Equal(applied ? [Direction.TopRight] : [Direction.Top], g.Cell(1, 1).GetDirections());
         Assert.Equal(applied ? 0 : coins, GameState.CoinsBallance());

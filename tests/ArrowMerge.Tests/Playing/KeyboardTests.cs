@@ -84,6 +84,13 @@ public sealed class KeyboardTests
         Assert.Equal(2, CursorOf(g).X);
         g.Host.Key(Key.Enter);
         g.Host.Step(90);
+        if (!applied)
+        {
+            // Too few coins: the not-enough-coins popup says so; Escape closes it and the boost goes home.
+            Assert.True(g.Grid.NECPopup!.IsShown());
+            g.Host.Key(Key.Escape);
+            g.Host.StepUntil(() => !g.Grid.NECPopup!.IsShown(), 300, "the popup to close");
+        }
 
         Assert.Equal(applied ? 4 : 3, g.Cell(2, 2).Number());
         Assert.Equal(applied ? 0 : coins, GameState.CoinsBallance());

@@ -140,7 +140,7 @@ public sealed class PopupTests
 
         popup.Show(PopupInitializer.NECInitializer(35, BoostController.BoostType.Rotate));
         Assert.All(popup.amounts, l => Assert.Equal("35", l.Value));
-        Assert.NotEmpty(popup.amounts);
+        Assert.Equal("You are 35 coins short", popup.amountText!.Value);
         StepUntilOpen(g, popup);
 
         var picture = popup.BoostInstance!;

@@ -3,23 +3,21 @@
 # program: start-up, peak memory and uncapped frame rates, under a virtual X server (software GL). Each
 # round runs the three programs in turn, so a busy machine slows all three alike; the table shows medians.
 #   bench/package-bench.sh [ROUNDS]      (from the repository's root; default 5 rounds, about a minute each)
-# Builds both packages with tools/package.sh (the ReadyToRun one first, so artifacts/ keeps the AOT one).
+# Builds both packages with tools/package.sh.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=${1:-5}
 out=$(mktemp -d)
 xvfb=(xvfb-run -a -s "-screen 0 1280x1024x24")
 
-unpack() { # flavour
-  local archive
-  archive=$(ls -t artifacts/ArrowMerge-*-linux-x64.tar.gz | head -1)
+unpack() { # flavour folder
   mkdir -p "$out/$1"
-  tar -C "$out/$1" --strip-components=1 -xzf "$archive"
+  tar -C "$out/$1" --strip-components=1 -xzf "$(ls -t "$2"/ArrowMerge-*-linux-x64.tar.gz | head -1)"
 }
 tools/package.sh --ready-to-run linux-x64 >/dev/null
-unpack r2r
+unpack r2r artifacts/ready-to-run
 tools/package.sh linux-x64 >/dev/null
-unpack aot
+unpack aot artifacts
 dotnet build -c Release bench/BareRaylib -v q -nologo >/dev/null
 BARE=bench/BareRaylib/bin/Release/net10.0/BareRaylib
 echo "aot: $(stat -c %s "$out/aot/ArrowMerge") bytes, r2r: $(stat -c %s "$out/r2r/ArrowMerge") bytes (program alone)"

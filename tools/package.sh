@@ -3,8 +3,9 @@
 # machine, each with the native raylib library it needs.
 #   tools/package.sh                      all four: linux-x64 win-x64 osx-x64 osx-arm64
 #   tools/package.sh linux-x64 win-x64    only those
-#   tools/package.sh --ready-to-run       Linux as ReadyToRun instead of native code (for comparison, or
-#                                         where clang or zlib's headers are missing)
+#   tools/package.sh --ready-to-run       Linux as ReadyToRun instead of native code, into
+#                                         artifacts/ready-to-run/ (for comparison, and the check that the
+#                                         trimmed ReadyToRun build the other systems get plays the same)
 # Linux is compiled to native code (Native AOT: it starts sooner and uses less memory, bench/README.md);
 # Windows and macOS cannot be, from Linux, and are trimmed ReadyToRun single files. The version comes
 # from Directory.Build.props.
@@ -13,12 +14,13 @@ cd "$(dirname "$0")/.."
 root=$PWD
 
 linux_aot=1
+r2r_folder=""
 rids=()
 for arg in "$@"; do
   case "$arg" in
-    --ready-to-run) linux_aot=0 ;;
+    --ready-to-run) linux_aot=0 r2r_folder=ready-to-run/ ;;
     linux-x64 | win-x64 | osx-x64 | osx-arm64) rids+=("$arg") ;;
-    -h | --help) sed -n '2,10p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h | --help) sed -n '2,11p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "package.sh: unknown argument '$arg' (see --help)" >&2; exit 2 ;;
   esac
 done
@@ -80,7 +82,8 @@ for rid in "${rids[@]}"; do
       for s in 48 128 256; do cp "src/Desktop/icon/icon-$s.png" "$dir/icons/arrowmerge-$s.png"; done
       chmod 755 "$dir/ArrowMerge" "$dir/install.sh"
       chmod 644 "$dir/libraylib.so" "$dir/arrowmerge.desktop" "$dir"/icons/*
-      archive=$out/$name.tar.gz
+      mkdir -p "$out/$r2r_folder"
+      archive=$out/$r2r_folder$name.tar.gz
       rm -f "$archive"
       tar -C "$work/stage" --owner=0 --group=0 --numeric-owner -czf "$archive" "$name"
       ;;
@@ -115,5 +118,5 @@ done
 
 echo
 for a in "${made[@]}"; do
-  printf '%-44s %s\n' "$(basename "$a")" "$(size "$a")"
+  printf '%-57s %s\n' "${a#"$root"/}" "$(size "$a")"
 done

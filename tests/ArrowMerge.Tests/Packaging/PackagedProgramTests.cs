@@ -7,8 +7,8 @@ using RImage = Raylib_cs.Image;
 namespace ArrowMerge.Tests.Packaging;
 
 /// <summary>
-/// The Linux package that tools/package.sh built, named by ARROWMERGE_PACKAGE (.ci/run sets it; skipped
-/// without it): installed into a home folder of the test's own, started from its launcher with no .NET on
+/// The Linux packages that tools/package.sh built, named by ARROWMERGE_PACKAGE, one path or several joined by
+/// ':' (.ci/run names the Native AOT package and the ReadyToRun one; skipped without it), each installed into a home folder of the test's own, started from its launcher with no .NET on
 /// PATH and no DOTNET_ variable, from an install folder it cannot write to, and played next to the build
 /// the tests run with.
 /// </summary>
@@ -31,11 +31,21 @@ public sealed class PackagedProgramTests : IDisposable
 
     static readonly bool IsRoot = Environment.UserName == "root";
 
-    [SkippableFact]
-    public void The_linux_package_installs_and_plays_its_first_move_like_the_build_from_a_read_only_folder_with_a_clean_environment()
+    public static TheoryData<string> Packages()
     {
-        string? archive = Environment.GetEnvironmentVariable(PackageVariable);
-        Skip.If(string.IsNullOrEmpty(archive), $"no package ({PackageVariable} names one that tools/package.sh built)");
+        var packages = new TheoryData<string>();
+        foreach (string path in (Environment.GetEnvironmentVariable(PackageVariable) ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+            packages.Add(path);
+        if (packages.Count == 0)
+            packages.Add("");
+        return packages;
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Packages))]
+    public void The_linux_package_installs_and_plays_its_first_move_like_the_build_from_a_read_only_folder_with_a_clean_environment(string archive)
+    {
+        Skip.If(archive.Length == 0, $"no package ({PackageVariable} names one that tools/package.sh built)");
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
         Assert.True(File.Exists(archive), $"{PackageVariable} names '{archive}', which does not exist");
         Assert.Equal($"ArrowMerge-{RepositoryFiles.Version}-linux-x64.tar.gz", Path.GetFileName(archive));
@@ -84,7 +94,8 @@ public sealed class PackagedProgramTests : IDisposable
         Assert.True(File.Exists(Path.Combine(data, "prefs.json")), "no settings in " + data);
         Assert.Contains("\"Launch\":1", File.ReadAllText(Path.Combine(data, "prefs.json")), StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(data, "breadcrumbs.log")), "no breadcrumbs in " + data);
-        Assert.Empty(Directory.GetFiles(Path.Combine(data, "reports")));
+        string reports = Path.Combine(data, "reports");
+        Assert.True(!Directory.Exists(reports) || Directory.GetFiles(reports).Length == 0, "the game reported errors: see " + reports);
         Assert.Equal(before, Listing(app));
 
         // The same game on screen: the menu (its title floats, so a few pixels move) and the board after the move.

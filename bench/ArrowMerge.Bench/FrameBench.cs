@@ -25,8 +25,17 @@ internal static class FrameBench
         Measure("game_preview", () => ChainGame(), AimAtTheChain);
         Measure("game_preview_off", () => ChainGame(preview: false), AimAtTheChain);
         Measure("tutorial", () => BenchGame.NewGame(tutorial: true), null);
+        // The same moves with the pointer off the window: no hover look, no hand; the difference is their cost.
         Measure("menu_hover", () => BenchGame.Menu(), HoverOverMenu);
+        Measure("menu_hover_off", () => OffWindow(BenchGame.Menu()), HoverOverMenu);
         Measure("game_hover", () => BenchGame.Continue(BenchGame.AnimatedSession()), HoverOverBoard);
+        Measure("game_hover_off", () => OffWindow(BenchGame.Continue(BenchGame.AnimatedSession())), HoverOverBoard);
+    }
+
+    private static BenchGame OffWindow(BenchGame g)
+    {
+        g.Host.Engine.Input.PointerOnScreen = false;
+        return g;
     }
 
     /// <summary>The mouse, not pressed, back and forth over the menu's buttons: hover looks and the hand change.</summary>

@@ -345,9 +345,11 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
             return null;
         if (name.Contains('/', StringComparison.Ordinal))
             return screen.Find(name) is { ActiveInHierarchy: true } byPath ? byPath : null;
-        foreach (SceneObject root in screen.Roots)
+        // By index: an enumerator over the lists would be a new object at every node, each time a script looks.
+        IReadOnlyList<SceneObject> roots = screen.Roots;
+        for (int i = 0; i < roots.Count; i++)
         {
-            if (FindActive(root, name) is { } hit)
+            if (FindActive(roots[i], name) is { } hit)
                 return hit;
         }
         return null;
@@ -359,9 +361,10 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
             return null;
         if (o.Name == name)
             return o;
-        foreach (SceneObject child in o.Children)
+        IReadOnlyList<SceneObject> children = o.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (FindActive(child, name) is { } hit)
+            if (FindActive(children[i], name) is { } hit)
                 return hit;
         }
         return null;

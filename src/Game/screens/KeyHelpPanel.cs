@@ -13,7 +13,8 @@ public static class KeyHelpPanel
     private static readonly string[] Rows = ["move", "drop", "boosts", "focus", "back", "switches", "fullscreen", "help", "pad"];
 
     private const float ROW_HEIGHT = 78f;
-    private const float PANEL_WIDTH = 980f;
+    private const float PANEL_WIDTH = 1020f;
+    private const float KEYS_WIDTH = 280f;
 
     /// <summary>Builds the list, hidden, on a canvas, with the component that opens and closes it and the other keys.</summary>
     public static KeyShortcuts Build(SceneObject canvas)
@@ -41,10 +42,10 @@ public static class KeyHelpPanel
         {
             var tall = row == "pad";
             var h = tall ? ROW_HEIGHT + 40f : ROW_HEIGHT;
-            var keys = ScreenWidgets.Place(panel, "Keys_" + row, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(50f, top), new Vector2(300f, h));
-            keys.AddComponent(new LocalizedText { Key = "keys." + row + ".keys", FontSize = 36f, Bold = true, Align = TextAlign.Left, Color = Theme.Accent });
-            var what = ScreenWidgets.Place(panel, "What_" + row, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(370f, top), new Vector2(PANEL_WIDTH - 410f, h));
-            what.AddComponent(new LocalizedText { Key = "keys." + row, FontSize = 34f, Align = TextAlign.Left, Color = Theme.TextPrimary });
+            var keys = ScreenWidgets.Place(panel, "Keys_" + row, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(40f, top), new Vector2(KEYS_WIDTH, h));
+            keys.AddComponent(new LocalizedText { Key = "keys." + row + ".keys", FontSize = 34f, Bold = true, Align = TextAlign.Left, Color = Theme.Accent });
+            var what = ScreenWidgets.Place(panel, "What_" + row, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(KEYS_WIDTH + 60f, top), new Vector2(PANEL_WIDTH - KEYS_WIDTH - 90f, h));
+            what.AddComponent(new LocalizedText { Key = "keys." + row, FontSize = 32f, Align = TextAlign.Left, Color = Theme.TextPrimary });
             top -= h;
         }
 

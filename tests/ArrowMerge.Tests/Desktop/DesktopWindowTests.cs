@@ -374,4 +374,21 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.Contains("[GridController] block placed. Origin: [X: 2; Y: 2", crumbs, StringComparison.Ordinal);
         Assert.Contains("\"x\":2,\"y\":2", File.ReadAllText(Path.Combine(data, Repository.SESSION_FILE_NAME)), StringComparison.Ordinal);
     }
+
+    [SkippableFact]
+    public void F11_fills_the_whole_screen()
+    {
+        SkipWithoutDisplay();
+        string png = Path.Combine(dir_, "full-screen.png");
+        var (code, output) = RunProgramWithXdotool("xdotool key F11\nsleep 1\n", "--frames", "400", "--screenshot", png);
+        Assert.True(code == 0, $"exit code {code}: {output}");
+
+        // The portrait window becomes the (landscape) screen, the game centred between bars.
+        WithImage(png, output, image =>
+        {
+            Assert.True(image.Width > image.Height, $"still {image.Width}x{image.Height}");
+            AssertColor(RaylibRenderer.Bars, image, 5, image.Height / 2);
+            AssertColor(Background, image, image.Width / 2, 5);
+        });
+    }
 }

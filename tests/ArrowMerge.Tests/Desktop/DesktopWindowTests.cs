@@ -375,12 +375,14 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.Contains("\"x\":2,\"y\":2", File.ReadAllText(Path.Combine(data, Repository.SESSION_FILE_NAME)), StringComparison.Ordinal);
     }
 
-    [SkippableFact]
-    public void F11_fills_the_whole_screen()
+    [SkippableTheory]
+    [InlineData("F11")]
+    [InlineData("alt+Return")]
+    public void F11_or_Alt_Enter_fills_the_whole_screen(string keys)
     {
         SkipWithoutDisplay();
         string png = Path.Combine(dir_, "full-screen.png");
-        var (code, output) = RunProgramWithXdotool("xdotool key F11\nsleep 1\n", "--frames", "400", "--screenshot", png);
+        var (code, output) = RunProgramWithXdotool("xdotool key " + keys + "\nsleep 1\n", "--frames", "400", "--screenshot", png);
         Assert.True(code == 0, $"exit code {code}: {output}");
 
         // The portrait window becomes the (landscape) screen, the game centred between bars.

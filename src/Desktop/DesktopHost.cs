@@ -119,7 +119,7 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
             bool last = closing || quit_ || (maxFrames is { } n && Frames >= n);
 
             Raylib.BeginDrawing();
-            renderer_.Draw(Engine.Screen, viewport_, Engine.Time, PixelDensity());
+            renderer_.Draw(Engine.Screen, viewport_, Engine.Time, PixelDensity(), Engine.FrameDrawList);
             if (screenshots_.Count > 0 || (last && screenshotPath is not null))
             {
                 // Pictures are asked for, not part of a frame: what they allocate is not counted.
@@ -191,13 +191,14 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
     }
 
     /// <summary>
-    /// Keeps the window's normal placement up to date while it is not maximised or full screen: on a resize
-    /// and about twice a second (a move sends the game nothing). Asking for the position is a round trip to
-    /// the window system, so not every frame.
+    /// Keeps the window's normal placement up to date while it is not maximised or full screen: on a resize,
+    /// and once more as the program ends. Not in other frames: asking for the position is a round trip to the
+    /// window system, and the first calls through raylib's bindings allocate, which a steady frame must not.
+    /// (A window moved, then maximised, then closed comes back where it was before the move.)
     /// </summary>
     void TrackPlacement(bool resized)
     {
-        if (normal_ is null || (!resized && Frames % 60 != 0) || !IsNormalWindow())
+        if (normal_ is null || !resized || !IsNormalWindow())
             return;
         Vector2 at = Raylib.GetWindowPosition();
         normal_ = new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Maximized: false);

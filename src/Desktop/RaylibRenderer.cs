@@ -35,19 +35,27 @@ public sealed partial class RaylibRenderer
     /// Draws the screen into the viewport; <paramref name="time"/> drives the flicker of glows, and
     /// <paramref name="density"/> (render pixels per window pixel on a HiDPI screen) the smoothness of curves.
     /// </summary>
-    public void Draw(Screen? screen, GameViewport viewport, float time, float density = 1f)
+    /// <param name="built">The screen's draw list if it was already built for this frame (the engine's rest check builds one).</param>
+    public void Draw(Screen? screen, GameViewport viewport, float time, float density = 1f, DrawList? built = null)
     {
         time_ = time;
         density_ = Math.Clamp(density, 1f, 4f);
         Raylib.ClearBackground(Bars);
-        list_.Build(screen);
-        var commands = list_.Commands;
+        if (built is null)
+        {
+            list_.Build(screen);
+            built = list_;
+        }
+        last_ = built;
+        var commands = built.Commands;
         for (int i = 0; i < commands.Count; i++)
             DrawCommand(commands[i], viewport);
     }
 
+    DrawList? last_;
+
     /// <summary>The number of commands drawn last frame, for the curious.</summary>
-    public int LastCommandCount => list_.Commands.Count;
+    public int LastCommandCount => last_?.Commands.Count ?? 0;
 
     void DrawCommand(in DrawCommand cmd, GameViewport viewport)
     {

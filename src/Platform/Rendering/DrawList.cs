@@ -8,7 +8,8 @@ namespace ArrowMerge.Platform;
 /// </summary>
 public sealed class DrawList
 {
-    private readonly List<Canvas> canvases_ = [];
+    // Room for every screen's canvases from the start: a list that grows in its first build allocates in a frame.
+    private readonly List<Canvas> canvases_ = new(16);
 
     public List<DrawCommand> Commands { get; } = new(512);
 

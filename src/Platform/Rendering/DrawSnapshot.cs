@@ -12,6 +12,13 @@ public sealed class DrawSnapshot
     private List<Entry> current_ = new(512);
     private bool hasPrevious_;
 
+    public DrawSnapshot()
+    {
+        // The first comparison makes the equality comparers of the command's field types; made here, they are
+        // not made in the frame that first comes to rest.
+        _ = default(Entry).Equals(default);
+    }
+
     /// <summary>
     /// Takes the screen's picture now and tells whether it is the same as the one taken last time; false
     /// when there was none since <see cref="Forget"/>.
@@ -32,6 +39,9 @@ public sealed class DrawSnapshot
         hasPrevious_ = true;
         return same;
     }
+
+    /// <summary>The draw list the last picture was taken from.</summary>
+    public DrawList List => list_;
 
     /// <summary>Drops the last picture: the next one has nothing to be compared with.</summary>
     public void Forget() => hasPrevious_ = false;

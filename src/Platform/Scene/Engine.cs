@@ -61,6 +61,12 @@ public sealed class Engine
     /// </summary>
     public bool IsAtRest { get; private set; }
 
+    /// <summary>
+    /// The screen's draw list as the rest check built it at the end of this frame, or none when the frame was
+    /// busy: a host that draws after the frame may use it rather than build the same list again.
+    /// </summary>
+    public DrawList? FrameDrawList { get; private set; }
+
     public float Time { get; private set; }
     public float DeltaTime { get; private set; }
     public long FrameCount { get; private set; }
@@ -116,11 +122,13 @@ public sealed class Engine
         {
             // Only a frame right after a quiet one is compared with it.
             IsAtRest = false;
+            FrameDrawList = null;
             restSnapshot_.Forget();
         }
         else
         {
             IsAtRest = restSnapshot_.TakeAndCompare(Screens.Current);
+            FrameDrawList = restSnapshot_.List;
         }
     }
 

@@ -41,6 +41,17 @@ public class AllocationTests
     }
 
     [Fact]
+    public void The_menu_allocates_nothing_as_its_logo_stops_and_it_comes_to_rest()
+    {
+        GameState.ResetForTests();
+        using var host = new HeadlessHost();
+        GameBootstrap.Install(host);
+        // 1,000 frames after the warm-up reach past the ambient time: the first comparisons happen in them.
+        Assert.Equal(0, AllocatedOver(host, 1000));
+        Assert.True(host.Engine.IsAtRest);
+    }
+
+    [Fact]
     public void Idle_game_frames_allocate_nothing()
     {
         GameState.ResetForTests();

@@ -220,6 +220,13 @@ public sealed partial class GridController : Component
         GameState.UnsubscribeEducationBecomeCompleted(NextMove);
         GameState.UnsubscribeLoadingCompleted(RestoreGame);
         ResetControlDragAndCheck();
+        if (fromPopup)
+        {
+            // A new game follows on this screen: the level counter must come back to 1 with it, which the reset
+            // alone does not announce.
+            GameState.UpLevel(1);
+        }
+
         GameState.DisableGame();
         awaitingFirstMove_ = true;
     }

@@ -63,6 +63,24 @@ public sealed class GameOverTests
         Assert.Empty(g.Host.ReportedErrors);
     }
 
+    [Fact]
+    public void A_new_game_from_the_game_over_popup_shows_level_one_again()
+    {
+        using var g = new PlayingGame();
+        GameState.UpLevel(3);
+        g.Host.StepUntil(() => LevelLabel(g) == "3", 300, "the counter to show level 3");
+
+        var popup = PlayToGameOver(g);
+        g.Host.Tap(popup.FindDeep("Panel/NewGameButton")!);
+        g.Host.StepUntil(() => !g.Grid.GOPopup!.IsShown() && BoardEmpty(g), 300, "the new game");
+        g.Host.StepUntil(() => LevelLabel(g) == "1", 300, "the counter to show level 1");
+        Assert.Equal(1, GameState.Level());
+        Assert.Equal(3, GameState.Record());
+    }
+
+    private static string? LevelLabel(PlayingGame g) =>
+        g.Host.Get("LevelCounter").GetComponent<CountController>()!.currentNumber?.Value;
+
     private static IEnumerable<GridItem> Cells(GridController grid)
     {
         for (var x = 0; x < grid.gridModel_!.GetWidth(); x++)

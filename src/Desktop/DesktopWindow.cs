@@ -113,7 +113,7 @@ public static class DesktopWindow
             placement = remembered is { } r ? r.FitInto(areas, scale) : WindowPlacement.FirstFor(primary, scale);
         }
 
-        int minW = (int)MathF.Round(WindowPlacement.MinWidth * scale), minH = (int)MathF.Round(WindowPlacement.MinHeight * scale);
+        var (minW, minH) = WindowPlacement.Minimum(primary, scale);
         // An explicit small window is what was asked for: the minimum never overrules it.
         Raylib.SetWindowMinSize(Math.Min(minW, placement.Width), Math.Min(minH, placement.Height));
         Raylib.SetWindowSize(placement.Width, placement.Height);

@@ -25,7 +25,7 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
 
     /// <summary>
     /// The first window: the largest 9:16 client area that fits the work area with its title bar and a margin
-    /// all round, centred; never below the minimum (a tiny screen gets the minimum, top-left in its work area).
+    /// all round, centred; never below the minimum, unless the screen itself is smaller (then the whole work area).
     /// </summary>
     public static WindowPlacement FirstFor(PixelRect workArea, float scale = 1f)
     {
@@ -37,8 +37,9 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
             width = workArea.Width - (2 * margin);
             height = (int)MathF.Floor(width / GameViewport.MaxAspect);
         }
-        width = Math.Max(width, Scaled(MinWidth, scale));
-        height = Math.Max(height, Scaled(MinHeight, scale));
+        var (minWidth, minHeight) = Minimum(workArea, scale);
+        width = Math.Max(width, minWidth);
+        height = Math.Max(height, minHeight);
         return Centred(workArea, width, height, title, maximized: false);
     }
 
@@ -64,8 +65,9 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
         }
 
         int title = Scaled(TitleBar, scale);
-        int width = Math.Clamp(Width, Scaled(MinWidth, scale), Math.Max(Scaled(MinWidth, scale), area.Width));
-        int height = Math.Clamp(Height, Scaled(MinHeight, scale), Math.Max(Scaled(MinHeight, scale), area.Height - title));
+        var (minWidth, minHeight) = Minimum(area, scale);
+        int width = Math.Clamp(Width, minWidth, Math.Max(minWidth, area.Width));
+        int height = Math.Clamp(Height, minHeight, Math.Max(minHeight, area.Height - title));
         if (!onScreen)
             return Centred(area, width, height, title, Maximized);
         int x = Math.Clamp(X, area.X, Math.Max(area.X, area.Right - width));
@@ -100,6 +102,11 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
         int y = area.Y + title + Math.Max(0, (area.Height - title - height) / 2);
         return new WindowPlacement(x, y, width, height, maximized);
     }
+
+    /// <summary>The smallest window for this screen: the game's minimum, but never more than the work area holds.</summary>
+    public static (int Width, int Height) Minimum(PixelRect area, float scale) =>
+        (Math.Min(Scaled(MinWidth, scale), Math.Max(1, area.Width)),
+         Math.Min(Scaled(MinHeight, scale), Math.Max(1, area.Height - Scaled(TitleBar, scale))));
 
     static int Margin(PixelRect area, float scale) => Math.Max(Scaled(12, scale), (int)MathF.Round(area.Height * 0.03f));
 

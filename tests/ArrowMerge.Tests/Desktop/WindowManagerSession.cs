@@ -63,6 +63,11 @@ internal sealed class WindowManagerSession : IDisposable
         return p;
     }
 
+    /// <summary>Makes the screen a scaled one for programs started after this (Xft.dpi, as a desktop sets it; 96 is 1x).</summary>
+    public void SetScale(float scale) =>
+        Tool("xprop", "-root", "-f", "RESOURCE_MANAGER", "8s", "-set", "RESOURCE_MANAGER",
+            "Xft.dpi:\t" + ((int)(96 * scale)).ToString(CultureInfo.InvariantCulture));
+
     /// <summary>The program's visible top-level window, once it has one.</summary>
     public string WindowOf(Process program)
     {

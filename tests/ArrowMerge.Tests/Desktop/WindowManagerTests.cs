@@ -116,6 +116,22 @@ public sealed class WindowManagerTests : IDisposable
     }
 
     [SkippableFact]
+    public void On_a_screen_of_twice_the_scale_the_window_still_fits_and_the_game_fills_it()
+    {
+        using var wm = OpenSession();
+        wm.SetScale(2f);
+        var program = Start(wm);
+        string window = wm.WindowOf(program);
+        PixelRect client = wm.Settled(window);
+
+        // The doubled minimum width (a 768-row screen cannot hold the doubled minimum height), inside the screen.
+        Assert.Equal(2 * WindowPlacement.MinWidth, client.Width);
+        Assert.True(client.Y >= 16 && client.Bottom <= ScreenHeight, "off the screen: " + client);
+        AssertMenuFills(wm, client);
+        Assert.Equal(0, wm.Close(window, program));
+    }
+
+    [SkippableFact]
     public void A_window_the_manager_shrinks_resizes_or_maximises_is_drawn_whole_at_each_size()
     {
         using var wm = OpenSession();

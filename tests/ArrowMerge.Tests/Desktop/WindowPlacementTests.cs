@@ -35,10 +35,12 @@ public sealed class WindowPlacementTests
     }
 
     [Fact]
-    public void A_tiny_screen_still_gets_the_smallest_window_the_game_reads_in()
+    public void A_small_screen_gets_the_smallest_window_the_game_reads_in_and_a_tinier_one_the_whole_work_area()
     {
-        var p = WindowPlacement.FirstFor(new PixelRect(0, 0, 320, 240));
+        var p = WindowPlacement.FirstFor(new PixelRect(0, 0, 800, 440));
         Assert.Equal((WindowPlacement.MinWidth, WindowPlacement.MinHeight), (p.Width, p.Height));
+        p = WindowPlacement.FirstFor(new PixelRect(0, 0, 320, 240));
+        Assert.Equal((WindowPlacement.MinWidth, 240 - WindowPlacement.TitleBar), (p.Width, p.Height));
     }
 
     [Fact]
@@ -47,8 +49,11 @@ public sealed class WindowPlacementTests
         var p = WindowPlacement.FirstFor(new PixelRect(0, 0, 2732, 1536), scale: 2f);
         var single = WindowPlacement.FirstFor(new PixelRect(0, 0, 1366, 768));
         Assert.InRange(p.Height, (2 * single.Height) - 2, (2 * single.Height) + 2);
-        var tiny = WindowPlacement.FirstFor(new PixelRect(0, 0, 100, 100), scale: 2f);
-        Assert.Equal((2 * WindowPlacement.MinWidth, 2 * WindowPlacement.MinHeight), (tiny.Width, tiny.Height));
+        var small = WindowPlacement.FirstFor(new PixelRect(0, 0, 1280, 880), scale: 2f);
+        Assert.Equal((2 * WindowPlacement.MinWidth, 2 * WindowPlacement.MinHeight), (small.Width, small.Height));
+        // A 2x screen of 768 rows cannot hold the doubled minimum: the window still fits it.
+        var laptop = WindowPlacement.FirstFor(new PixelRect(0, 0, 1366, 768), scale: 2f);
+        Assert.True(laptop.Y - (2 * WindowPlacement.TitleBar) >= 0 && laptop.Y + laptop.Height <= 768, laptop.ToString());
     }
 
     public static TheoryData<string, WindowPlacement, WindowPlacement> Remembered() => new()

@@ -36,7 +36,7 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
     WindowPlacement? normal_;
 
     /// <param name="folderLock">The data folder's lock, held by the caller for the program's life; without it the folder is used unlocked.</param>
-    public DesktopHost(DesktopOptions options, Font regular, Font bold, ISoundOutput sound, DataFolderLock? folderLock = null)
+    public DesktopHost(DesktopOptions options, FontFace regular, FontFace bold, ISoundOutput sound, DataFolderLock? folderLock = null)
     {
         string dataDir = folderLock?.Root ?? options.DataDir ?? DataFolder.DefaultRoot();
         Services.Install(new DataFolder(dataDir, folderLock), options.Seed, options.Language ?? SystemLanguageName(), capture: false);

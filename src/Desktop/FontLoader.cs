@@ -2,7 +2,11 @@ using Raylib_cs;
 
 namespace ArrowMerge.Desktop;
 
-/// <summary>Loads a TTF into a raylib font with the letters the game's Russian and English texts use.</summary>
+/// <summary>
+/// Loads a TTF into a raylib font atlas with the letters the game's Russian and English texts use, all at one
+/// size: how the bare reference program in bench/ draws its text. The game itself draws from a
+/// <see cref="FontFace"/>, whose glyphs are made at the size they are shown.
+/// </summary>
 public static class FontLoader
 {
     /// <summary>

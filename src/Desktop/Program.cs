@@ -58,8 +58,7 @@ public static class Program
         var boldLookup = Task.Run(() => FontLocator.Find(options.FontPath, out _, bold: true));
         // Opened hidden: it is placed once the settings are read, and shown with its size callbacks in place.
         DesktopWindow.Open(options.WindowWidth ?? DesktopOptions.DefaultWidth, options.WindowHeight ?? DesktopOptions.DefaultHeight, hidden: true);
-        Font? loaded = FontLoader.Load(fontPath);
-        if (loaded is not { } font)
+        if (FontFace.Load(fontPath) is not { } font)
         {
             Console.Error.WriteLine($"The font '{fontPath}' could not be read; name another TTF file with {FontLocator.OptionName} PATH.");
             Raylib.CloseWindow();
@@ -68,7 +67,7 @@ public static class Program
 
         // A bold face for titles and numbers when the system has one; the regular face otherwise.
         string? boldPath = boldLookup.GetAwaiter().GetResult();
-        Font bold = (boldPath is null || boldPath == fontPath ? null : FontLoader.Load(boldPath)) ?? font;
+        FontFace bold = (boldPath is null || boldPath == fontPath ? null : FontFace.Load(boldPath)) ?? font;
 
         var audio = new RaylibAudio(Console.Error, options.Mute);
         int exitCode = 0;
@@ -107,9 +106,6 @@ public static class Program
         {
             signals.OnRequested = null;
             DesktopHost.Shutdown();
-            if (bold.Texture.Id != font.Texture.Id)
-                Raylib.UnloadFont(bold);
-            Raylib.UnloadFont(font);
             audio.Dispose();
             Raylib.CloseWindow();
         }

@@ -7,22 +7,38 @@ namespace ArrowMerge.Desktop;
 /// <summary>
 /// Draws a screen's draw list through raylib. Canvas units become window pixels by the viewport's scale,
 /// y flipped. A command whose transform is axis-aligned is drawn straight in pixels; a rotated one is drawn
-/// in its own units under a pushed rlgl matrix. Nothing here allocates per frame.
+/// in its own units under a pushed rlgl matrix. Everything is drawn from one atlas texture with raylib's own
+/// shader: shapes and text from sprites made at the pixel size they are shown, their edges blended (smooth at
+/// any size without multisampling). Nothing here allocates per frame once the sprites on show are made.
 /// </summary>
-public sealed partial class RaylibRenderer
+public sealed partial class RaylibRenderer : IDisposable
 {
     const float AxisEpsilon = 1e-4f;
+
+    /// <summary>The atlas's first side; it doubles when the glyphs on show do not fit (up to the largest).</summary>
+    const int AtlasSide = 1024;
+    const int MaxAtlasSide = 4096;
 
     /// <summary>Flips a y-up local rectangle into the y-down frame raylib's shapes are drawn in.</summary>
     static readonly Matrix3x2 FlipY = new(1f, 0f, 0f, -1f, 0f, 0f);
 
     readonly DrawList list_ = new();
-    readonly Font regular_;
-    readonly Font bold_;
+    readonly FontFace regular_;
+    readonly FontFace bold_;
+    SpriteCache? sprites_;
+    bool growAtlas_;
     float time_;
     float density_ = 1f;
 
-    public RaylibRenderer(Font regular, Font bold)
+    /// <summary>Window pixels per canvas unit of the command being drawn: the window's size, not any animation's.</summary>
+    float canvasScale_ = 1f;
+
+    /// <summary>The command is drawn straight in pixels: shapes land on whole device pixels, <see cref="ppu_"/> to a unit.</summary>
+    bool snap_;
+    float ppu_ = 1f;
+
+    /// <summary>Needs an open window only at the first <see cref="Draw"/>, where the atlas and the shader are made.</summary>
+    public RaylibRenderer(FontFace regular, FontFace bold)
     {
         regular_ = regular;
         bold_ = bold;
@@ -31,15 +47,19 @@ public sealed partial class RaylibRenderer
     /// <summary>The colour around the game where the window is wider than portrait.</summary>
     public static Color Bars { get; } = new(10, 11, 16, 255);
 
+    /// <summary>The atlas's side in texels (it grows when a screen shows more glyphs than it holds).</summary>
+    public int AtlasSize => sprites_?.Atlas.Size ?? 0;
+
     /// <summary>
     /// Draws the screen into the viewport; <paramref name="time"/> drives the flicker of glows, and
-    /// <paramref name="density"/> (render pixels per window pixel on a HiDPI screen) the smoothness of curves.
+    /// <paramref name="density"/> (render pixels per window pixel on a HiDPI screen) the size glyphs are made at.
     /// </summary>
     /// <param name="built">The screen's draw list if it was already built for this frame (the engine's rest check builds one).</param>
     public void Draw(Screen? screen, GameViewport viewport, float time, float density = 1f, DrawList? built = null)
     {
         time_ = time;
         density_ = Math.Clamp(density, 1f, 4f);
+        PrepareAtlas();
         Raylib.ClearBackground(Bars);
         if (built is null)
         {
@@ -50,6 +70,37 @@ public sealed partial class RaylibRenderer
         var commands = built.Commands;
         for (int i = 0; i < commands.Count; i++)
             DrawCommand(commands[i], viewport);
+        if (sprites_!.ResetsThisFrame > 1)
+            growAtlas_ = true; // the sprites of one frame did not fit: the next frame gets a larger atlas
+    }
+
+    void PrepareAtlas()
+    {
+        if (sprites_ is null)
+        {
+            sprites_ = new SpriteCache(new TextureAtlas(AtlasSide), regular_, bold_);
+            Raylib.SetShapesTexture(sprites_.Atlas.Texture, TextureAtlas.WhitePatch);
+        }
+        else if (growAtlas_ && sprites_.Atlas.Size < MaxAtlasSide)
+        {
+            int side = sprites_.Atlas.Size * 2;
+            sprites_.Atlas.Dispose();
+            sprites_.UseAtlas(new TextureAtlas(side));
+            Raylib.SetShapesTexture(sprites_.Atlas.Texture, TextureAtlas.WhitePatch);
+        }
+        growAtlas_ = false;
+        sprites_.BeginFrame();
+    }
+
+    public void Dispose()
+    {
+        if (sprites_ is null)
+            return;
+        // raylib's plain shapes go back to its own white texel before the atlas goes.
+        Texture2D white = new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetShapesTexture(white, new Rectangle(0f, 0f, 1f, 1f));
+        sprites_.Atlas.Dispose();
+        sprites_ = null;
     }
 
     DrawList? last_;
@@ -60,6 +111,7 @@ public sealed partial class RaylibRenderer
     void DrawCommand(in DrawCommand cmd, GameViewport viewport)
     {
         Matrix3x2 toWindow = viewport.CanvasToWindowMatrix(cmd.CanvasWidth);
+        canvasScale_ = viewport.Width / cmd.CanvasWidth;
         Color color = ToColor(cmd.Color);
         if (cmd.Kind == DrawKind.Particles)
         {
@@ -100,113 +152,27 @@ public sealed partial class RaylibRenderer
         degrees = MathF.Atan2(m.M12, m.M11) * (180f / MathF.PI);
     }
 
-    /// <param name="pixelsPerUnit">How many window pixels one unit of <paramref name="r"/> is (for curve smoothness).</param>
+    /// <param name="pixelsPerUnit">How many device pixels one unit of <paramref name="r"/> is (the size glyphs are made at).</param>
     /// <param name="textScale">Multiplies font sizes: the pixel scale when drawing straight in pixels, 1 under a matrix.</param>
     /// <param name="snap">Text lands on whole pixels (only when drawn straight in pixels).</param>
     void DrawIn(in DrawCommand cmd, Rectangle r, Color color, float pixelsPerUnit, float textScale, bool snap)
     {
+        snap_ = snap;
+        ppu_ = pixelsPerUnit;
         if (cmd.Kind == DrawKind.Text)
         {
             if (cmd.Text is { } text)
-                DrawText(text, r, color, textScale, snap);
+                DrawText(text, r, color, textScale, pixelsPerUnit, snap);
             return;
         }
         DrawShape(cmd.Shape, r, color, cmd.Roundness, pixelsPerUnit);
     }
 
-    void DrawText(Text text, Rectangle r, Color color, float scale, bool snap)
-    {
-        string value = text.Value;
-        Font font = text.Bold ? bold_ : regular_;
-        float size = text.FontSize * scale;
-        if (size < 1f)
-            return;
-        int lines = 1;
-        foreach (char ch in value)
-        {
-            if (ch == '\n')
-                lines++;
-        }
-        if (lines == 1)
-        {
-            Vector2 measured = Raylib.MeasureTextEx(font, value, size, 0f);
-            DrawLine(font, value, size, AlignX(text.Align, r, measured.X), r.Y + ((r.Height - measured.Y) / 2f), snap, color);
-            return;
-        }
-
-        // raylib lines a multi-line string up on the left with a fixed gap; each line is placed here instead.
-        float lineHeight = size * LineSpacing;
-        float y = r.Y + ((r.Height - (lineHeight * (lines - 1)) - size) / 2f);
-        int start = 0;
-        while (start <= value.Length)
-        {
-            int end = value.IndexOf('\n', start);
-            if (end < 0)
-                end = value.Length;
-            ReadOnlySpan<char> line = value.AsSpan(start, end - start);
-            if (line.Length > 0)
-            {
-                float width = MeasureLine(font, line, size);
-                DrawLine(font, line, size, AlignX(text.Align, r, width), y, snap, color);
-            }
-            y += lineHeight;
-            start = end + 1;
-        }
-    }
-
-    /// <summary>Line height of multi-line labels, in font sizes.</summary>
-    const float LineSpacing = 1.2f;
-
-    static float AlignX(TextAlign align, Rectangle r, float width) => align switch
-    {
-        TextAlign.Left => r.X,
-        TextAlign.Right => r.X + r.Width - width,
-        _ => r.X + ((r.Width - width) / 2f),
-    };
-
-    static void DrawLine(Font font, string value, float size, float x, float y, bool snap, Color color)
-    {
-        if (snap)
-        {
-            x = MathF.Round(x);
-            y = MathF.Round(y);
-        }
-        Raylib.DrawTextEx(font, value, new Vector2(x, y), size, 0f, color);
-    }
-
-    unsafe void DrawLine(Font font, ReadOnlySpan<char> line, float size, float x, float y, bool snap, Color color)
-    {
-        if (snap)
-        {
-            x = MathF.Round(x);
-            y = MathF.Round(y);
-        }
-        fixed (byte* utf8 = Utf8(line))
-            Raylib.DrawTextEx(font, (sbyte*)utf8, new Vector2(x, y), size, 0f, color);
-    }
-
-    unsafe float MeasureLine(Font font, ReadOnlySpan<char> line, float size)
-    {
-        fixed (byte* utf8 = Utf8(line))
-            return Raylib.MeasureTextEx(font, (sbyte*)utf8, size, 0f).X;
-    }
-
-    byte[] utf8_ = new byte[256];
-
-    /// <summary>The line as a zero-terminated UTF-8 string in a buffer reused frame to frame.</summary>
-    ReadOnlySpan<byte> Utf8(ReadOnlySpan<char> line)
-    {
-        int needed = System.Text.Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
-        if (utf8_.Length < needed)
-            utf8_ = new byte[Math.Max(needed, utf8_.Length * 2)];
-        int n = System.Text.Encoding.UTF8.GetBytes(line, utf8_);
-        utf8_[n] = 0;
-        return utf8_.AsSpan(0, n + 1);
-    }
-
     /// <summary>Small circles fading with age; positions are relative to the object's pivot, y up.</summary>
-    static void DrawParticles(in DrawCommand cmd, Matrix3x2 toWindow, Color color)
+    void DrawParticles(in DrawCommand cmd, Matrix3x2 toWindow, Color color)
     {
+        snap_ = true;
+        ppu_ = density_;
         if (cmd.Particles is not { } effect)
             return;
         float scale = MathF.Sqrt((toWindow.M11 * toWindow.M11) + (toWindow.M12 * toWindow.M12));
@@ -219,7 +185,7 @@ public sealed partial class RaylibRenderer
                 continue;
             Vector2 at = Vector2.Transform(p.Position, toWindow);
             float radius = MathF.Max(0.75f, p.Size * 0.5f * scale * (0.5f + (0.5f * left)));
-            Raylib.DrawCircleV(at, radius, WithAlpha(color, color.A * left * left / 255f));
+            DrawCircle(at, radius, WithAlpha(color, color.A * left * left / 255f), density_);
         }
     }
 

@@ -252,7 +252,10 @@ public sealed partial class GridItem
         return ColorF.FromBytes(r, g, b, a);
     }
 
-    /// <summary>Shows a number on a block object: its label (the child "Number" on the board) and its colour.</summary>
+    /// <summary>
+    /// Shows a number on a block object: its label (the child "Number" on the board) and its colour, with the label
+    /// and the arrows in the ink that reads on that colour.
+    /// </summary>
     public static void ShowNumber(SceneObject? block, int number, string labelName = "Number")
     {
         if (block == null)
@@ -260,16 +263,39 @@ public sealed partial class GridItem
             return;
         }
 
+        var color = ColorOf(number);
+        var ink = Theme.InkOn(color);
         var label = block.FindChild(labelName)?.GetComponent<Text>();
         if (label != null)
         {
             label.Value = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            label.Color = ink;
         }
 
         var image = block.GetComponent<Image>();
         if (image != null)
         {
-            image.Color = ColorOf(number);
+            image.Color = color;
+        }
+
+        TintArrows(block);
+    }
+
+    /// <summary>Gives every arrow of a block the ink of the block's colour.</summary>
+    public static void TintArrows(SceneObject block)
+    {
+        if (block.GetComponent<Image>() is not { } image)
+        {
+            return;
+        }
+
+        var ink = Theme.InkOn(image.Color);
+        foreach (var child in block.Children)
+        {
+            if (BlockTemplates.IsArrow(child))
+            {
+                BlockTemplates.TintArrow(child, ink);
+            }
         }
     }
 
@@ -282,6 +308,12 @@ public sealed partial class GridItem
         if (dir == Direction.Center)
         {
             Errors.ReportCrashOnly("[GridItem] cannot prepare arrow for Center direciton");
+        }
+
+        // Every arrow is turned here when it is made: it takes the ink of the block it is on.
+        if (arrow.Parent?.GetComponent<Image>() is { } block)
+        {
+            BlockTemplates.TintArrow(arrow, Theme.InkOn(block.Color));
         }
 
         var animator = arrow.GetComponent<Animator>();

@@ -22,6 +22,29 @@ public static class BlockTemplates
     /// <summary>How long an arrow turned by the rotate boost takes to swing round.</summary>
     public const float ARROW_TURN_TIME = 0.24f;
 
+    /// <summary>
+    /// An arrow's glyph: a dart pointing out of the block, as wide as a third of the block so it reads at the
+    /// smallest window; straight ones sit this far in from the middle of an edge, diagonal ones from the corner.
+    /// </summary>
+    public static readonly Vector2 ARROW_SIZE = new(52f, 28f);
+    public const float ARROW_EDGE_INSET = 6f;
+    public const float ARROW_CORNER_SIZE = 44f;
+    public const float ARROW_CORNER_INSET = 12f;
+
+    /// <summary>The number's size: digits as tall as a third of the block.</summary>
+    public const float NUMBER_SIZE = 84f;
+
+    /// <summary>What a number's rectangle gives up of its block's width: the side arrows and a gap beside each.</summary>
+    public static readonly float NUMBER_INSET = -2f * (ARROW_EDGE_INSET + ARROW_SIZE.Y + 4f);
+
+    /// <summary>The crown stands on the block's top edge, sunk this far into it, and reaches into the gap above.</summary>
+    public static readonly Vector2 CROWN_SIZE = new(55f, 22f);
+    public const float CROWN_SINK = 3f;
+
+    /// <summary>The names of an arrow's two glyphs: the straight one shows on the sides, the corner one on the diagonals.</summary>
+    public const string ARROW_EDGE = "Shape";
+    public const string ARROW_CORNER = "CornerShape";
+
     // Taken from the directions themselves: the arrows' triggers and the slide clips must carry their names.
     private static readonly string[] directionNames_ =
         [.. Enumerable.Range((int)GridItem.Direction.Top, 8).Select(static d => ((GridItem.Direction)d).ToString())];
@@ -29,15 +52,13 @@ public static class BlockTemplates
     private static readonly Dictionary<string, AnimationClip> blockClips_ = BuildBlockClips();
     private static readonly AnimationClip crownClip_ = BuildCrownClip();
     private static readonly AnimationClip fireClip_ = BuildFireClip();
-    private static readonly AnimationClip[] straightTurns_ = BuildTurns(0f);
-    private static readonly AnimationClip[] cornerTurns_ = BuildTurns(-45f);
-    private static readonly AnimationClip[] straightTurning_ = BuildTurning(straightTurns_);
-    private static readonly AnimationClip[] cornerTurning_ = BuildTurning(cornerTurns_);
+    private static readonly AnimationClip[] turns_ = BuildTurns();
+    private static readonly AnimationClip[] turning_ = BuildTurning();
 
-    // One state machine per kind, shared by every copy: a move makes a block and its arrows afresh.
+    // One state machine per kind, shared by every copy: a move makes a block and its arrows afresh. Both arrow
+    // templates turn the same way, since a rotated arrow keeps its object whatever side it ends up on.
     private static readonly Animator blockGraph_ = BuildBlockGraph();
-    private static readonly Animator straightGraph_ = BuildArrowGraph(straightTurns_, straightTurning_);
-    private static readonly Animator cornerGraph_ = BuildArrowGraph(cornerTurns_, cornerTurning_);
+    private static readonly Animator arrowGraph_ = BuildArrowGraph(turns_, turning_);
 
     public static Template ControlBlock { get; } = new("ControlBlock", BuildBlock);
     public static Template Arrow { get; } = new("Arrow", root => BuildArrow(root, corner: false));
@@ -66,14 +87,16 @@ public static class BlockTemplates
 
         var number = root.CreateChild("Number");
         number.Rect.Stretch();
-        number.Rect.AnchoredPosition = new Vector2(0f, -10f);
-        number.AddComponent(new Text { Value = "1", FontSize = 66f, Bold = true, Color = Theme.TextPrimary });
+        // As wide as the room between the left and right arrows; longer numbers are drawn smaller to fit.
+        number.Rect.SizeDelta = new Vector2(NUMBER_INSET, 0f);
+        number.AddComponent(new Text { Value = "1", FontSize = NUMBER_SIZE, Bold = true, ShrinkToFit = true, Color = Theme.InkOn(GridItem.ColorOf(1)) });
 
         var crown = root.CreateChild("Crown");
-        // The crown sits inside the block between a top arrow and the number, clear of the neighbours' arrows.
-        crown.Rect.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
-        crown.Rect.AnchoredPosition = new Vector2(0f, 41f);
-        crown.Rect.SizeDelta = new Vector2(42f, 28f);
+        // Stands on the top edge, pivot at its foot: the pop-in grows it upwards, away from a top arrow.
+        crown.Rect.SetAnchors(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+        crown.Rect.Pivot = new Vector2(0.5f, 0f);
+        crown.Rect.AnchoredPosition = new Vector2(0f, -CROWN_SINK);
+        crown.Rect.SizeDelta = CROWN_SIZE;
         crown.AddComponent(new Image { Shape = ImageShape.Crown, Color = Theme.Crown });
         var crownAnimator = crown.AddComponent(new Animator { DefaultState = "Show" });
         crownAnimator.AddState("Show", crownClip_);
@@ -120,30 +143,47 @@ public static class BlockTemplates
         return graph;
     }
 
+    /// <summary>
+    /// An arrow covers its block and turns about the block's centre. It carries both glyphs: a dart at the middle
+    /// of the top edge and a dart in the top-left corner; its turn shows the one its direction needs, so either
+    /// template sits on the right edge or corner whichever way it is turned (<see cref="BuildTurns"/>).
+    /// </summary>
     private static void BuildArrow(SceneObject root, bool corner)
     {
-        // The arrow object covers its block and turns about the block's centre.
         root.Rect.Stretch();
-        var shape = root.CreateChild("Shape");
-        if (corner)
-        {
-            shape.Rect.SetAnchors(new Vector2(0f, 1f), new Vector2(0f, 1f));
-            shape.Rect.Pivot = new Vector2(0f, 1f);
-            shape.Rect.AnchoredPosition = new Vector2(9f, -9f);
-            shape.Rect.SizeDelta = new Vector2(30f, 30f);
-            shape.AddComponent(new Image { Shape = ImageShape.ArrowCorner, Color = Theme.TextPrimary });
-        }
-        else
-        {
-            shape.Rect.SetAnchors(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
-            shape.Rect.Pivot = new Vector2(0.5f, 1f);
-            shape.Rect.AnchoredPosition = new Vector2(0f, -7f);
-            shape.Rect.SizeDelta = new Vector2(44f, 22f);
-            shape.AddComponent(new Image { Shape = ImageShape.ArrowStraight, Color = Theme.TextPrimary });
-        }
+        var edge = root.CreateChild(ARROW_EDGE);
+        edge.Rect.SetAnchors(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+        edge.Rect.Pivot = new Vector2(0.5f, 1f);
+        edge.Rect.AnchoredPosition = new Vector2(0f, -ARROW_EDGE_INSET);
+        edge.Rect.SizeDelta = ARROW_SIZE;
+        edge.AddComponent(new Image { Shape = ImageShape.ArrowStraight, Color = Theme.TextPrimary });
 
-        root.AddComponent(new Animator { DefaultState = BlockAnimationController.IDLE_STATE }.UseGraphOf(corner ? cornerGraph_ : straightGraph_));
+        var tip = root.CreateChild(ARROW_CORNER);
+        tip.Rect.SetAnchors(new Vector2(0f, 1f), new Vector2(0f, 1f));
+        tip.Rect.Pivot = new Vector2(0f, 1f);
+        tip.Rect.AnchoredPosition = new Vector2(ARROW_CORNER_INSET, -ARROW_CORNER_INSET);
+        tip.Rect.SizeDelta = new Vector2(ARROW_CORNER_SIZE, ARROW_CORNER_SIZE);
+        tip.AddComponent(new Image { Shape = ImageShape.ArrowCorner, Color = Theme.TextPrimary });
+
+        // Until its first turn an arrow shows the glyph of the sides its template is meant for.
+        (corner ? edge : tip).SetActive(false);
+        root.AddComponent(new Animator { DefaultState = BlockAnimationController.IDLE_STATE }.UseGraphOf(arrowGraph_));
     }
+
+    /// <summary>Colours an arrow's glyphs: the ink its block's number is drawn in.</summary>
+    public static void TintArrow(SceneObject arrow, ColorF ink)
+    {
+        foreach (var child in arrow.Children)
+        {
+            if (child.Name is ARROW_EDGE or ARROW_CORNER && child.GetComponent<Image>() is { } image)
+            {
+                image.Color = ink;
+            }
+        }
+    }
+
+    /// <summary>Whether a child of a block is one of its arrows (from either template).</summary>
+    public static bool IsArrow(SceneObject o) => o.FindChild(ARROW_EDGE) != null && o.FindChild(ARROW_CORNER) != null;
 
     private static void BuildEmptyCell(SceneObject root)
     {
@@ -211,44 +251,39 @@ public static class BlockTemplates
                 new Keyframe(0f, 0.75f), new Keyframe(0.15f, 1f, Ease.InOutQuad), new Keyframe(0.4f, 0.6f, Ease.InOutQuad), new Keyframe(0.6f, 0.75f, Ease.InOutQuad));
 
     /// <summary>
-    /// Clips that swing an arrow one step clockwise onto each direction: from the pose that holds it on the step
-    /// after (counter-clockwise) to the pose that holds it on the direction, whatever those poses set.
+    /// Clips that swing an arrow one step clockwise onto each direction, after which it rests in that direction's
+    /// pose. The swing turns the edge dart about the block's centre from the step before to this one: at any angle
+    /// it stays inside the block (the corner dart does only on a corner), and the pose it ends in shows the dart
+    /// the direction needs.
     /// </summary>
-    private static AnimationClip[] BuildTurning(AnimationClip[] turns)
+    private static AnimationClip[] BuildTurning()
     {
-        var clips = new AnimationClip[turns.Length];
+        var clips = new AnimationClip[directionNames_.Length];
         for (var d = 0; d < clips.Length; d++)
         {
-            var clip = new AnimationClip(GridItem.TURNING_PREFIX + directionNames_[d], ARROW_TURN_TIME);
-            var from = turns[(d + 1) % turns.Length];
-            foreach (var to in turns[d].Tracks)
-            {
-                var end = to.Evaluate(0f);
-                var start = from.Tracks.FirstOrDefault(t => t.Path == to.Path && t.Property == to.Property)?.Evaluate(0f) ?? end;
-
-                // Clockwise by one step: from TopLeft at 45 degrees back to Top at 0, from Top at 0 round to TopRight at 315.
-                if (to.Property == TrackProperty.Rotation)
-                {
-                    start = end + 45f;
-                }
-
-                clip.Track(to.Path, to.Property, new Keyframe(0f, start), new Keyframe(ARROW_TURN_TIME, end, Ease.OutBack));
-            }
-
-            clips[d] = clip;
+            clips[d] = new AnimationClip(GridItem.TURNING_PREFIX + directionNames_[d], ARROW_TURN_TIME)
+                .Track(string.Empty, TrackProperty.Rotation, new Keyframe(0f, (d + 1) * 45f), new Keyframe(ARROW_TURN_TIME, d * 45f, Ease.OutBack))
+                .Track(ARROW_EDGE, TrackProperty.Active, new Keyframe(0f, 1f))
+                .Track(ARROW_CORNER, TrackProperty.Active, new Keyframe(0f, 0f));
         }
 
         return clips;
     }
 
-    /// <summary>Zero-length clips that hold an arrow turned towards each direction (45 degrees a step, CCW).</summary>
-    private static AnimationClip[] BuildTurns(float baseAngle)
+    /// <summary>
+    /// Zero-length clips that hold an arrow turned towards each direction (45 degrees a step, CCW): a side shows
+    /// the edge dart turned to that side, a diagonal the corner dart turned from the top-left corner to its own.
+    /// </summary>
+    private static AnimationClip[] BuildTurns()
     {
         var clips = new AnimationClip[directionNames_.Length];
         for (var d = 0; d < clips.Length; d++)
         {
+            var diagonal = d % 2 == 1;
             clips[d] = new AnimationClip("Turn" + directionNames_[d], 0f)
-                .Track(string.Empty, TrackProperty.Rotation, new Keyframe(0f, baseAngle + (d * 45f)));
+                .Track(string.Empty, TrackProperty.Rotation, new Keyframe(0f, (diagonal ? d - 1 : d) * 45f))
+                .Track(ARROW_EDGE, TrackProperty.Active, new Keyframe(0f, diagonal ? 0f : 1f))
+                .Track(ARROW_CORNER, TrackProperty.Active, new Keyframe(0f, diagonal ? 1f : 0f));
         }
 
         return clips;

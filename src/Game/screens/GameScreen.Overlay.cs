@@ -42,8 +42,8 @@ public static partial class GameScreen
         spinner.AddComponent(new Image { Shape = ImageShape.RoundedRect, Roundness = 0.2f, Color = GridItem.ColorOf(3) });
         var arrow = spinner.CreateChild("Arrow");
         arrow.Rect.Stretch();
-        var shape = ScreenWidgets.Place(arrow, "Shape", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(42f, 22f));
-        shape.AddComponent(new Image { Shape = ImageShape.ArrowStraight, Color = Theme.TextPrimary });
+        var shape = ScreenWidgets.Place(arrow, "Shape", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -BlockTemplates.ARROW_EDGE_INSET), BlockTemplates.ARROW_SIZE);
+        shape.AddComponent(new Image { Shape = ImageShape.ArrowStraight, Color = Theme.InkOn(GridItem.ColorOf(3)) });
         var spin = spinner.AddComponent(new Animator { DefaultState = "Spin" });
         spin.AddState("Spin", spinnerClip_);
 

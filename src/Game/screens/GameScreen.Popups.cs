@@ -327,7 +327,8 @@ public static partial class GameScreen
         block.AddComponent(new Image { Shape = ImageShape.RoundedRect, Roundness = 0.18f });
         var number = block.CreateChild(labelName);
         number.Rect.Stretch();
-        number.AddComponent(new Text { FontSize = 84f, Bold = true, Color = Theme.TextPrimary });
+        number.Rect.SizeDelta = new Vector2(BlockTemplates.NUMBER_INSET, 0f);
+        number.AddComponent(new Text { FontSize = BlockTemplates.NUMBER_SIZE, Bold = true, ShrinkToFit = true, Color = Theme.TextPrimary });
         return block;
     }
 }

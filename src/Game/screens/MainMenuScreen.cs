@@ -91,18 +91,19 @@ public static partial class MainMenuScreen
         for (var i = 0; i < blocks.Length; i++)
         {
             var b = ScreenWidgets.Place(logo, "Block" + i, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 215f, 0f), new Vector2(180f, 180f));
-            b.AddComponent(new Image { Shape = ImageShape.RoundedRect, Roundness = 0.2f, Color = GridItem.ColorOf(blocks[i].Number + i) });
+            var color = GridItem.ColorOf(blocks[i].Number + i);
+            var ink = Theme.InkOn(color);
+            b.AddComponent(new Image { Shape = ImageShape.RoundedRect, Roundness = 0.2f, Color = color });
             var number = b.CreateChild("Number");
             number.Rect.Stretch();
-            number.Rect.AnchoredPosition = new Vector2(0f, -8f);
-            number.AddComponent(new Text { Value = (blocks[i].Number + i).ToString(), FontSize = 84f, Bold = true, Color = Theme.TextPrimary });
+            number.AddComponent(new Text { Value = (blocks[i].Number + i).ToString(), FontSize = BlockTemplates.NUMBER_SIZE, Bold = true, Color = ink });
             foreach (var turn in blocks[i].Arrows)
             {
                 var arrow = b.CreateChild("Arrow");
                 arrow.Rect.Stretch();
                 arrow.Rect.LocalRotation = turn;
-                var shape = ScreenWidgets.Place(arrow, "Shape", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(46f, 24f));
-                shape.AddComponent(new Image { Shape = ImageShape.ArrowStraight, Color = Theme.TextPrimary });
+                var shape = ScreenWidgets.Place(arrow, "Shape", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -BlockTemplates.ARROW_EDGE_INSET), BlockTemplates.ARROW_SIZE);
+                shape.AddComponent(new Image { Shape = ImageShape.ArrowStraight, Color = ink });
             }
         }
     }

@@ -63,11 +63,11 @@ public static class ScreenWidgets
         return o.AddComponent(new Image { Shape = shape, Color = color });
     }
 
-    /// <summary>The sound switch: a speaker with a cross over it while sound is off.</summary>
+    /// <summary>The sound switch: a speaker, struck through while sound is off.</summary>
     public static SceneObject SoundButton(SceneObject o)
     {
         IconButton(o, ImageShape.IconSound);
-        var off = Icon(o, "SoundOff", ImageShape.Cross, 0.62f, Theme.Negative);
+        var off = Icon(o, "SoundOff", ImageShape.Slash, 0.56f, Theme.TextPrimary);
         o.AddComponent(new SoundButton { soundOffComponent = off });
         return o;
     }

@@ -22,4 +22,7 @@ public enum ImageShape
     IconFlagRu = 16,
     IconFlagEn = 17,
     Border = 18,
+
+    /// <summary>A stroke from the top-left to the bottom-right corner with a dark gap around it: "off" over an icon.</summary>
+    Slash = 19,
 }

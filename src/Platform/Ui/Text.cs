@@ -7,4 +7,7 @@ public class Text : Graphic
     public float FontSize { get; set; } = 48f;
     public TextAlign Align { get; set; } = TextAlign.Center;
     public bool Bold { get; set; }
+
+    /// <summary>A line wider than the rectangle is drawn smaller until it fits (a block's long number).</summary>
+    public bool ShrinkToFit { get; set; }
 }

@@ -172,7 +172,7 @@ public class GridItemTests
         Assert.InRange(top.AnimRotation, 315f, 359f);
         f.Host.Step((int)(BlockTemplates.ARROW_TURN_TIME * 120f) + 2);
         Assert.Equal(["TopRight", "TopLeft", "Bottom"], before.Select(a => a!.GetComponent<Animator>()!.CurrentStateName));
-        Assert.Equal(315f, top.AnimRotation);
+        Assert.Equal(270f, top.AnimRotation); // the corner dart, turned from the top-left corner to the top-right
         Assert.Equal(3, f.Cell.Number());
         Assert.Empty(f.Host.ReportedErrors);
     }
@@ -186,7 +186,7 @@ public class GridItemTests
         var centre = block.Rect.WorldCenter;
         foreach (var d in f.Cell.GetDirections())
         {
-            var shape = f.Cell.GetDirectionArrow(d)!.FindChild("Shape")!;
+            var shape = f.Cell.GetDirectionArrow(d)!.Children.Single(c => c.ActiveSelf);
             var offset = shape.Rect.WorldCenter - centre;
             var (dx, dy) = GridItem.GetDirectionOffset(d);
             var want = Vector2.Normalize(new Vector2(dx, -dy));

@@ -10,7 +10,8 @@ namespace ArrowMerge.Tests.Desktop;
 
 /// <summary>
 /// Every image shape drawn by the renderer in a window of this process, each in its own cell: it must leave
-/// ink inside its rectangle and none around it. Skipped without a display.
+/// ink inside its rectangle and none around it, with soft edges (no multisampling is on). Text cells: a long
+/// number shrinks into its rectangle, and a tiny label is drawn no smaller than reads. Skipped without a display.
 /// </summary>
 public sealed class ShapeGalleryWindowTests
 {
@@ -40,6 +41,50 @@ public sealed class ShapeGalleryWindowTests
 
         var burst = ScreenWidgets.Place(canvas, "Burst", new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), CellCentre(shapes.Length + 1), new Vector2(Inner, Inner));
         burst.AddComponent(new ParticleEffect { Gravity = 0f, Speed = 1200f, Lifetime = 10f, Color = Theme.Accent });
+
+        var number = ScreenWidgets.Place(canvas, "Number", new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), CellCentre(shapes.Length + 2), new Vector2(NumberWidth, Inner));
+        number.AddComponent(new Text { Value = "1234", FontSize = BlockTemplates.NUMBER_SIZE, Bold = true, ShrinkToFit = true, Color = Theme.Accent });
+
+        var small = ScreenWidgets.Place(canvas, "Small", new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), CellCentre(shapes.Length + 3), new Vector2(Inner, Inner));
+        small.AddComponent(new Text { Value = "HHH", FontSize = 12f, Color = Theme.Accent });
+    }
+
+    /// <summary>The long number's rectangle: narrower than the number at its size.</summary>
+    const float NumberWidth = 100f;
+
+    /// <summary>The shapes whose edges are curved or slanted: each must show blended pixels along them.</summary>
+    static readonly ImageShape[] Smooth =
+        [ImageShape.RoundedRect, ImageShape.Circle, ImageShape.Ring, ImageShape.ArrowStraight, ImageShape.ArrowCorner, ImageShape.Crown, ImageShape.IconRotate, ImageShape.Border];
+
+    /// <summary>Pixels clearly between the background and the shape's colour: the soft edge of a smooth shape.</summary>
+    static int Blended(RImage image, float x0, float y0, float x1, float y1)
+    {
+        Color ink = RaylibRenderer.ToColor(Theme.Accent);
+        int blended = 0;
+        for (int y = (int)y0; y < (int)y1; y++)
+        {
+            for (int x = (int)x0; x < (int)x1; x++)
+            {
+                Color c = Raylib.GetImageColor(image, x, y);
+                int toBg = Math.Abs(c.R - Background.R) + Math.Abs(c.G - Background.G) + Math.Abs(c.B - Background.B);
+                int toInk = Math.Abs(c.R - ink.R) + Math.Abs(c.G - ink.G) + Math.Abs(c.B - ink.B);
+                if (toBg > 60 && toInk > 60)
+                    blended++;
+            }
+        }
+        return blended;
+    }
+
+    /// <summary>How many rows of the box hold ink.</summary>
+    static int InkRows(RImage image, float x0, float y0, float x1, float y1)
+    {
+        int rows = 0;
+        for (int y = (int)y0; y < (int)y1; y++)
+        {
+            if (Ink(image, x0, y, x1, y + 1) > 0)
+                rows++;
+        }
+        return rows;
     }
 
     /// <summary>Cell i's centre relative to the canvas's top-left corner (y up).</summary>
@@ -77,14 +122,13 @@ public sealed class ShapeGalleryWindowTests
         RImage image;
         try
         {
-            Font font = FontLoader.Load(fontPath!) ?? throw new InvalidOperationException("font did not load");
-            var renderer = new RaylibRenderer(font, font);
+            FontFace font = FontFace.Load(fontPath!) ?? throw new InvalidOperationException("font did not load");
+            using var renderer = new RaylibRenderer(font, font);
             Raylib.BeginDrawing();
             renderer.Draw(host.Screen, GameViewport.Fit(540, 960), 0.5f);
             Rlgl.DrawRenderBatchActive();
             image = Raylib.LoadImageFromScreen();
             Raylib.EndDrawing();
-            Raylib.UnloadFont(font);
         }
         finally
         {
@@ -112,6 +156,24 @@ public sealed class ShapeGalleryWindowTests
             Vector2 b = CellCentre(shapes.Length + 1) * new Vector2(K, -K);
             Assert.True(Ink(image, b.X - 40, b.Y - 40, b.X + 40, b.Y + 40) > 60, "no particles drawn");
             Assert.Equal(0, Ink(image, b.X - 4, b.Y - 4, b.X + 4, b.Y + 4));
+
+            // Soft edges: blended pixels where a hard-edged shape would jump from background to ink.
+            foreach (ImageShape shape in Smooth)
+            {
+                Vector2 c = CellCentre(Array.IndexOf(shapes, shape)) * new Vector2(K, -K);
+                float half = (Inner / 2f * K) + 4f;
+                Assert.True(Blended(image, c.X - half, c.Y - half, c.X + half, c.Y + half) > 12, shape + " has hard edges");
+            }
+
+            // The number fits its rectangle however many digits it has.
+            Vector2 n = CellCentre(shapes.Length + 2) * new Vector2(K, -K);
+            float nw = NumberWidth / 2f * K, nh = Inner / 2f * K;
+            Assert.True(Ink(image, n.X - nw, n.Y - nh, n.X + nw, n.Y + nh) > 100, "the long number drew nothing");
+            Assert.Equal(0, Ink(image, n.X - nw - 30, n.Y - nh, n.X - nw - 1, n.Y + nh) + Ink(image, n.X + nw + 1, n.Y - nh, n.X + nw + 30, n.Y + nh));
+
+            // A 6-pixel label is drawn at the smallest size that reads: capitals five pixels tall or more.
+            Vector2 sm = CellCentre(shapes.Length + 3) * new Vector2(K, -K);
+            Assert.True(InkRows(image, sm.X - 60, sm.Y - 20, sm.X + 60, sm.Y + 20) >= 5, "the small label is drawn too small to read");
 
             // Pointing left: its tip reaches left of the centre at mid height, and nothing stands above the centre.
             Vector2 t = CellCentre(shapes.Length) * new Vector2(K, -K);

@@ -1,0 +1,71 @@
+using Raylib_cs;
+
+namespace ArrowMerge.Desktop;
+
+/// <summary>
+/// A TTF kept as its file's bytes, rasterised one glyph at a time at the pixel size it is drawn at (raylib's
+/// TrueType rasteriser). Nothing is pre-built: the renderer's atlas holds only the glyphs and sizes on show.
+/// </summary>
+public sealed class FontFace
+{
+    /// <summary>The size the face's proportions are measured at when it is loaded.</summary>
+    const int MeasureSize = 100;
+
+    readonly byte[] data_;
+
+    FontFace(string path, byte[] data)
+    {
+        Path = path;
+        data_ = data;
+    }
+
+    public string Path { get; }
+
+    /// <summary>
+    /// Where the middle of a capital letter (and of a digit) sits below the line's top, in font sizes: a label
+    /// is centred on it, so numbers sit in the optical middle of their block whatever the face's ascent.
+    /// </summary>
+    public float CapCentre { get; private set; } = 0.5f;
+
+    /// <summary>Null when the file cannot be read or holds no usable outlines.</summary>
+    public static FontFace? Load(string path)
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        var face = new FontFace(path, data);
+        return face.Measure() ? face : null;
+    }
+
+    unsafe bool Measure()
+    {
+        GlyphInfo* glyph = Rasterize('H', MeasureSize);
+        if (glyph == null)
+            return false;
+        try
+        {
+            if (glyph->Image.Data == null || glyph->Image.Height <= 0)
+                return false;
+            CapCentre = (glyph->OffsetY + (glyph->Image.Height / 2f)) / MeasureSize;
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadFontData(glyph, 1);
+        }
+    }
+
+    /// <summary>One glyph's coverage bitmap and metrics at <paramref name="pixelSize"/>; free it with UnloadFontData(glyph, 1).</summary>
+    public unsafe GlyphInfo* Rasterize(int codepoint, int pixelSize)
+    {
+        fixed (byte* bytes = data_)
+            return Raylib.LoadFontData(bytes, data_.Length, pixelSize, &codepoint, 1, FontType.Default);
+    }
+}

@@ -1,0 +1,342 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace ArrowMerge.Desktop;
+
+/// <summary>
+/// The smoothed shapes, each made on first use at the pixel size it is shown and kept in the atlas: a circle
+/// (whole, or as a ring of some width) that rounded rectangles are cut from in nine pieces, a master block's
+/// glow, and the arrows, the crown and the icons, each drawn as one quad. Their geometry is given as signed
+/// distances (<see cref="DistanceField"/>) in units of the picture, y down; a sprite's coverage comes from
+/// them at its own size, so its edge is a one-pixel blend however large the window.
+/// </summary>
+public sealed partial class RaylibRenderer
+{
+    /// <summary>Icons' side in picture units.</summary>
+    const int IconSide = 80;
+
+    /// <summary>The transparent pixel around a shape's sprite, so its edge is not cut by the sprite's own.</summary>
+    const int SpritePad = 1;
+
+    enum Picture
+    {
+        ArrowStraight,
+        ArrowCorner,
+        Crown,
+        CrownBand,
+        Back,
+        Cross,
+        Slash,
+        SlashGap,
+        Speaker,
+        Rotate,
+        Trash,
+        AllSides,
+        CoinGlint,
+    }
+
+    /// <summary>A circle <paramref name="radiusPixels"/> device pixels across its radius, filled (<paramref name="stroke"/> 0) or a ring that wide, as a fraction of the radius.</summary>
+    SpriteCache.Sprite CircleSprite(float radiusPixels, float stroke)
+    {
+        int r = SpriteCache.SizeFor(radiusPixels);
+        // A ring is at least a pixel wide, or it would fade out on a small window.
+        int permille = stroke <= 0f ? 0 : Math.Clamp((int)MathF.Round(stroke * 1000f), (int)MathF.Ceiling(1000f / r), 1000);
+        long key = SpriteCache.Key(SpriteCache.Kind.Circle, permille, r);
+        if (sprites_!.TryGet(key, out SpriteCache.Sprite sprite))
+            return sprite;
+        int side = (2 * r) + (2 * SpritePad);
+        return sprites_.Add(key, side, side, DistanceField.Coverage(side, side, 1f, SpritePad, CircleField(r, permille / 1000f)));
+    }
+
+    // Apart from the look-ups: a lambda's captures are allocated when the method starts, hit or miss.
+    static Func<Vector2, float> CircleField(int radius, float stroke)
+    {
+        float width = stroke * radius;
+        var centre = new Vector2(radius);
+        return stroke <= 0f
+            ? p => DistanceField.Circle(p, centre, radius)
+            : p => DistanceField.InnerStroke(DistanceField.Circle(p, centre, radius), width);
+    }
+
+    /// <summary>A master block's glow in a corner <paramref name="radiusPixels"/> across (no pad: it fades out by itself).</summary>
+    SpriteCache.Sprite GlowSprite(float radiusPixels)
+    {
+        int r = SpriteCache.SizeFor(radiusPixels);
+        long key = SpriteCache.Key(SpriteCache.Kind.Glow, 0, r);
+        if (sprites_!.TryGet(key, out SpriteCache.Sprite sprite))
+            return sprite;
+        return sprites_.Add(key, 2 * r, 2 * r, DistanceField.Profile(2 * r, 2 * r, GlowField(r)));
+    }
+
+    static Func<Vector2, float> GlowField(int radius) =>
+        p => GlowProfile((radius - Vector2.Distance(p, new Vector2(radius))) / radius * GlowCorner);
+
+    /// <summary>A picture <paramref name="widthPixels"/> device pixels wide, at its own proportions.</summary>
+    SpriteCache.Sprite PictureSprite(Picture picture, float widthPixels)
+    {
+        int w = SpriteCache.SizeFor(widthPixels);
+        long key = SpriteCache.Key(SpriteCache.Kind.Picture, (int)picture, w);
+        if (sprites_!.TryGet(key, out SpriteCache.Sprite sprite))
+            return sprite;
+        var (unitsW, unitsH) = PictureSize(picture);
+        float scale = w / (float)unitsW;
+        int h = Math.Max(1, (int)MathF.Round(unitsH * scale));
+        int pw = w + (2 * SpritePad), ph = h + (2 * SpritePad);
+        return sprites_.Add(key, pw, ph, DistanceField.Coverage(pw, ph, scale, SpritePad, Geometry(picture)));
+    }
+
+    static (int Width, int Height) PictureSize(Picture picture) => picture switch
+    {
+        Picture.ArrowStraight => (72, 40),
+        Picture.ArrowCorner => (64, 64),
+        Picture.Crown or Picture.CrownBand => (80, 32),
+        _ => (IconSide, IconSide),
+    };
+
+    /// <summary>
+    /// A master block's glow across its edge: brightest just outside the block (the glow is a little larger
+    /// than the block), fading out both ways. <paramref name="inset"/> is from the glow's edge, in its sides.
+    /// </summary>
+    static float GlowProfile(float inset)
+    {
+        ReadOnlySpan<float> at = [0f, 0.02f, 0.04f, 0.055f, 0.075f, 0.1f, 0.125f];
+        ReadOnlySpan<float> alpha = [0.12f, 0.3f, 0.5f, 0.75f, 0.4f, 0.15f, 0f];
+        if (inset < 0f || inset >= at[^1])
+            return 0f;
+        int i = 1;
+        while (inset > at[i])
+            i++;
+        float t = (inset - at[i - 1]) / (at[i] - at[i - 1]);
+        return alpha[i - 1] + ((alpha[i] - alpha[i - 1]) * t);
+    }
+
+    /// <summary>The glow's corner radius, as a fraction of its side.</summary>
+    const float GlowCorner = 0.24f;
+
+    static Func<Vector2, float> Geometry(Picture picture)
+    {
+        const float S = IconSide;
+        Vector2 F(float x, float y) => new(x * S, y * S);
+        switch (picture)
+        {
+            case Picture.ArrowStraight:
+            {
+                // A dart: the notch in its base tells the point from the base at a glance.
+                const float W = 72f, H = 40f, R = 1.5f;
+                Vector2[] v = [new(W / 2f, R), new(W - R, H - R), new(W / 2f, H * 0.8f), new(R, H - R)];
+                return p => DistanceField.Polygon(p, v) - R;
+            }
+            case Picture.ArrowCorner:
+            {
+                // A dart with a short shaft along the diagonal, pointing out of the top-left corner: the shaft
+                // keeps it from reading as a decoration of the corner.
+                const float Side = 64f, R = 1.5f, M = 2.5f, Shaft = 5.5f;
+                var u = Vector2.Normalize(new Vector2(1f, 1f));
+                var n = Vector2.Normalize(new Vector2(1f, -1f));
+                float total = ((Side - M) * MathF.Sqrt(2f)) - (2f * Shaft) - R;
+                float head = total * 0.52f, half = head * 0.8f;
+                var tip = new Vector2(M);
+                Vector2 baseMid = tip + (u * head);
+                Vector2[] v = [tip, baseMid + (n * half), tip + (u * head * 0.8f), baseMid - (n * half)];
+                Vector2 from = tip + (u * head * 0.75f), to = tip + (u * total);
+                return p => MathF.Min(DistanceField.Polygon(p, v) - R, DistanceField.Segment(p, from, to, Shaft));
+            }
+            case Picture.Crown:
+            {
+                Vector2[] v = [new(3f, 30f), new(5f, 9f), new(23f, 19f), new(40f, 5f), new(57f, 19f), new(75f, 9f), new(77f, 30f)];
+                return (p => MathF.Min(
+                    DistanceField.Polygon(p, v) - 1f,
+                    MathF.Min(DistanceField.Circle(p, new Vector2(5f, 7f), 3.5f), MathF.Min(DistanceField.Circle(p, new Vector2(40f, 4.5f), 4f), DistanceField.Circle(p, new Vector2(75f, 7f), 3.5f)))));
+            }
+            case Picture.CrownBand:
+                return (p => DistanceField.Box(p, new Vector2(3f, 23f), new Vector2(77f, 31f), 2f));
+            case Picture.Back:
+                return (p => MathF.Min(
+                    DistanceField.Segment(p, F(0.62f, 0.18f), F(0.3f, 0.5f), 0.07f * S),
+                    DistanceField.Segment(p, F(0.3f, 0.5f), F(0.62f, 0.82f), 0.07f * S)));
+            case Picture.Cross:
+                return (p => MathF.Min(
+                    DistanceField.Segment(p, F(0.16f, 0.16f), F(0.84f, 0.84f), 0.065f * S),
+                    DistanceField.Segment(p, F(0.84f, 0.16f), F(0.16f, 0.84f), 0.065f * S)));
+            case Picture.Slash:
+                return (p => DistanceField.Segment(p, F(0.14f, 0.14f), F(0.86f, 0.86f), 0.055f * S));
+            case Picture.SlashGap:
+                return (p => DistanceField.Segment(p, F(0.14f, 0.14f), F(0.86f, 0.86f), 0.115f * S));
+            case Picture.Speaker:
+            {
+                Vector2[] cone = [F(0.29f, 0.38f), F(0.54f, 0.15f), F(0.54f, 0.85f), F(0.29f, 0.62f)];
+                Vector2 at = F(0.54f, 0.5f);
+                float quarter = MathF.PI / 4f;
+                return (p => MathF.Min(
+                    MathF.Min(DistanceField.Box(p, F(0.1f, 0.37f), F(0.32f, 0.63f), 0.03f * S), DistanceField.Polygon(p, cone) - (0.01f * S)),
+                    MathF.Min(
+                        DistanceField.Arc(p, at, 0.17f * S, -quarter, quarter, 0.04f * S),
+                        DistanceField.Arc(p, at, 0.31f * S, -quarter * 1.1f, quarter * 1.1f, 0.04f * S))));
+            }
+            case Picture.Rotate:
+            {
+                Vector2 centre = F(0.5f, 0.5f);
+                float radius = 0.35f * S, thick = 0.14f * S;
+                float end = 225f * MathF.PI / 180f;
+                var radial = new Vector2(MathF.Cos(end), MathF.Sin(end));
+                var tangent = new Vector2(-radial.Y, radial.X); // clockwise on a y-down picture
+                Vector2 mid = centre + (radial * radius) - (tangent * (thick * 0.1f));
+                Vector2[] head = [mid + (tangent * (thick * 1.5f)), mid + (radial * (thick * 1.25f)), mid - (radial * (thick * 1.25f))];
+                return (p => MathF.Min(
+                    DistanceField.Arc(p, centre, radius, -40f * MathF.PI / 180f, end - 0.12f, thick / 2f),
+                    DistanceField.Polygon(p, head)));
+            }
+            case Picture.Trash:
+                return (p =>
+                {
+                    float d = DistanceField.Box(p, F(0.14f, 0.17f), F(0.86f, 0.255f), 0.03f * S);
+                    d = MathF.Min(d, DistanceField.InnerStroke(DistanceField.Box(p, F(0.38f, 0.06f), F(0.62f, 0.22f), 0.05f * S), 0.068f * S));
+                    d = MathF.Min(d, DistanceField.InnerStroke(DistanceField.Box(p, F(0.22f, 0.3f), F(0.78f, 0.94f), 0.1f * S), 0.085f * S));
+                    for (int i = 0; i < 3; i++)
+                        d = MathF.Min(d, DistanceField.Segment(p, F(0.38f + (0.12f * i), 0.44f), F(0.38f + (0.12f * i), 0.8f), 0.03f * S));
+                    return d;
+                });
+            case Picture.AllSides:
+            {
+                Vector2 centre = F(0.5f, 0.5f);
+                var heads = new Vector2[8][];
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4f;
+                    var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                    var n = new Vector2(-dir.Y, dir.X);
+                    Vector2 b = centre + (dir * (0.28f * S));
+                    heads[i] = [b + (dir * (0.17f * S)), b + (n * (0.1f * S)), b - (n * (0.1f * S))];
+                }
+                return (p =>
+                {
+                    float d = DistanceField.Circle(p, centre, 0.11f * S);
+                    foreach (Vector2[] h in heads)
+                        d = MathF.Min(d, DistanceField.Polygon(p, h));
+                    return d;
+                });
+            }
+            case Picture.CoinGlint:
+                return (p => DistanceField.Arc(p, F(0.5f, 0.5f), 0.37f * S, 200f * MathF.PI / 180f, 250f * MathF.PI / 180f, 0.025f * S));
+            default:
+                return (p => DistanceField.Box(p, Vector2.Zero, new Vector2(S), 0f));
+        }
+    }
+
+    // ---- drawing from the atlas ----
+
+    void Quad(float x, float y, float w, float h, float u0, float v0, float u1, float v1, Color c)
+    {
+        TextureAtlas atlas = sprites_!.Atlas;
+        float k = 1f / atlas.Size;
+        Rlgl.SetTexture(atlas.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u0 * k, v0 * k);
+        Rlgl.Vertex2f(x, y);
+        Rlgl.TexCoord2f(u0 * k, v1 * k);
+        Rlgl.Vertex2f(x, y + h);
+        Rlgl.TexCoord2f(u1 * k, v1 * k);
+        Rlgl.Vertex2f(x + w, y + h);
+        Rlgl.TexCoord2f(u1 * k, v0 * k);
+        Rlgl.Vertex2f(x + w, y);
+        Rlgl.End();
+    }
+
+    /// <summary>
+    /// A picture over the rectangle, its pad reaching out beyond it. Straight in pixels it is drawn at its
+    /// sprite's own size on whole pixels, centred on the rectangle: one texel to a pixel, exactly as made.
+    /// </summary>
+    void DrawPicture(Picture picture, Rectangle r, Color c, float ppu)
+    {
+        SpriteCache.Sprite s = PictureSprite(picture, r.Width * ppu);
+        float innerW = s.Width - (2f * SpritePad), innerH = s.Height - (2f * SpritePad);
+        if (innerW <= 0f || innerH <= 0f)
+            return;
+        if (snap_)
+        {
+            float x = MathF.Round(((r.X + (r.Width / 2f)) * ppu) - (s.Width / 2f)) / ppu;
+            float y = MathF.Round(((r.Y + (r.Height / 2f)) * ppu) - (s.Height / 2f)) / ppu;
+            Quad(x, y, s.Width / ppu, s.Height / ppu, s.X, s.Y, s.X + s.Width, s.Y + s.Height, c);
+            return;
+        }
+        float px = SpritePad * r.Width / innerW, py = SpritePad * r.Height / innerH;
+        Quad(r.X - px, r.Y - py, r.Width + (2f * px), r.Height + (2f * py), s.X, s.Y, s.X + s.Width, s.Y + s.Height, c);
+    }
+
+    /// <summary>
+    /// A rectangle with corners of <paramref name="radius"/> cut from a circle sprite in nine pieces: the
+    /// corners are its quarters, the sides its middle row and column stretched (along a side a circle's edge is
+    /// a straight one), the middle a plain fill. A ring's middle holds nothing and is not drawn. Straight in
+    /// pixels the edges land on whole pixels and the corners take the sprite's radius, one texel to a pixel.
+    /// </summary>
+    void DrawNine(in SpriteCache.Sprite s, int pad, Rectangle r, float radius, Color c, bool hollow)
+    {
+        if (s.Width <= 2 * pad)
+            return;
+        float x0, x3, y0, y3, edge, corner;
+        if (snap_)
+        {
+            float k = 1f / ppu_;
+            edge = pad * k;
+            corner = s.Width / 2f * k;
+            x0 = (MathF.Round(r.X * ppu_) * k) - edge;
+            y0 = (MathF.Round(r.Y * ppu_) * k) - edge;
+            x3 = MathF.Max((MathF.Round((r.X + r.Width) * ppu_) * k) + edge, x0 + (2f * corner));
+            y3 = MathF.Max((MathF.Round((r.Y + r.Height) * ppu_) * k) + edge, y0 + (2f * corner));
+        }
+        else
+        {
+            float unit = radius / ((s.Width / 2f) - pad);
+            edge = pad * unit;
+            corner = s.Width / 2f * unit;
+            x0 = r.X - edge;
+            x3 = r.X + r.Width + edge;
+            y0 = r.Y - edge;
+            y3 = r.Y + r.Height + edge;
+        }
+        float x1 = x0 + corner, x2 = x3 - corner, y1 = y0 + corner, y2 = y3 - corner;
+        float u0 = s.X, u1 = s.X + (s.Width / 2f), u2 = s.X + s.Width;
+        float v0 = s.Y, v1 = s.Y + (s.Height / 2f), v2 = s.Y + s.Height;
+        Quad(x0, y0, corner, corner, u0, v0, u1, v1, c);
+        Quad(x2, y0, corner, corner, u1, v0, u2, v1, c);
+        Quad(x0, y2, corner, corner, u0, v1, u1, v2, c);
+        Quad(x2, y2, corner, corner, u1, v1, u2, v2, c);
+        if (x2 - x1 > 0f)
+        {
+            Quad(x1, y0, x2 - x1, corner, u1, v0, u1, v1, c);
+            Quad(x1, y2, x2 - x1, corner, u1, v1, u1, v2, c);
+        }
+        if (y2 - y1 > 0f)
+        {
+            Quad(x0, y1, corner, y2 - y1, u0, v1, u1, v1, c);
+            Quad(x2, y1, corner, y2 - y1, u1, v1, u2, v1, c);
+        }
+        if (!hollow && x2 - x1 > 0f && y2 - y1 > 0f)
+        {
+            Rectangle white = TextureAtlas.WhitePatch;
+            float wu = white.X + (white.Width / 2f), wv = white.Y + (white.Height / 2f);
+            Quad(x1, y1, x2 - x1, y2 - y1, wu, wv, wu, wv, c);
+        }
+    }
+
+    /// <summary>A rounded rectangle (or an outline of one, <paramref name="stroke"/> of its corner radius wide).</summary>
+    void DrawRounded(Rectangle r, float radius, Color c, float ppu, float stroke = 0f)
+    {
+        radius = Math.Clamp(radius, 0f, MathF.Min(r.Width, r.Height) / 2f);
+        if (radius * ppu < 0.5f)
+        {
+            Raylib.DrawRectangleRec(r, c);
+            return;
+        }
+        DrawNine(CircleSprite(radius * ppu, stroke), SpritePad, r, radius, c, hollow: stroke > 0f);
+    }
+
+    /// <summary>A disc or ring of <paramref name="radius"/> about <paramref name="centre"/>.</summary>
+    void DrawCircle(Vector2 centre, float radius, Color c, float ppu, float stroke = 0f)
+    {
+        if (radius <= 0f)
+            return;
+        DrawRounded(new Rectangle(centre.X - radius, centre.Y - radius, 2f * radius, 2f * radius), radius, c, ppu, stroke);
+    }
+}

@@ -161,7 +161,7 @@ public sealed partial class RaylibRenderer
             case Picture.Slash:
                 return (p => DistanceField.Segment(p, F(0.14f, 0.14f), F(0.86f, 0.86f), 0.055f * S));
             case Picture.SlashGap:
-                return (p => DistanceField.Segment(p, F(0.14f, 0.14f), F(0.86f, 0.86f), 0.115f * S));
+                return (p => DistanceField.Segment(p, F(0.14f, 0.14f), F(0.86f, 0.86f), 0.105f * S));
             case Picture.Speaker:
             {
                 Vector2[] cone = [F(0.29f, 0.38f), F(0.54f, 0.15f), F(0.54f, 0.85f), F(0.29f, 0.62f)];

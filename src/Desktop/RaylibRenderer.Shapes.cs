@@ -79,7 +79,7 @@ public sealed partial class RaylibRenderer
                 break;
             case ImageShape.Slash:
                 // The gap is drawn dark over whatever lies beneath, so the stroke reads as cutting through it.
-                DrawPicture(Picture.SlashGap, Square(r), new Color((byte)0, (byte)0, (byte)0, (byte)(c.A * 0.8f)), ppu);
+                DrawPicture(Picture.SlashGap, Square(r), new Color((byte)0, (byte)0, (byte)0, (byte)(c.A * 0.6f)), ppu);
                 DrawPicture(Picture.Slash, Square(r), c, ppu);
                 break;
             case ImageShape.IconFlagRu:

@@ -226,6 +226,7 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
     {
         waker_?.Dispose();
         waker_ = null;
+        renderer_.Dispose();
     }
 
     /// <summary>Keeps what the game saved and the breadcrumbs on disk; call once the loop has ended.</summary>

@@ -199,9 +199,10 @@ public sealed class WindowManagerTests : IDisposable
         var (gx, gw) = GameColumns(client);
         float k = gw / 1080f;
         // The centre cell and its left neighbour, and the waiting block below the board (canvas units from the top).
+        // Cells are looked at between a block's number and its bottom arrow, where a landed block shows its colour.
         (int X, int Y) Px(float ux, float uy) => (gx + (int)(ux * k), client.Y + (int)(uy * k));
-        var centre = Px(540f, 707f);
-        var neighbour = Px(354f, 707f);
+        var centre = Px(540f, 707f + 38f);
+        var neighbour = Px(354f, 707f + 38f);
         var block = Px(540f, 1400f);
 
         Color empty = default;

@@ -155,7 +155,20 @@ public sealed class BlockLookTests
 
         g.Drag(g.BoostPx(BoostType.Rotate), g.CellPx(2, 2));
         g.SettleMove("the rotated block's move");
-        g.Host.Step(2);
+
+        // They swing round inside the block, then rest on their new sides.
+        var block = cell.GetControlBlock()!;
+        var (bMin, bMax) = g.Host.ScreenRect(block);
+        for (var frame = 0; frame < (int)(BlockTemplates.ARROW_TURN_TIME * 120f) + 4; frame++)
+        {
+            foreach (var arrow in objects)
+            {
+                var (min, max) = g.Host.ScreenRect(Shown(arrow!));
+                Assert.True(min.X >= bMin.X - 0.5f && min.Y >= bMin.Y - 0.5f && max.X <= bMax.X + 0.5f && max.Y <= bMax.Y + 0.5f, "frame " + frame + ": an arrow swings out of its block");
+            }
+
+            g.Host.Step();
+        }
 
         Assert.Equal([D.TopRight, D.Right, D.TopLeft], cell.GetDirections());
         Assert.Equal(objects, cell.GetDirections().Select(d => cell.GetDirectionArrow(d)).ToList());

@@ -69,6 +69,7 @@ public static partial class Program
         var cpu = new double[frames];
         var interval = new double[frames];
         double firstFrameMs = 0;
+        long firstFrameUnixMs = 0;
         long allocStart = 0;
         long last = Stopwatch.GetTimestamp();
         double lastCpu = ThreadCpuMs();
@@ -89,7 +90,10 @@ public static partial class Program
             last = now;
             lastCpu = nowCpu;
             if (frame == 0)
+            {
                 firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                firstFrameUnixMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            }
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
 
@@ -113,6 +117,7 @@ public static partial class Program
         Console.WriteLine(string.Create(inv, $"interval_ms_max_after_first {maxAfterFirst:F2}"));
         Console.WriteLine(string.Create(inv, $"fps {steady / (total / 1000.0):F1}"));
         Console.WriteLine(string.Create(inv, $"first_frame_ms {firstFrameMs:F0}"));
+        Console.WriteLine(string.Create(inv, $"first_frame_unix_ms {firstFrameUnixMs}"));
         Console.WriteLine(string.Create(inv, $"peak_rss_mb {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1}"));
         Console.WriteLine(string.Create(inv, $"alloc_bytes_per_frame {allocated / (double)steady:F1}"));
         return 0;

@@ -26,6 +26,7 @@ internal sealed partial class FrameTimings
     double lastCpu_;
     long workStart_;
     double firstFrameMs_;
+    long firstFrameUnixMs_;
     long allocStart_;
     long allocEnd_;
 
@@ -64,6 +65,8 @@ internal sealed partial class FrameTimings
         {
             using var self = Process.GetCurrentProcess();
             firstFrameMs_ = (DateTime.Now - self.StartTime).TotalMilliseconds;
+            // For a launcher in front of the program (dotnet run): the script subtracts its own start.
+            firstFrameUnixMs_ = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         }
 
         if (count_ < Capacity)
@@ -108,6 +111,7 @@ internal sealed partial class FrameTimings
         output.WriteLine(string.Create(inv, $"frames_over_16.7ms_after_first {afterFirst.Count(static i => i > 16.7)}"));
         output.WriteLine(string.Create(inv, $"fps {steady / (interval.Sum() / 1000.0):F1}"));
         output.WriteLine(string.Create(inv, $"first_frame_ms {firstFrameMs_:F0}"));
+        output.WriteLine(string.Create(inv, $"first_frame_unix_ms {firstFrameUnixMs_}"));
         output.WriteLine(string.Create(inv, $"peak_rss_mb {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1}"));
         output.WriteLine(string.Create(inv, $"alloc_bytes_per_frame {(allocEnd_ - allocStart_) / (double)(steady - 1):F1}"));
         var slow = new System.Text.StringBuilder();

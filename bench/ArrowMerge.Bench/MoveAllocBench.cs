@@ -57,7 +57,7 @@ internal static class MoveAllocBench
         for (var i = 0; i < Rounds; i++)
         {
             var b0 = GC.GetAllocatedBytesForCurrentThread();
-            var cells = grid.CreateSerializedState();
+            var cells = grid.SavedState();
             var b1 = GC.GetAllocatedBytesForCurrentThread();
             GameState.SaveSessionState(cells);
             var b2 = GC.GetAllocatedBytesForCurrentThread();

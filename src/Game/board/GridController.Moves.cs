@@ -38,7 +38,7 @@ public sealed partial class GridController
         {
             if (!newGame)
             {
-                GameState.SaveSessionState(CreateSerializedState());
+                GameState.SaveSessionState(SavedState());
                 saved = true;
                 var level = GameState.Level();
                 ClearMinimumBlocks();
@@ -47,7 +47,7 @@ public sealed partial class GridController
                 // then pay the same rise again. Saved once more, unless the sweep ended the game.
                 if (GameState.Level() != level && GameState.HasValidSave())
                 {
-                    GameState.SaveSessionState(CreateSerializedState());
+                    GameState.SaveSessionState(SavedState());
                 }
             }
         }

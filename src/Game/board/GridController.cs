@@ -252,10 +252,18 @@ public sealed partial class GridController : Component
         chainStep_ = 0;
     }
 
-    public List<GridItem.Serialized> CreateSerializedState()
+    public List<GridItem.Serialized> CreateSerializedState() => CollectSavedCells([], reuse: false);
+
+    // The save that ends every move refills one list with each cell's own record: it is written out at once
+    // and kept nowhere, and a fresh record and arrow list per block were a good part of a move's garbage.
+    private readonly List<GridItem.Serialized> savedCells_ = [];
+
+    internal List<GridItem.Serialized> SavedState() => CollectSavedCells(savedCells_, reuse: true);
+
+    private List<GridItem.Serialized> CollectSavedCells(List<GridItem.Serialized> list, bool reuse)
     {
         Services.Crash.Breadcrumb("[GridController] create serialize state");
-        var list = new List<GridItem.Serialized>();
+        list.Clear();
         var model = gridModel_;
         if (model == null)
         {
@@ -272,7 +280,7 @@ public sealed partial class GridController : Component
                 // saved, it would come back on the next restore.
                 if (cell != null && !cell.IsEmpty() && !cell.IsLeaving())
                 {
-                    list.Add(cell.SerializeItem());
+                    list.Add(reuse ? cell.SavedForm() : cell.SerializeItem());
                 }
             }
         }

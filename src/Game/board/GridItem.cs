@@ -232,6 +232,24 @@ public sealed partial class GridItem
         isMasterBlock = masterBlock_,
     };
 
+    private Serialized? saved_;
+
+    /// <summary>
+    /// <see cref="SerializeItem"/> into the cell's own record, refilled at each call: for a save that writes
+    /// it out at once and keeps nothing.
+    /// </summary>
+    internal Serialized SavedForm()
+    {
+        var s = saved_ ??= new Serialized();
+        s.number = number_;
+        s.arrows.Clear();
+        s.arrows.AddRange(arrows_.Keys);
+        s.x = X;
+        s.y = Y;
+        s.isMasterBlock = masterBlock_;
+        return s;
+    }
+
     /// <summary>The colour of a block number as 8-bit channels; the table repeats every 54 numbers.</summary>
     public static (byte R, byte G, byte B, byte A) Color(int num)
     {

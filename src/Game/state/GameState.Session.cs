@@ -57,8 +57,23 @@ public static partial class GameState
         savedSessionStamp_ = SessionStamp(json);
 
         // The write may finish frames later (the window writes on another thread); the flag follows its result.
+        Repository.SaveSession(json, SessionSavedCallback());
+    }
+
+    // One callback per game (per epoch of the "HasData" flag) rather than one per save.
+    private static Action<IOException?>? sessionSaved_;
+    private static int sessionSavedEpoch_ = -1;
+
+    private static Action<IOException?> SessionSavedCallback()
+    {
         var epoch = hasDataEpoch_;
-        Repository.SaveSession(json, error => OnSessionSaved(error, epoch));
+        if (sessionSaved_ == null || sessionSavedEpoch_ != epoch)
+        {
+            sessionSaved_ = error => OnSessionSaved(error, epoch);
+            sessionSavedEpoch_ = epoch;
+        }
+
+        return sessionSaved_;
     }
 
     /// <summary>The value as compact UTF-8 JSON in the one reused save buffer; valid until the next save.</summary>

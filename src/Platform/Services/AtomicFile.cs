@@ -40,28 +40,18 @@ public static class AtomicFile
     /// </summary>
     public static bool WriteAllBytes(string path, ReadOnlySpan<byte> contents)
     {
-        string full;
-        try
-        {
-            full = Path.GetFullPath(path);
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            throw new IOException("bad path " + path + ": " + e.Message, e);
-        }
-
-        var folder = Path.GetDirectoryName(full) ?? ".";
+        var (full, folder) = Resolve(path);
 
         // A name of this write's own, created exclusively: another process's temporary file is never truncated,
         // and a link or FIFO planted at a temporary name is never opened.
         var temp = RegularFile.TemporaryName(full);
         try
         {
-            // One write of the whole content, no stream buffer.
-            using (var stream = RegularFile.CreateNew(temp))
+            // One write of the whole content through the bare handle: no stream, no buffer.
+            using (var handle = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                stream.Write(contents);
-                stream.Flush(flushToDisk: true);
+                RandomAccess.Write(handle, contents, 0);
+                RandomAccess.FlushToDisk(handle);
             }
 
             BeforeRename?.Invoke(temp);
@@ -79,6 +69,39 @@ public static class AtomicFile
         }
 
         return FlushFolder(folder);
+    }
+
+    // The same few files are written over and over (the session after every move): their full paths and
+    // folders are worked out once. Written from the main thread and the writer thread.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string Full, string Folder)> resolved_ =
+        new(StringComparer.Ordinal);
+
+    private static (string Full, string Folder) Resolve(string path)
+    {
+        if (resolved_.TryGetValue(path, out var known))
+        {
+            return known;
+        }
+
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new IOException("bad path " + path + ": " + e.Message, e);
+        }
+
+        var resolved = (full, Path.GetDirectoryName(full) ?? ".");
+
+        // A path relative to the working folder would follow it if it changed: only full paths are kept.
+        if (resolved_.Count < 64 && Path.IsPathFullyQualified(path))
+        {
+            resolved_[path] = resolved;
+        }
+
+        return resolved;
     }
 
     /// <summary>The whole file as text, or null when it does not exist; only a regular file is read (see <see cref="RegularFile"/>).</summary>

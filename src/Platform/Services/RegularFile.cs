@@ -128,7 +128,25 @@ public static class RegularFile
         new(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
 
     /// <summary>A name beside <paramref name="path"/> that no other process or earlier run uses: "NAME.TOKEN.tmp".</summary>
-    public static string TemporaryName(string path) => path + "." + Guid.NewGuid().ToString("N")[..16] + TemporarySuffix;
+    public static string TemporaryName(string path) =>
+        // One string, not four: every save makes one of these names.
+        string.Create(path.Length + 1 + TokenLength + TemporarySuffix.Length, path, static (span, p) =>
+        {
+            p.AsSpan().CopyTo(span);
+            span[p.Length] = '.';
+            Span<byte> random = stackalloc byte[16];
+            _ = Guid.NewGuid().TryWriteBytes(random);
+            var token = span.Slice(p.Length + 1, TokenLength);
+            for (var i = 0; i < TokenLength; i++)
+            {
+                var nibble = (random[i / 2] >> (i % 2 == 0 ? 4 : 0)) & 0xF;
+                token[i] = (char)(nibble < 10 ? '0' + nibble : 'a' + nibble - 10);
+            }
+
+            TemporarySuffix.AsSpan().CopyTo(span[(p.Length + 1 + TokenLength)..]);
+        });
+
+    private const int TokenLength = 16;
 
     public const string TemporarySuffix = ".tmp";
 

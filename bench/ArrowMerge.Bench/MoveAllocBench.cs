@@ -5,11 +5,11 @@ namespace ArrowMerge.Bench;
 
 /// <summary>
 /// Where a move's bytes go, on a warm game with a half-filled board: the save (the list of cells, then the
-/// JSON and the write), the sweep, the new waiting block, and the whole move by pointer. Medians of 50.
+/// JSON and the write), the sweep, the new waiting block, and the whole move by pointer (200 moves: p50, p99, max).
 /// </summary>
 internal static class MoveAllocBench
 {
-    private const int Rounds = 50;
+    private const int Rounds = 200;
 
     public static void Run()
     {
@@ -18,9 +18,14 @@ internal static class MoveAllocBench
         var grid = g.Grid!;
         var pick = new Random(3);
 
+        // The headless host keeps every breadcrumb and sound for the tests to read; the window keeps none, and
+        // those ever-growing lists are no part of a move.
+        Services.Crash.Capture = false;
+        host.Engine.Sound = new SilentSound();
+
         // Half the board filled by play, so the save has something to write.
         var whole = new List<double>();
-        for (var move = 0; move < 200 && whole.Count < Rounds; move++)
+        for (var move = 0; move < 1000 && whole.Count < Rounds; move++)
         {
             if (grid.currentPopup_ is { } popup && popup.IsShown())
             {
@@ -44,6 +49,7 @@ internal static class MoveAllocBench
             host.Drag(from, to, 6);
             host.Step(60);
             var bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+
             if (move >= 20)
             {
                 whole.Add(bytes);
@@ -64,8 +70,9 @@ internal static class MoveAllocBench
             grid.ClearMinimumBlocks();
             var b3 = GC.GetAllocatedBytesForCurrentThread();
 
-            // A fresh waiting block in place of the current one, as the end of a move makes it.
-            Engine.Current!.Destroy(grid.controlBlock_!);
+            // A new waiting block in place of the current one, as the end of a move makes it (the old one goes
+            // back to the board's blocks to be used again).
+            grid.blocks_!.Release(grid.controlBlock_!);
             grid.controlArrows_.Clear();
             var b4 = GC.GetAllocatedBytesForCurrentThread();
             grid.controlBlock_ = grid.CreateControlBlock();
@@ -103,6 +110,8 @@ internal static class MoveAllocBench
 
         Console.WriteLine("# move bytes: " + Stats.Percentile(whole, 0.5).ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " B a move, " + CountBlocks(grid) + " blocks on the board");
         Stats.Line("move_alloc_whole_p50", Stats.Percentile(whole, 0.5), "F0");
+        Stats.Line("move_alloc_whole_p99", Stats.Percentile(whole, 0.99), "F0");
+        Stats.Line("move_alloc_whole_max", whole.Max(), "F0");
         Stats.Line("move_alloc_saved_list_p50", Stats.Percentile(list, 0.5), "F0");
         Stats.Line("move_alloc_save_p50", Stats.Percentile(save, 0.5), "F0");
         Stats.Line("move_alloc_sweep_p50", Stats.Percentile(sweep, 0.5), "F0");

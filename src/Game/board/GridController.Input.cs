@@ -225,7 +225,7 @@ public sealed partial class GridController
         {
             if (controlBlock_ != null)
             {
-                Destroy(controlBlock_);
+                ReleaseBlock(controlBlock_);
             }
 
             ResetControlValues();

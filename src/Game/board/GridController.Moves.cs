@@ -29,7 +29,7 @@ public sealed partial class GridController
             }
 
             // The new block replaces the stale one: two blocks must never wait at home.
-            Destroy(controlBlock_);
+            ReleaseBlock(controlBlock_);
             ResetControlValues();
         }
 
@@ -100,8 +100,7 @@ public sealed partial class GridController
             return null;
         }
 
-        var block = controlPrebaf.Instantiate(controlParent);
-        block.RenderLayer = canvasLayer;
+        var block = NewBlock();
         if (kept != null && KeptBlockFits(kept))
         {
             controlNumber_ = kept.number;
@@ -113,7 +112,7 @@ public sealed partial class GridController
 
             foreach (var d in kept.arrows)
             {
-                controlArrows_[d] = GridItem.CreateArrow(block, d, arrow, sideArrow);
+                controlArrows_[d] = NewArrow(block, d);
             }
 
             return block;
@@ -141,7 +140,7 @@ public sealed partial class GridController
                 d = GridItem.GetRotatedDirection(d);
             }
 
-            controlArrows_[d] = GridItem.CreateArrow(block, d, arrow, sideArrow);
+            controlArrows_[d] = NewArrow(block, d);
         }
 
         return block;
@@ -204,8 +203,7 @@ public sealed partial class GridController
             return null;
         }
 
-        var block = controlPrebaf.Instantiate(controlParent);
-        block.RenderLayer = canvasLayer;
+        var block = NewBlock();
         controlNumber_ = education.GetEducationBlockNumber();
         GridItem.ShowNumber(block, controlNumber_);
         if (controlArrows_.Count != 0)
@@ -215,7 +213,7 @@ public sealed partial class GridController
 
         foreach (var d in education.GetEducationDirections())
         {
-            var a = GridItem.CreateArrow(block, d, arrow, sideArrow);
+            var a = NewArrow(block, d);
             if (controlArrows_.TryGetValue(d, out var earlier))
             {
                 Errors.Report("[GridController] Direction for arrow exists on creation arrows for control block");

@@ -70,6 +70,7 @@ public sealed partial class GridController : Component
             return;
         }
 
+        CreateBlockPool();
         gridModel_ = new GridModel2<GridItem>(columnCount, rowCount, CreateCell);
         GameState.SubscribeEducationBecomeCompleted(NextMove);
         if (education != null)
@@ -107,7 +108,7 @@ public sealed partial class GridController : Component
         animationCanvas!,
         UpCurrentBlock,
         static (template, parent) => template.Instantiate(parent),
-        static obj => Engine.Current?.Destroy(obj));
+        releaseBlock_!);
 
     public void RestoreGame()
     {
@@ -163,8 +164,7 @@ public sealed partial class GridController : Component
             return;
         }
 
-        var block = controlPrebaf!.Instantiate(controlParent);
-        block.RenderLayer = canvasLayer;
+        var block = NewBlock();
         GridItem.ShowNumber(block, r.number);
 
         var map = new OrderedDictionary<GridItem.Direction, SceneObject>();
@@ -186,7 +186,7 @@ public sealed partial class GridController : Component
                 continue;
             }
 
-            map[d] = GridItem.CreateArrow(block, d, arrow!, sideArrow!);
+            map[d] = NewArrow(block, d);
         }
 
         cell.PlaceControlBlock(block, r.number, map);
@@ -215,6 +215,9 @@ public sealed partial class GridController : Component
         {
             currentPopup_ = null;
             gridModel_ = null;
+
+            // The screen is going: what was kept goes with it.
+            blocks_?.Clear();
         }
 
         GameState.UnsubscribeEducationBecomeCompleted(NextMove);
@@ -239,7 +242,7 @@ public sealed partial class GridController : Component
         controlTransform_ = null;
         if (controlBlock_ != null)
         {
-            Destroy(controlBlock_);
+            ReleaseBlock(controlBlock_);
             controlBlock_ = null;
         }
 

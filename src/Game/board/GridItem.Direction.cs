@@ -33,6 +33,14 @@ public partial class GridItem
 
     private static bool IsRealDirection(Direction d) => d >= Direction.Top && d <= Direction.TopRight;
 
+    // The enumerator names, looked up rather than made: a direction's ToString boxes it, and every arrow of
+    // every move sets and resets a trigger per direction.
+    private static readonly string[] DirectionNames = [.. RotatedDirections.Select(static (_, i) => ((Direction)i).ToString())];
+
+    /// <summary>The enumerator name of a direction ("Top", "TopLeft"...), the arrows' trigger names.</summary>
+    public static string NameOf(Direction d) =>
+        IsRealDirection(d) ? DirectionNames[(int)d] : d == Direction.Center ? nameof(Direction.Center) : d.ToString();
+
     /// <summary>The next direction clockwise; Center or an unknown value gives Center with a reported error.</summary>
     public static Direction GetRotatedDirection(Direction lastDirection)
     {

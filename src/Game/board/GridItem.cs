@@ -114,7 +114,13 @@ public sealed partial class GridItem
 
         controlCrown_ = controlBlock.FindChild("Crown");
         number_ = number;
-        arrows_ = new OrderedDictionary<Direction, SceneObject>(arrows);
+        // A copy (the caller may clear its own map afterwards), into the cell's own map: a placement ends every move.
+        arrows_.Clear();
+        foreach (var (d, a) in arrows)
+        {
+            arrows_[d] = a;
+        }
+
         controlBlockInstance_ = controlBlock;
     }
 
@@ -138,7 +144,7 @@ public sealed partial class GridItem
             return;
         }
 
-        Services.Crash.Breadcrumb("[GridItem] Clear item: [X:" + X + ";Y:" + Y + "]; Slide direction: " + slideDir.ToString());
+        Services.Crash.Breadcrumb("[GridItem] Clear item: [X:" + X + ";Y:" + Y + "]; Slide direction: " + NameOf(slideDir));
         var type = AnimationFor(slideDir);
         directClear_ = direct;
         if (runAnimation)
@@ -342,16 +348,16 @@ public sealed partial class GridItem
             {
                 if (d != dir)
                 {
-                    animator.ResetTrigger(d.ToString());
+                    animator.ResetTrigger(NameOf(d));
                 }
             }
 
-            animator.SetTrigger(dir.ToString());
+            animator.SetTrigger(NameOf(dir));
 
             // A new arrow starts out turned, and one whose object is shown again comes back turned.
             if (dir != Direction.Center)
             {
-                animator.DefaultState = dir.ToString();
+                animator.DefaultState = NameOf(dir);
             }
         }
 

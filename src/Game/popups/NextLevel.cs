@@ -21,6 +21,9 @@ public sealed class NextLevel : PopupBase
     private IPopup.PopupInitializer popupInitializer_;
     private readonly List<SceneObject> arrows_ = [];
 
+    // The sixteen arrows of an opening come back for the next one.
+    private ObjectPool? arrowPool_;
+
     protected override GameState.AudioType ShowSound => GameState.AudioType.NextLevelDialog;
 
     /// <summary>The arrows made for the current opening (read by tests).</summary>
@@ -64,21 +67,42 @@ public sealed class NextLevel : PopupBase
             return;
         }
 
+        var pool = ArrowPool(arrow, sideArrow);
         for (var d = GridItem.Direction.Top; d <= GridItem.Direction.TopRight; d++)
         {
-            arrows_.Add(GridItem.CreateArrow(minBlock, d, arrow, sideArrow));
+            arrows_.Add(GridItem.PrepareArrow(pool.Take(GridItem.IsDirectionSided(d) ? sideArrow : arrow, minBlock), d));
 
             // The large block is drawn with corner arrows only, whatever the side.
-            arrows_.Add(GridItem.PrepareArrow(sideArrow.Instantiate(maxBlock), d));
+            arrows_.Add(GridItem.PrepareArrow(pool.Take(sideArrow, maxBlock), d));
         }
     }
+
+    /// <summary>Makes the arrows of an opening ahead (the screen does, as it is built), so that a level rise builds none.</summary>
+    public void PrepareArrows()
+    {
+        if (arrow != null && sideArrow != null)
+        {
+            var pool = ArrowPool(arrow, sideArrow);
+            pool.Prepare(arrow, 4);
+            pool.Prepare(sideArrow, 12);
+        }
+    }
+
+    private ObjectPool ArrowPool(Template straight, Template corner) => arrowPool_ ??= new ObjectPool(straight, corner);
 
     protected override void CleanUp()
     {
         foreach (var a in arrows_)
         {
             a.SetParent(Object);
-            Destroy(a);
+            if (arrowPool_ != null)
+            {
+                arrowPool_.Release(a);
+            }
+            else
+            {
+                Destroy(a);
+            }
         }
 
         arrows_.Clear();

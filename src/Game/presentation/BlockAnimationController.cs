@@ -26,6 +26,12 @@ public sealed class BlockAnimationController : Component
 
     public const string IDLE_STATE = "Idle";
 
+    // The types' names are the animator's trigger names; looked up, since an enum's ToString boxes it.
+    private static readonly string[] triggerNames_ = Enum.GetNames<AnimationType>();
+
+    private static string TriggerOf(AnimationType type) =>
+        (int)type >= 0 && (int)type < triggerNames_.Length ? triggerNames_[(int)type] : type.ToString();
+
     /// <summary>The fire effect object, hidden in the template and lit by the fire clip.</summary>
     public SceneObject? firePrebuf;
 
@@ -45,6 +51,22 @@ public sealed class BlockAnimationController : Component
 
     protected override void OnCreated() => animator_ = Object.GetComponent<Animator>();
 
+    protected override bool Reusable => true;
+
+    // The fire stays the block's own; the animator is looked up again by the creation hook.
+    protected override void ResetForReuse(Component pristine)
+    {
+        animator_ = null;
+        animationParent_ = null;
+        animationCallback_ = null;
+        overridenAnimationCallback_ = null;
+        overrideCallback_ = false;
+        parent_ = null;
+        siblingIndex_ = 0;
+        currentType_ = AnimationType.Idle;
+        lift_.Forget();
+    }
+
     public void Prepare(SceneObject animationParent, Action callback)
     {
         animationParent_ = animationParent;
@@ -61,7 +83,7 @@ public sealed class BlockAnimationController : Component
         // A run that was asked for but has not played yet must not start after this one.
         if (animator_ != null && currentType_ != AnimationType.Idle && currentType_ != animationType)
         {
-            animator_.ResetTrigger(currentType_.ToString());
+            animator_.ResetTrigger(TriggerOf(currentType_));
         }
 
         overridenAnimationCallback_ = overridenCallback;
@@ -78,7 +100,7 @@ public sealed class BlockAnimationController : Component
             return;
         }
 
-        animator_.SetTrigger(animationType.ToString());
+        animator_.SetTrigger(TriggerOf(animationType));
     }
 
     public void BeforeAnimationStarted()
@@ -128,7 +150,7 @@ public sealed class BlockAnimationController : Component
         }
 
         PutBack();
-        animator_?.ResetTrigger(currentType_.ToString());
+        animator_?.ResetTrigger(TriggerOf(currentType_));
         RunAnimation(AnimationType.Idle, null, false);
         overrideCallback_ = false;
         parent_ = null;

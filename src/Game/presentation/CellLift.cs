@@ -12,6 +12,9 @@ internal sealed class CellLift
     private SceneObject? cell_;
     private SceneObject? from_;
     private SceneObject? standIn_;
+    private SceneObject? spare_;
+
+    private const string LIFTED = " (lifted)";
 
     /// <summary>The cell that is away, or none.</summary>
     public SceneObject? Cell => cell_;
@@ -31,9 +34,25 @@ internal sealed class CellLift
 
         cell_ = cell;
         from_ = from;
-        standIn_ = new SceneObject(cell.Name + " (lifted)");
+
+        // One stand-in for every lift: a merge lifts a cell per neighbour, a sweep one per block it clears.
+        standIn_ = spare_ ?? new SceneObject(cell.Name + LIFTED);
+        spare_ = null;
+        if (standIn_.Name.Length != cell.Name.Length + LIFTED.Length || !standIn_.Name.StartsWith(cell.Name, StringComparison.Ordinal))
+        {
+            standIn_.Name = cell.Name + LIFTED;
+        }
+
         from.AddChild(standIn_, cell.SiblingIndex);
         cell.SetParent(layer, keepWorldPosition: false);
+    }
+
+    /// <summary>Forgets a lift without putting anything back (the block it belongs to is made new again).</summary>
+    public void Forget()
+    {
+        cell_ = null;
+        from_ = null;
+        standIn_ = null;
     }
 
     /// <summary>
@@ -58,6 +77,11 @@ internal sealed class CellLift
             }
 
             standIn.SetParent(null, keepWorldPosition: false);
+        }
+
+        if (standIn is { IsDestroyed: false, IsDestroyPending: false, Parent: null })
+        {
+            spare_ = standIn;
         }
 
         if (cell == null || from == null || cell.IsDestroyed || from.IsDestroyed || (onlyFrom != null && cell.Parent != onlyFrom))

@@ -6,4 +6,7 @@ namespace ArrowMerge.Game;
 public sealed class CrownAnimation : Component
 {
     public void OnAnimationStarted() => GameState.PlaySound(GameState.AudioType.Crown);
+
+    // Nothing of its own to reset.
+    protected override bool Reusable => true;
 }

@@ -163,6 +163,7 @@ public static partial class GameScreen
             arrow = BlockTemplates.Arrow,
             sideArrow = BlockTemplates.SideArrow,
         });
+        component.PrepareArrows();
         PopupButton(panel, "ContinueButton", "playing.continue", new Vector2(0f, -350f), Theme.ButtonPrimary)
             .AddComponent(new ClosePopupButton { parentPopup = popup });
         CloseCross(panel).AddComponent(new ClosePopupButton { parentPopup = popup });

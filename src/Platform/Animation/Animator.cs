@@ -148,6 +148,41 @@ public sealed class Animator : Component
         }
     }
 
+    protected internal override bool Reusable => true;
+
+    // The event receivers stay: they are the methods of this object's own components, looked up once.
+    protected internal override void ResetForReuse(Component pristine)
+    {
+        var p = (Animator)pristine;
+
+        // A machine of its own was built by the template just like the pristine copy's; a shared one is taken.
+        if (p.sharedGraph_)
+        {
+            states_ = p.states_;
+            transitions_ = p.transitions_;
+            sharedGraph_ = true;
+        }
+
+        DefaultState = p.DefaultState;
+        triggers_.Clear();
+        triggers_.UnionWith(p.triggers_);
+        flags_.Clear();
+        foreach (var (name, value) in p.flags_)
+        {
+            flags_[name] = value;
+        }
+
+        targets_.Clear();
+        current_ = p.current_;
+        time_ = p.time_;
+        firedTo_ = p.firedTo_;
+        endHandled_ = p.endHandled_;
+        pendingDefault_ = p.pendingDefault_;
+        version_ = p.version_;
+        transitionsDue_ = p.transitionsDue_;
+        parked_ = p.parked_;
+    }
+
     /// <summary>
     /// One frame of the state machine. <paramref name="ambientAwake"/> false lets an ambient loop finish its
     /// round and hold still at its start. Returns <see cref="IsActive"/> afterwards.

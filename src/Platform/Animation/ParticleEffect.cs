@@ -28,6 +28,22 @@ public sealed class ParticleEffect : Component
     public float Gravity { get; set; } = -600f;
     public ColorF Color { get; set; } = new(1f, 0.85f, 0.3f, 1f);
 
+    protected internal override bool Reusable => true;
+
+    // The particle array stays: it is only room, and a reused effect with no burst shows nothing.
+    protected internal override void ResetForReuse(Component pristine)
+    {
+        var p = (ParticleEffect)pristine;
+        count_ = p.count_;
+        seed_ = p.seed_;
+        BurstCount = p.BurstCount;
+        Speed = p.Speed;
+        Lifetime = p.Lifetime;
+        ParticleSize = p.ParticleSize;
+        Gravity = p.Gravity;
+        Color = p.Color;
+    }
+
     public ReadOnlySpan<Particle> Particles => particles_ == null ? default : particles_.AsSpan(0, count_);
     public bool IsPlaying => count_ > 0;
 

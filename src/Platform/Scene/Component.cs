@@ -56,6 +56,32 @@ public abstract class Component
     protected virtual void OnDisabled() { }
     protected virtual void OnDestroyed() { }
 
+    /// <summary>
+    /// Whether a destroyed copy of a template carrying this component may be made new again and reused
+    /// (<see cref="ObjectPool"/>): true only for types whose <see cref="ResetForReuse"/> returns every field to
+    /// what the template gave it. A type that does not say so keeps its copies from being reused at all.
+    /// </summary>
+    protected internal virtual bool Reusable => false;
+
+    /// <summary>
+    /// Returns this component's own state to that of <paramref name="pristine"/>, the same component of a copy
+    /// of the template that was never shown. References to objects of its own tree stay its own.
+    /// </summary>
+    protected internal virtual void ResetForReuse(Component pristine)
+    {
+    }
+
+    internal void ResetToPristine(Component pristine)
+    {
+        enabled_ = pristine.enabled_;
+        Stage = ComponentStage.New;
+        EnabledHookRan = false;
+        PendingStart = false;
+        DestroyPending = false;
+        Routines?.Clear();
+        ResetForReuse(pristine);
+    }
+
     // The engine's entry points: its bookkeeping stays outside the overridable hooks.
     internal void RunCreated() => OnCreated();
     internal void RunStart() => OnStart();

@@ -25,7 +25,10 @@ public sealed class SceneObject
     public SceneObject? Parent { get; private set; }
     public UiRect Rect { get; }
     public int RenderLayer { get; set; }
-    public long CreationOrder { get; }
+    public long CreationOrder { get; private set; }
+
+    /// <summary>The template this object is the copy of (its root), or none.</summary>
+    public Template? MadeFrom { get; internal set; }
 
     /// <summary>The screen this object belongs to once it is attached to a loaded screen.</summary>
     public Screen? Screen { get; internal set; }
@@ -330,6 +333,88 @@ public sealed class SceneObject
 
         Errors.Report("[Engine] " + what + " on destroyed object " + Name);
         return true;
+    }
+
+    // ---- reuse (ObjectPool) ----
+
+    /// <summary>
+    /// Whether this destroyed tree has the shape of <paramref name="pristine"/>, a copy of the same template
+    /// that was never shown, once the copies of other templates hanging in it are taken off: the same
+    /// children by name in the same order, the same component types, every one of them reusable.
+    /// </summary>
+    internal bool HasShapeOf(SceneObject pristine)
+    {
+        var comps = components_;
+        var want = pristine.components_;
+        if (comps.Count != want.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i].GetType() != want[i].GetType() || !comps[i].Reusable)
+            {
+                return false;
+            }
+        }
+
+        var j = 0;
+        foreach (var c in children_)
+        {
+            if (c.MadeFrom != null)
+            {
+                continue;
+            }
+
+            if (j >= pristine.children_.Count || c.Name != pristine.children_[j].Name || !c.HasShapeOf(pristine.children_[j]))
+            {
+                return false;
+            }
+
+            j++;
+        }
+
+        return j == pristine.children_.Count;
+    }
+
+    /// <summary>
+    /// Makes this destroyed tree what <paramref name="pristine"/> is, an object never shown: names, active
+    /// flags, layers, rectangles and every component's state as the template built them, a life that starts
+    /// afresh (creation hooks and all when it goes live again) and a new place in the creation order. The
+    /// copies of other templates in it are handed to <paramref name="detached"/> and are no longer its
+    /// children. Call only when <see cref="HasShapeOf"/> said yes.
+    /// </summary>
+    internal void ResetToPristine(SceneObject pristine, Action<SceneObject> detached)
+    {
+        for (var i = children_.Count - 1; i >= 0; i--)
+        {
+            var c = children_[i];
+            if (c.MadeFrom != null)
+            {
+                children_.RemoveAt(i);
+                c.Parent = null;
+                detached(c);
+            }
+        }
+
+        Name = pristine.Name;
+        activeSelf_ = pristine.activeSelf_;
+        RenderLayer = pristine.RenderLayer;
+        Rect.CopyFrom(pristine.Rect);
+        Screen = null;
+        IsDestroyed = false;
+        IsDestroyPending = false;
+        CreationOrder = Interlocked.Increment(ref creationCounter_);
+        for (var i = 0; i < components_.Count; i++)
+        {
+            components_[i].ResetToPristine(pristine.components_[i]);
+        }
+
+        for (var i = 0; i < children_.Count; i++)
+        {
+            children_[i].ResetToPristine(pristine.children_[i], detached);
+        }
     }
 
     /// <summary>Walks this object and its descendants depth first in sibling order.</summary>

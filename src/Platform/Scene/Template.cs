@@ -18,7 +18,7 @@ public sealed class Template
 
     public SceneObject Instantiate(SceneObject? parent)
     {
-        var root = new SceneObject(Name + "(Clone)");
+        var root = new SceneObject(Name + "(Clone)") { MadeFrom = this };
         build_(root);
         if (parent != null)
         {

@@ -30,7 +30,9 @@ public sealed class CrashLog
 
     private readonly object lock_ = new();
     private readonly Queue<string> ring_ = new(RingSize);
-    private readonly StringBuilder pending_ = new();
+    // Room for a full batch and a long line in one piece from the start: a builder that grows a second piece
+    // makes a new array again each time it is cleared.
+    private readonly StringBuilder pending_ = new(BufferLimit * 2);
     private readonly LogFile? breadcrumbs_;
     private readonly string? reportFolder_;
     private List<(string Path, long Size)>? reportsOnDisk_;
@@ -296,7 +298,26 @@ public sealed class CrashLog
             return;
         }
 
-        breadcrumbs_.Append(pending_.ToString());
+        // The lines go out from one reused buffer: a string of the whole batch and its bytes, made afresh at
+        // every flush, were the largest garbage of a game's frames.
+        var max = Utf8.GetMaxByteCount(pending_.Length);
+        if (flushBytes_.Length < max)
+        {
+            flushBytes_ = new byte[max];
+        }
+
+        var n = 0;
+        foreach (var chunk in pending_.GetChunks())
+        {
+            n += encoder_.GetBytes(chunk.Span, flushBytes_.AsSpan(n), flush: false);
+        }
+
+        n += encoder_.GetBytes([], flushBytes_.AsSpan(n), flush: true);
+        breadcrumbs_.Append(flushBytes_.AsSpan(0, n));
         pending_.Clear();
     }
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    private readonly Encoder encoder_ = Utf8.GetEncoder();
+    private byte[] flushBytes_ = [];
 }

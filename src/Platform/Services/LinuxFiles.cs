@@ -61,10 +61,13 @@ internal static class LinuxFiles
     /// <summary>The descriptor, or -1 with <paramref name="errno"/> set. Retries when a signal interrupts it.</summary>
     public static int Open(string path, int flags, out int errno, int mode = 0x1A4 /* 0644 */)
     {
-        var name = Encoding.UTF8.GetBytes(path + "\0");
+        // The folder of every save is opened for its flush: the name is encoded on the stack when it fits.
+        var max = Encoding.UTF8.GetMaxByteCount(path.Length) + 1;
+        Span<byte> name = max <= 1024 ? stackalloc byte[max] : new byte[max];
+        name[Encoding.UTF8.GetBytes(path, name)] = 0;
         while (true)
         {
-            var fd = open(name, flags, mode);
+            var fd = open(ref MemoryMarshal.GetReference(name), flags, mode);
             errno = fd < 0 ? Marshal.GetLastPInvokeError() : 0;
             if (fd >= 0 || errno != EINTR)
             {
@@ -170,7 +173,7 @@ internal static class LinuxFiles
     public static string ErrorText(int errno) => Marshal.GetPInvokeErrorMessage(errno) + " (errno " + errno + ")";
 
     [DllImport("libc", SetLastError = true)]
-    private static extern int open(byte[] path, int flags, int mode);
+    private static extern int open(ref byte path, int flags, int mode);
 
     [DllImport("libc", SetLastError = true)]
     private static extern int statx(int dirfd, byte[] path, int flags, uint mask, ref byte buffer);

@@ -39,9 +39,12 @@ internal sealed class LogFile
     public string OldPath => Path + ".old";
 
     /// <summary>Appends the text; false when it was not written (no room, not a regular file, an I/O error).</summary>
-    public bool Append(string text)
+    public bool Append(string text) => text.Length != 0 && Append(Utf8NoBom.GetBytes(text));
+
+    /// <summary>Appends UTF-8 text; as <see cref="Append(string)"/>.</summary>
+    public bool Append(ReadOnlySpan<byte> utf8)
     {
-        if (disabled_ || text.Length == 0)
+        if (disabled_ || utf8.Length == 0)
         {
             return false;
         }
@@ -53,7 +56,7 @@ internal sealed class LogFile
 
         try
         {
-            var size = RegularFile.Append(Path, Utf8NoBom.GetBytes(text));
+            var size = RegularFile.Append(Path, utf8);
             if (size >= Limit)
             {
                 Rotate();

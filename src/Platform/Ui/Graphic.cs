@@ -13,6 +13,14 @@ public abstract class Graphic : Component
     /// <summary>Whether the pointer stops here (buttons need a raycast target on their object).</summary>
     public bool RaycastTarget { get; set; }
 
+    protected internal override void ResetForReuse(Component pristine)
+    {
+        var p = (Graphic)pristine;
+        Color = p.Color;
+        AnimAlpha = p.AnimAlpha;
+        RaycastTarget = p.RaycastTarget;
+    }
+
     /// <summary>True when a world point lies inside the rectangle (rotation and scale included).</summary>
     public bool Contains(Vector2 world)
     {

@@ -11,6 +11,16 @@ public sealed class HitArea : Component
     /// <summary>When set, the box follows the object's rectangle wherever its pivot sits.</summary>
     public bool FitRect { get; set; }
 
+    protected internal override bool Reusable => true;
+
+    protected internal override void ResetForReuse(Component pristine)
+    {
+        var p = (HitArea)pristine;
+        Size = p.Size;
+        Offset = p.Offset;
+        FitRect = p.FitRect;
+    }
+
     public bool Contains(Vector2 world)
     {
         var (min, size) = FitRect ? Rect.LocalRect : (Offset - (Size * 0.5f), Size);

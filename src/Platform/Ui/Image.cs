@@ -7,4 +7,14 @@ public sealed class Image : Graphic
 
     /// <summary>Corner radius as a fraction of the shorter side (rounded shapes), or line width for outlines.</summary>
     public float Roundness { get; set; } = 0.18f;
+
+    protected internal override bool Reusable => true;
+
+    protected internal override void ResetForReuse(Component pristine)
+    {
+        base.ResetForReuse(pristine);
+        var p = (Image)pristine;
+        Shape = p.Shape;
+        Roundness = p.Roundness;
+    }
 }

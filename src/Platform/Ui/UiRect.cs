@@ -50,6 +50,24 @@ public sealed class UiRect
         SizeDelta = Vector2.Zero;
     }
 
+    /// <summary>Every value of another rectangle (a reused object takes its template's layout again).</summary>
+    internal void CopyFrom(UiRect other)
+    {
+        AnchorMin = other.AnchorMin;
+        AnchorMax = other.AnchorMax;
+        Pivot = other.Pivot;
+        AnchoredPosition = other.AnchoredPosition;
+        SizeDelta = other.SizeDelta;
+        LocalScale = other.LocalScale;
+        LocalRotation = other.LocalRotation;
+        Alpha = other.Alpha;
+        AnimAlpha = other.AnimAlpha;
+        AnimOffset = other.AnimOffset;
+        AnimScale = other.AnimScale;
+        AnimRotation = other.AnimRotation;
+        RootSize = other.RootSize;
+    }
+
     public void ResetAnimationChannels()
     {
         AnimOffset = Vector2.Zero;

@@ -1,0 +1,63 @@
+using ArrowMerge.Platform;
+
+namespace ArrowMerge.Game;
+
+/// <summary>
+/// Where the board's block and arrow objects come from and go to. Merges and sweeps take blocks off the board
+/// all game long and every move needs a new one: the ones that leave are kept and made new again (name,
+/// layout, number, crown, fire, animations, particles, hooks, all as a fresh copy has them) instead of being
+/// built from the template each move.
+/// </summary>
+public sealed partial class GridController
+{
+    internal ObjectPool? blocks_;
+    private Action<SceneObject>? releaseBlock_;
+
+    /// <summary>How many blocks and arrows of each kind are made ahead when the board is built.</summary>
+    private const int MAX_PREPARED = 64;
+
+    private void CreateBlockPool()
+    {
+        blocks_ = new ObjectPool(controlPrebaf!, arrow!, sideArrow!);
+        releaseBlock_ = blocks_.Release;
+
+        // A full board and the waiting block; arrows for the usual one to three a block. Made with the screen,
+        // so the first moves of a game build nothing either.
+        var cells = columnCount * rowCount;
+        blocks_.Prepare(controlPrebaf!, Math.Min(cells + 2, MAX_PREPARED));
+        blocks_.Prepare(arrow!, Math.Min(cells * 2, MAX_PREPARED));
+        blocks_.Prepare(sideArrow!, Math.Min(cells * 2, MAX_PREPARED));
+    }
+
+    /// <summary>A block, as the block template makes it, under the waiting block's parent at the board's layer.</summary>
+    private SceneObject NewBlock()
+    {
+        var block = blocks_ != null ? blocks_.Take(controlPrebaf!, controlParent) : controlPrebaf!.Instantiate(controlParent);
+        block.RenderLayer = canvasLayer;
+        return block;
+    }
+
+    /// <summary>An arrow on a block, turned to its direction (<see cref="GridItem.CreateArrow"/>).</summary>
+    private SceneObject NewArrow(SceneObject block, GridItem.Direction d)
+    {
+        if (blocks_ == null)
+        {
+            return GridItem.CreateArrow(block, d, arrow!, sideArrow!);
+        }
+
+        return GridItem.PrepareArrow(blocks_.Take(GridItem.IsDirectionSided(d) ? sideArrow! : arrow!, block), d);
+    }
+
+    /// <summary>Destroys a block at the end of the frame, keeping it and its arrows for a later move.</summary>
+    private void ReleaseBlock(SceneObject block)
+    {
+        if (blocks_ != null)
+        {
+            blocks_.Release(block);
+        }
+        else
+        {
+            Destroy(block);
+        }
+    }
+}

@@ -1,0 +1,158 @@
+namespace ArrowMerge.Platform;
+
+/// <summary>
+/// Copies of a few templates, used again once destroyed. <see cref="Release"/> destroys a copy as
+/// <see cref="Engine.Destroy"/> does (at the end of the frame, with the disabled and destroyed hooks, and
+/// <see cref="SceneObject.IsDestroyed"/> true from then on), and keeps it; <see cref="Take"/> hands out a kept
+/// copy made exactly what a new one is (see <see cref="SceneObject.ResetToPristine"/>: name, layout, active
+/// flags, every component's state, a life that starts with the creation hooks) or, when none is kept, a new
+/// one. The copies of the pool's templates hanging in a released copy (the arrows of a block) are kept too.
+/// A copy whose shape changed, or that carries a component that cannot be reset, is simply not reused.
+/// </summary>
+public sealed class ObjectPool
+{
+    private readonly Kind[] kinds_;
+    private readonly List<SceneObject> released_ = [];
+    private readonly Action<SceneObject> keep_;
+
+    public ObjectPool(params Template[] templates)
+    {
+        kinds_ = new Kind[templates.Length];
+        for (var i = 0; i < templates.Length; i++)
+        {
+            kinds_[i] = new Kind(templates[i]);
+        }
+
+        keep_ = Keep;
+    }
+
+    /// <summary>Copies kept for reuse, of every template.</summary>
+    public int Kept
+    {
+        get
+        {
+            var n = 0;
+            foreach (var k in kinds_)
+            {
+                n += k.Kept.Count;
+            }
+
+            return n;
+        }
+    }
+
+    /// <summary>A copy of <paramref name="template"/> under <paramref name="parent"/>, as <see cref="Template.Instantiate"/> makes it.</summary>
+    public SceneObject Take(Template template, SceneObject? parent)
+    {
+        CollectReleased();
+        var kind = KindOf(template);
+        if (kind != null)
+        {
+            while (kind.Kept.Count > 0)
+            {
+                var o = kind.Kept.Dequeue();
+                if (o.IsDestroyed)
+                {
+                    if (!o.HasShapeOf(kind.Pristine))
+                    {
+                        continue;
+                    }
+
+                    o.ResetToPristine(kind.Pristine, keep_);
+                }
+
+                parent?.AddChild(o);
+                return o;
+            }
+        }
+
+        return template.Instantiate(parent);
+    }
+
+    /// <summary>Destroys the copy at the end of the frame, as <see cref="Engine.Destroy"/> does, and keeps it for reuse.</summary>
+    public void Release(SceneObject? obj)
+    {
+        if (obj == null || obj.IsDestroyed || obj.IsDestroyPending)
+        {
+            // Already on its way out by another hand: that destruction is left alone.
+            Engine.Current?.Destroy(obj);
+            return;
+        }
+
+        Engine.Current?.Destroy(obj);
+        if (obj.MadeFrom != null && KindOf(obj.MadeFrom) != null)
+        {
+            released_.Add(obj);
+        }
+    }
+
+    /// <summary>Makes copies ahead, never shown, so that the first takes build nothing; up to <paramref name="count"/> kept in all.</summary>
+    public void Prepare(Template template, int count)
+    {
+        var kind = KindOf(template) ?? throw new ArgumentException("not a template of this pool: " + template.Name, nameof(template));
+        while (kind.Kept.Count < count)
+        {
+            kind.Kept.Enqueue(template.Instantiate(null));
+        }
+    }
+
+    /// <summary>Lets go of every kept copy.</summary>
+    public void Clear()
+    {
+        released_.Clear();
+        foreach (var k in kinds_)
+        {
+            k.Kept.Clear();
+        }
+    }
+
+    // Released copies count as kept once their destruction has taken effect (end of frame): until then the
+    // game may still act on them, as it may on any destroyed object.
+    private void CollectReleased()
+    {
+        for (var i = released_.Count - 1; i >= 0; i--)
+        {
+            var o = released_[i];
+            if (o.IsDestroyed)
+            {
+                released_.RemoveAt(i);
+                Keep(o);
+            }
+        }
+    }
+
+    private void Keep(SceneObject o)
+    {
+        if (o.MadeFrom != null && KindOf(o.MadeFrom) is { } kind)
+        {
+            kind.Kept.Enqueue(o);
+        }
+    }
+
+    private Kind? KindOf(Template t)
+    {
+        foreach (var k in kinds_)
+        {
+            if (k.Template == t)
+            {
+                return k;
+            }
+        }
+
+        return null;
+    }
+
+    private sealed class Kind(Template template)
+    {
+        private SceneObject? pristine_;
+
+        public Template Template { get; } = template;
+
+        // First in, first out: a copy comes back as late as it can, so that whoever still holds on to the one
+        // that left sees it destroyed for as long as possible before it is shown again as another block.
+        public Queue<SceneObject> Kept { get; } = new();
+
+        /// <summary>A copy that is never shown: what a reused copy is made again.</summary>
+        public SceneObject Pristine => pristine_ ??= Template.Instantiate(null);
+    }
+}

@@ -10,9 +10,14 @@ internal sealed class BenchBoard : IDisposable
 {
     private readonly string dataDir_;
 
-    public BenchBoard(int side)
+    /// <param name="ramDisk">The data folder in memory (/dev/shm where there is one): the saves' disk flushes, a fixed
+    /// cost of every move, are left out of figures about how the work grows with the board.</param>
+    public BenchBoard(int side, bool ramDisk = false)
     {
-        dataDir_ = BenchGame.NewDataDir();
+        dataDir_ = ramDisk && Directory.Exists("/dev/shm")
+            ? Directory.CreateDirectory(Path.Combine("/dev/shm", "arrowmerge-bench-" + Guid.NewGuid().ToString("N"))).FullName
+            : BenchGame.NewDataDir();
+
         GameState.ResetForTests();
         Host = new HeadlessHost(new HeadlessOptions { DataDir = dataDir_, Seed = 1234 });
         Services.Store.SetInt("Edu", 1);

@@ -6,6 +6,10 @@ namespace ArrowMerge.Bench;
 /// <summary>
 /// One move resolved and swept on square boards from 5 x 5 to 200 x 200, half the cells filled: the drop, the
 /// merge's slide, the growth, the save of every block and the sweep of every cell, until the next block waits.
+/// The data folder is in memory, so the saves' disk flushes (a fixed cost, the same on every board) stay out.
+/// Beside the move: a frame while something plays and every block rests (a routine runs), and the frame in which
+/// the engine, with nothing going on, looks at the screen to tell it is at rest (once after each activity; the
+/// window then waits for input and runs no frames at all).
 /// </summary>
 internal static class GrowthBench
 {
@@ -15,31 +19,50 @@ internal static class GrowthBench
     public static void Run()
     {
         Console.WriteLine("# growth: one merging move on a half-filled board, median of " + Repeats + " fresh boards");
-        Console.WriteLine("# side cells move_ms next_move_frame_ms idle_frame_ms move_ns_per_cell save_and_sweep_ns_per_cell");
+        Console.WriteLine("# side cells move_ms next_move_frame_ms busy_frame_ms rest_check_frame_ms move_ns_per_cell save_and_sweep_ns_per_cell move_ns_per_added_cell");
         foreach (var side in Sides)
         {
             var moves = new List<double>();
             var nextMoves = new List<double>();
-            var idles = new List<double>();
+            var busies = new List<double>();
+            var rests = new List<double>();
             for (var r = 0; r < Repeats; r++)
             {
-                var (move, nextMove, idleFrame) = OneMove(side);
+                var (move, nextMove, busyFrame, restFrame) = OneMove(side);
                 moves.Add(move);
                 nextMoves.Add(nextMove);
-                idles.Add(idleFrame);
+                busies.Add(busyFrame);
+                rests.Add(restFrame);
             }
 
             var cells = side * side;
             var m = Stats.Percentile(moves, 0.5);
             var next = Stats.Percentile(nextMoves, 0.5);
-            var idle = Stats.Percentile(idles, 0.5);
-            Console.WriteLine(string.Create(Stats.Inv, $"growth {side} {cells} {m:F3} {next:F3} {idle:F4} {m * 1e6 / cells:F0} {(next - idle) * 1e6 / cells:F0}"));
+            var busy = Stats.Percentile(busies, 0.5);
+            var rest = Stats.Percentile(rests, 0.5);
+            smallest_ ??= (cells, m);
+            var added = cells > smallest_.Value.Cells ? $"{(m - smallest_.Value.Move) * 1e6 / (cells - smallest_.Value.Cells):F0}" : "-";
+            Console.WriteLine(string.Create(Stats.Inv, $"growth {side} {cells} {m:F3} {next:F3} {busy:F4} {rest:F4} {m * 1e6 / cells:F0} {(next - busy) * 1e6 / cells:F0} {added}"));
         }
     }
 
-    private static (double Move, double NextMove, double Idle) OneMove(int side)
+    // The first board's move: what a move costs whatever the board, against which the cost of each added cell is read.
+    private static (int Cells, double Move)? smallest_;
+
+    private sealed class Busy : ArrowMerge.Platform.Component
     {
-        using var b = new BenchBoard(side);
+        public static System.Collections.IEnumerator Forever()
+        {
+            while (true)
+            {
+                yield return null;
+            }
+        }
+    }
+
+    private static (double Move, double NextMove, double Busy, double RestCheck) OneMove(int side)
+    {
+        using var b = new BenchBoard(side, ramDisk: true);
         var host = b.Host;
         var c = side / 2;
 
@@ -59,13 +82,26 @@ internal static class GrowthBench
         b.Put(c, c, 2, D.Bottom);
         host.Step(30);
 
-        var idle = new List<double>();
+        // Every block at rest: the frames in which the engine checks it is at rest, then frames while a routine runs.
+        var rest = new List<double>();
         for (var i = 0; i < 30; i++)
         {
             var i0 = Stopwatch.GetTimestamp();
             host.Step();
-            idle.Add(Stats.Ms(i0, Stopwatch.GetTimestamp()));
+            rest.Add(Stats.Ms(i0, Stopwatch.GetTimestamp()));
         }
+
+        var busy = new List<double>();
+        var runner = host.Engine.Screen!.CreateRoot("Busy").AddComponent(new Busy());
+        var routine = runner.StartRoutine(Busy.Forever());
+        for (var i = 0; i < 30; i++)
+        {
+            var i0 = Stopwatch.GetTimestamp();
+            host.Step();
+            busy.Add(Stats.Ms(i0, Stopwatch.GetTimestamp()));
+        }
+
+        routine.Stop();
 
         var t0 = Stopwatch.GetTimestamp();
         b.Drop(c, c + 1, 2, D.Top);
@@ -93,6 +129,6 @@ internal static class GrowthBench
             Console.WriteLine("# growth " + side + ": " + host.ReportedErrors.Count + " reported errors, first: " + host.ReportedErrors[0].Message);
         }
 
-        return (move, nextMove, Stats.Percentile(idle, 0.5));
+        return (move, nextMove, Stats.Percentile(busy, 0.5), Stats.Percentile(rest, 0.5));
     }
 }

@@ -32,6 +32,16 @@ public sealed class Animator : Component
 
     public string DefaultState { get; set; } = "Idle";
 
+    // The engine's bookkeeping of who gets advanced (AnimatorSchedule): only awake animators are.
+    internal AnimatorSchedule? Schedule;
+    internal long Order;
+    internal bool Awake;
+
+    /// <summary>An ambient loop holding still at its start while nobody is around.</summary>
+    internal bool IsParked => parked_;
+
+    private void Wake() => Schedule?.Wake(this);
+
     public string CurrentStateName => current_?.Name ?? string.Empty;
 
     public bool HasState(string name) => states_.ContainsKey(name);
@@ -74,6 +84,7 @@ public sealed class Animator : Component
         sharedGraph_ = true;
         graph.sharedGraph_ = true;
         transitionsDue_ = true;
+        Wake();
         return this;
     }
 
@@ -93,6 +104,7 @@ public sealed class Animator : Component
         ThrowIfShared();
         transitions_.Add(t);
         transitionsDue_ = true;
+        Wake();
         return this;
     }
 
@@ -108,6 +120,7 @@ public sealed class Animator : Component
     {
         triggers_.Add(name);
         transitionsDue_ = true;
+        Wake();
     }
 
     public void ResetTrigger(string name) => triggers_.Remove(name);
@@ -118,6 +131,7 @@ public sealed class Animator : Component
     {
         flags_[name] = value;
         transitionsDue_ = true;
+        Wake();
     }
 
     public bool GetBool(string name) => flags_.TryGetValue(name, out var v) && v;
@@ -345,6 +359,7 @@ public sealed class Animator : Component
         parked_ = false;
         transitionsDue_ = true;
         version_++;
+        Wake();
         if (s.Clip != null)
         {
             Apply(s.Clip, 0f);

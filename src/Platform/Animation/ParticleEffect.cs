@@ -44,6 +44,10 @@ public sealed class ParticleEffect : Component
         Color = p.Color;
     }
 
+    // The engine's bookkeeping of bursts in flight.
+    internal Engine? Registry;
+    internal bool Flying;
+
     public ReadOnlySpan<Particle> Particles => particles_ == null ? default : particles_.AsSpan(0, count_);
     public bool IsPlaying => count_ > 0;
 
@@ -58,6 +62,7 @@ public sealed class ParticleEffect : Component
 
         var particles = particles_;
         count_ = count;
+        Registry?.Fly(this);
         for (var i = 0; i < count_; i++)
         {
             var angle = Next() * MathF.Tau;

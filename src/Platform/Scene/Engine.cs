@@ -14,11 +14,11 @@ public sealed class Engine
     private readonly List<Component> updates_ = [];
     private readonly List<Component> starts_ = [];
     private readonly List<Routine> routines_ = [];
-    private readonly List<Animator> animators_ = [];
-    private readonly List<ParticleEffect> particles_ = [];
+    private readonly AnimatorSchedule animators_ = new();
+    // Only the bursts in flight are advanced: every block carries an effect, few of them ever burst.
+    private readonly List<ParticleEffect> flying_ = [];
 
     // Membership beside the ordered lists: a List.Contains per bring-up made filling a big board quadratic.
-    private readonly HashSet<Animator> animatorSet_ = [];
     private readonly HashSet<ParticleEffect> particleSet_ = [];
     private readonly List<SceneObject> destroyQueue_ = [];
     private readonly HashSet<SceneObject> destroySet_ = [];
@@ -153,24 +153,15 @@ public sealed class Engine
             }
         }
 
-        for (var i = 0; i < particles_.Count; i++)
+        for (var i = 0; i < flying_.Count; i++)
         {
-            if (particles_[i].IsPlaying)
+            if (flying_[i].Registry == this && flying_[i].IsPlaying)
             {
                 return true;
             }
         }
 
-        for (var i = 0; i < animators_.Count; i++)
-        {
-            var a = animators_[i];
-            if (a.IsActiveAndEnabled && a.IsActive)
-            {
-                return true;
-            }
-        }
-
-        return false;
+        return animators_.AnyActive();
     }
 
     /// <summary>Lays every root canvas out for the current screen size.</summary>
@@ -303,28 +294,23 @@ public sealed class Engine
     {
         switch (c)
         {
+            case Animator a when on:
+                animators_.Add(a);
+                break;
             case Animator a:
-                SetMember(animatorSet_, animators_, a, on);
+                animators_.Remove(a);
                 break;
             case ParticleEffect p:
-                SetMember(particleSet_, particles_, p, on);
-                break;
-        }
-    }
+                if (on ? particleSet_.Add(p) : particleSet_.Remove(p))
+                {
+                    p.Registry = on ? this : null;
+                    if (on && p.IsPlaying)
+                    {
+                        Fly(p);
+                    }
+                }
 
-    // The set answers membership; the list keeps the order the engine advances them in.
-    private static void SetMember<T>(HashSet<T> set, List<T> list, T item, bool on)
-    {
-        if (on)
-        {
-            if (set.Add(item))
-            {
-                list.Add(item);
-            }
-        }
-        else if (set.Remove(item))
-        {
-            list.Remove(item);
+                break;
         }
     }
 
@@ -499,8 +485,12 @@ public sealed class Engine
         restSnapshot_.Forget();
         routines_.Clear();
         animators_.Clear();
-        particles_.Clear();
-        animatorSet_.Clear();
+        foreach (var p in particleSet_)
+        {
+            p.Registry = null;
+        }
+
+        flying_.Clear();
         particleSet_.Clear();
         updates_.Clear();
         starts_.Clear();
@@ -621,36 +611,50 @@ public sealed class Engine
         return true;
     }
 
-    /// <summary>Advances every animator; true if any of them had something to do.</summary>
-    private bool RunAnimators(float dt)
-    {
-        var ambientAwake = Time - stirredAt_ < AmbientSeconds;
-        var any = false;
-        var count = animators_.Count;
-        for (var i = 0; i < count && i < animators_.Count; i++)
-        {
-            var a = animators_[i];
-            if (a.IsActiveAndEnabled && a.Stage != ComponentStage.Destroyed)
-            {
-                // Whether it was active before the advance: the frame in which a clip ends changed the pose.
-                var wasActive = a.IsActive;
-                any |= a.Advance(dt, ambientAwake) | wasActive;
-            }
-        }
+    /// <summary>Advances every animator that has something to do; true if any had.</summary>
+    private bool RunAnimators(float dt) => animators_.Advance(dt, Time - stirredAt_ < AmbientSeconds);
 
-        return any;
+    /// <summary>Live animators, and how many of them are awake (advanced each frame): for the benchmarks.</summary>
+    public (int Live, int Awake) AnimatorCounts => (animators_.LiveCount, animators_.AwakeCount);
+
+    /// <summary>A burst started: its effect is advanced from the next particle phase until it is over.</summary>
+    internal void Fly(ParticleEffect p)
+    {
+        if (!p.Flying)
+        {
+            p.Flying = true;
+            flying_.Add(p);
+        }
     }
 
-    /// <summary>Advances every burst; true if any was flying.</summary>
+    /// <summary>Advances every burst in flight; true if any was flying.</summary>
     private bool RunParticles(float dt)
     {
         var any = false;
-        for (var i = 0; i < particles_.Count; i++)
+        var kept = 0;
+        for (var i = 0; i < flying_.Count; i++)
         {
-            any |= particles_[i].IsPlaying;
-            particles_[i].Advance(dt);
+            var p = flying_[i];
+            if (p.Registry != this)
+            {
+                // Gone from the screen (or hidden): its burst waits, and it flies again if it comes back.
+                p.Flying = false;
+                continue;
+            }
+
+            any |= p.IsPlaying;
+            p.Advance(dt);
+            if (p.IsPlaying)
+            {
+                flying_[kept++] = p;
+            }
+            else
+            {
+                p.Flying = false;
+            }
         }
 
+        flying_.RemoveRange(kept, flying_.Count - kept);
         return any;
     }
 

@@ -120,7 +120,13 @@ public sealed class BlockReuseTests
         return sb.ToString();
     }
 
-    private static readonly HashSet<string> Ignored = ["Animator.receivers_", "ParticleEffect.particles_", "CellLift.spare_"];
+    private static readonly HashSet<string> Ignored =
+    [
+        "Animator.receivers_", "ParticleEffect.particles_", "CellLift.spare_",
+
+        // The engine's bookkeeping: the order animators came live in, and the engine itself.
+        "Animator.Schedule", "Animator.Order", "ParticleEffect.Registry",
+    ];
 
     private static void DescribeObject(SceneObject root, SceneObject o, StringBuilder sb, string indent)
     {

@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The window figures, the game and the bare raylib program side by side in one run, under a virtual X
 # server (software GL). Each configuration runs ROUNDS times, alternating game and bare; the table shows
-# medians and the game/bare ratio.
+# medians and the game/bare ratio. Scenes: the menu, a new game, 12 moves, entering and leaving the game
+# screen five times, and a full board continued into a level rise with its popup.
 #   bench/window-bench.sh [ROUNDS]          (from the repository's root; default 3 rounds)
 #   GAME=path/to/ArrowMerge bench/window-bench.sh   to time another build of the game (default: the
 #   ReadyToRun publish made below)
@@ -29,14 +30,35 @@ data() {
   echo "$d"
 }
 
+# A returning player with a full board to continue (bench/scripts/continue-full.txt): 24 blocks that merge
+# with nothing, cell (2,2) free below a crowned 6 that points down at it, and a waiting 6 with an arrow up, kept
+# with the save (stamped with the session file's FNV-1a hash, as the game stamps it).
+full_data() {
+  local d cells="" x y n a sep="" hash=-3750763034362895579 b
+  d=$(data)
+  for ((x = 0; x < 5; x++)); do
+    for ((y = 0; y < 5; y++)); do
+      if ((x == 2 && y == 2)); then continue; fi
+      n=$((1 + (x + 2 * y) % 5)); a=0
+      if ((x == 2 && y == 1)); then n=6; a=4; fi
+      cells+="$sep{\"number\":$n,\"arrows\":[$a],\"x\":$x,\"y\":$y,\"isMasterBlock\":false}"; sep=,
+    done
+  done
+  printf '{"level":1,"useBoostDialogShown":true,"boostStatus":[],"gridState":[%s]}' "$cells" > "$d/session.json"
+  for b in $(od -An -tu1 -v "$d/session.json"); do hash=$(((hash ^ b) * 1099511628211)); done
+  printf '{"session":"%016x","number":6,"arrows":[0]}' "$hash" > "$d/waiting-block.json"
+  printf '{"Edu":1,"Launch":1,"Locale":0,"HasData":1}' > "$d/prefs.json"
+  echo "$d"
+}
+
 game() { # name warmup frames [extra args...]
   local name=$1 warm=$2 frames=$3; shift 3
-  ARROWMERGE_BENCH=$warm "${xvfb[@]}" "$GAME" --frames "$frames" --mute --seed 5 --data-dir "$(data)" "$@" \
+  ARROWMERGE_BENCH=$warm "${xvfb[@]}" "$GAME" --frames "$frames" --window 540x960 --mute --seed 5 --data-dir "${DATA:-$(data)}" "$@" \
     2>/dev/null | grep -E '^[a-z_0-9.]+ -?[0-9.]+$' > "$out/$name.$r" || true
 }
 game_nocap() {
   local name=$1 warm=$2 frames=$3; shift 3
-  ARROWMERGE_BENCH=$warm ARROWMERGE_BENCH_NO_CAP=1 "${xvfb[@]}" "$GAME" --frames "$frames" --mute --seed 5 \
+  ARROWMERGE_BENCH=$warm ARROWMERGE_BENCH_NO_CAP=1 "${xvfb[@]}" "$GAME" --frames "$frames" --window 540x960 --mute --seed 5 \
     --data-dir "$(data)" "$@" 2>/dev/null | grep -E '^[a-z_0-9.]+ -?[0-9.]+$' > "$out/$name.$r" || true
 }
 bare() { # name [args...]
@@ -57,6 +79,8 @@ for ((r = 1; r <= rounds; r++)); do
   game_nocap menu_hover_nocap 120 1620 --script bench/scripts/menu-hover.txt
   game game_hover 360 860 --script bench/scripts/game-hover.txt
   game_nocap game_hover_nocap 360 1860 --script bench/scripts/game-hover.txt
+  game game_enter 60 1800 --script bench/scripts/enter-leave.txt
+  DATA=$(full_data) game game_continue 60 1100 --script bench/scripts/continue-full.txt
 done
 
 median() { # name key
@@ -96,6 +120,13 @@ for k in cpu_ms_p50 cpu_ms_p99 work_ms_p50 work_ms_p99 alloc_bytes_per_frame; do
   row "game, mouse over the board, cap 120: $k" game_hover bare_cap "$k"
 done
 row "game, mouse over the board, cap off: fps" game_hover_nocap bare_nocap fps
+# Late frames at 120 Hz, every scene (after the first frame): the interval counts this machine's other load too,
+# the main thread's CPU time and the game's own work do not.
+for run in menu_cap game_idle game_play game_enter game_continue; do
+  for k in frames_over_8.3ms_after_first interval_ms_max_after_first cpu_frames_over_8.3ms_after_first cpu_ms_max_after_first work_ms_max_after_first; do
+    row "$run: $k" "$run" bare_cap "$k"
+  done
+done
 echo
 echo "raw figures: $out"
 exit 0

@@ -115,6 +115,9 @@ public static partial class Program
         Console.WriteLine(string.Create(inv, $"interval_ms_p50 {Percentile(steadyInterval, 0.50):F2}"));
         Console.WriteLine(string.Create(inv, $"interval_ms_p99 {Percentile(steadyInterval, 0.99):F2}"));
         Console.WriteLine(string.Create(inv, $"interval_ms_max_after_first {maxAfterFirst:F2}"));
+        Console.WriteLine(string.Create(inv, $"frames_over_8.3ms_after_first {interval[1..].Count(static i => i > 1000.0 / 120.0)}"));
+        Console.WriteLine(string.Create(inv, $"cpu_ms_max_after_first {cpu[1..].Max():F2}"));
+        Console.WriteLine(string.Create(inv, $"cpu_frames_over_8.3ms_after_first {cpu[1..].Count(static c => c > 1000.0 / 120.0)}"));
         Console.WriteLine(string.Create(inv, $"fps {steady / (total / 1000.0):F1}"));
         Console.WriteLine(string.Create(inv, $"first_frame_ms {firstFrameMs:F0}"));
         Console.WriteLine(string.Create(inv, $"first_frame_unix_ms {firstFrameUnixMs}"));

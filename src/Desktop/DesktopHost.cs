@@ -56,7 +56,7 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
         if (glfw_ is null)
             Services.Crash.Breadcrumb("[DesktopHost] A click within one frame is not seen: " + glfwProblem);
         UpdateViewport();
-        GameBootstrap.Install(this);
+        GameBootstrap.Install(this, warmUp: true);
     }
 
     public Engine Engine { get; }

@@ -109,6 +109,14 @@ internal sealed partial class FrameTimings
         output.WriteLine(string.Create(inv, $"interval_ms_p99 {Percentile(interval, 0.99):F2}"));
         output.WriteLine(string.Create(inv, $"interval_ms_max_after_first {afterFirst.Max():F2}"));
         output.WriteLine(string.Create(inv, $"frames_over_16.7ms_after_first {afterFirst.Count(static i => i > 16.7)}"));
+        // 120 Hz: a frame over 8.3 ms is a late one. The interval counts the machine's other load too; the main
+        // thread's CPU time and the game's own work do not.
+        var cpuAfterFirst = cpu_.AsSpan(1, n - 1).ToArray();
+        var workAfterFirst = work_.AsSpan(1, n - 1).ToArray();
+        output.WriteLine(string.Create(inv, $"frames_over_8.3ms_after_first {afterFirst.Count(static i => i > LateMs)}"));
+        output.WriteLine(string.Create(inv, $"cpu_ms_max_after_first {cpuAfterFirst.Max():F2}"));
+        output.WriteLine(string.Create(inv, $"cpu_frames_over_8.3ms_after_first {cpuAfterFirst.Count(static c => c > LateMs)}"));
+        output.WriteLine(string.Create(inv, $"work_ms_max_after_first {workAfterFirst.Max():F3}"));
         output.WriteLine(string.Create(inv, $"fps {steady / (interval.Sum() / 1000.0):F1}"));
         output.WriteLine(string.Create(inv, $"first_frame_ms {firstFrameMs_:F0}"));
         output.WriteLine(string.Create(inv, $"first_frame_unix_ms {firstFrameUnixMs_}"));
@@ -117,11 +125,13 @@ internal sealed partial class FrameTimings
         var slow = new System.Text.StringBuilder();
         for (int i = 1; i < n; i++)
         {
-            if (interval_[i] > 16.7)
-                slow.Append(CultureInfo.InvariantCulture, $" {i}:{interval_[i]:F1}");
+            if (cpu_[i] > LateMs || work_[i] > LateMs)
+                slow.Append(CultureInfo.InvariantCulture, $" {i}:{interval_[i]:F1}/{cpu_[i]:F1}/{work_[i]:F1}");
         }
-        output.WriteLine("# frames over 16.7 ms (frame:ms):" + (slow.Length > 0 ? slow.ToString() : " none"));
+        output.WriteLine("# frames whose main-thread CPU or game work passed 8.3 ms (frame:interval/cpu/work ms):" + (slow.Length > 0 ? slow.ToString() : " none"));
     }
+
+    const double LateMs = 1000.0 / 120.0;
 
     static double Percentile(double[] values, double p)
     {

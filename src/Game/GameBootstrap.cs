@@ -9,7 +9,9 @@ public static class GameBootstrap
 {
     private const string LOCALE_PREFIX = "locale/";
 
-    public static void Install(IGameHost host)
+    /// <param name="warmUp">Pays the game screen's first-use costs on a worker thread while the menu shows
+    /// (<see cref="GameWarmUp"/>): for a player's window, not for hosts that step frames as fast as they can.</param>
+    public static void Install(IGameHost host, bool warmUp = false)
     {
         // A host starting up is a fresh start of the game: the stack begins at the menu again.
         SceneLoader.Reset();
@@ -30,6 +32,10 @@ public static class GameBootstrap
         GameState.VariantSoundPlayer = PlayOnMainCamera;
         _ = Task.Run(GameState.PrepareSaving);
         host.Engine.LoadScreenImmediately(SceneLoader.Scenes.MainMenu.ToString());
+        if (warmUp)
+        {
+            _ = GameWarmUp.Start();
+        }
     }
 
     /// <summary>Every embedded text file merged into one table per language; a later file's key wins.</summary>

@@ -1,0 +1,58 @@
+using System.Text.Json;
+using ArrowMerge.Platform;
+
+namespace ArrowMerge.Game;
+
+/// <summary>
+/// The first use of the game screen's code, paid while the menu is on show instead of in the frame that opens
+/// the game. Everything here runs on a worker thread and touches nothing of the running game: it builds both
+/// screens' object trees on screens that are never shown (and lays them out and lists what they would draw),
+/// makes the board's blocks, arrows and cells from their templates, and reads and writes a saved board and a
+/// waiting block. What that compiles and loads is what the opening frame would otherwise compile and load.
+/// </summary>
+public static class GameWarmUp
+{
+    private const string SAMPLE_SESSION =
+        "{\"level\":3,\"useBoostDialogShown\":false,\"boostStatus\":[{\"type\":1,\"payment\":0}],\"gridState\":["
+        + "{\"number\":3,\"arrows\":[0,1,2,3,4,5,6,7],\"x\":0,\"y\":0,\"isMasterBlock\":true},"
+        + "{\"number\":4,\"arrows\":[6],\"x\":1,\"y\":0,\"isMasterBlock\":false}]}";
+
+    private const string SAMPLE_WAITING_BLOCK = "{\"session\":\"0123456789abcdef\",\"number\":4,\"arrows\":[2,5]}";
+
+    /// <summary>Starts the warm-up on a worker thread; a failure only means the first game screen opens cold.</summary>
+    public static Task Start() => Task.Run(Run);
+
+    private static void Run()
+    {
+        try
+        {
+            var list = new DrawList();
+            foreach (var build in (Action<Screen>[])[GameScreen.Build, MainMenuScreen.Build])
+            {
+                var screen = new Screen("warm-up");
+                build(screen);
+                foreach (var root in screen.Roots)
+                {
+                    root.GetComponent<Canvas>()?.Fit(540f, 960f);
+                }
+
+                list.Build(screen);
+            }
+
+            foreach (var template in (Template[])[BlockTemplates.ControlBlock, BlockTemplates.Arrow, BlockTemplates.SideArrow, BlockTemplates.EmptyCell])
+            {
+                template.Instantiate(null);
+            }
+
+            var session = JsonSerializer.Deserialize(SAMPLE_SESSION, SessionJsonContext.Default.SerializedSessionState);
+            _ = JsonSerializer.SerializeToUtf8Bytes(session!, SessionJsonContext.Default.SerializedSessionState);
+            var waiting = JsonSerializer.Deserialize(SAMPLE_WAITING_BLOCK, SessionJsonContext.Default.SerializedWaitingBlock);
+            _ = JsonSerializer.SerializeToUtf8Bytes(waiting!, SessionJsonContext.Default.SerializedWaitingBlock);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Only the first opening of the game screen is slower for it; the game itself is untouched.
+            Console.Error.WriteLine("[GameWarmUp] " + e.GetType().Name + ": " + e.Message);
+        }
+    }
+}

@@ -60,7 +60,6 @@ public sealed partial class RaylibRenderer : IDisposable
         time_ = time;
         density_ = Math.Clamp(density, 1f, 4f);
         PrepareAtlas();
-        Raylib.ClearBackground(Bars);
         if (built is null)
         {
             list_.Build(screen);
@@ -68,7 +67,7 @@ public sealed partial class RaylibRenderer : IDisposable
         }
         last_ = built;
         var commands = built.Commands;
-        for (int i = 0; i < commands.Count; i++)
+        for (int i = Clear(commands, viewport); i < commands.Count; i++)
             DrawCommand(commands[i], viewport);
         if (sprites_!.ResetsThisFrame > 1)
             growAtlas_ = true; // the sprites of one frame did not fit: the next frame gets a larger atlas

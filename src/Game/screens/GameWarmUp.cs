@@ -22,6 +22,58 @@ public static class GameWarmUp
     /// <summary>Starts the warm-up on a worker thread; a failure only means the first game screen opens cold.</summary>
     public static Task Start() => Task.Run(Run);
 
+    /// <summary>A cell of a board never shown: a block placed in it with arrows, turned, grown, crowned and saved.</summary>
+    private static void PlayACell()
+    {
+        var board = new SceneObject("warm-up board");
+        var layer = new SceneObject("warm-up layer");
+        var cell = new GridItem(BlockTemplates.EmptyCell, board, 1, 2, BlockTemplates.CELL_SIZE, BlockTemplates.CELL_SPACING, 0, layer, static _ => { }, static (t, p) => t.Instantiate(p), static _ => { });
+        var block = BlockTemplates.ControlBlock.Instantiate(board);
+        GridItem.ShowNumber(block, 3);
+        var arrows = new OrderedDictionary<GridItem.Direction, SceneObject>();
+        foreach (var d in (GridItem.Direction[])[GridItem.Direction.Top, GridItem.Direction.BottomRight])
+        {
+            if (!arrows.ContainsKey(d))
+            {
+                arrows[d] = GridItem.CreateArrow(block, d, BlockTemplates.Arrow, BlockTemplates.SideArrow);
+            }
+        }
+
+        cell.PlaceControlBlock(block, 3, arrows);
+
+        arrows.Clear();
+        _ = cell.HasArrow(GridItem.Direction.Top) && cell.GetDirectionArrow(GridItem.Direction.Top) != null;
+        cell.RotateArrows();
+        cell.Increase(1);
+        cell.AddCrown();
+        cell.MakeMaster();
+        _ = cell.SerializeItem();
+        _ = cell.SavedForm();
+        _ = cell.GetDirections().Count + GridItem.GetDirectionOffset(GridItem.Direction.Left).Dx;
+    }
+
+    /// <summary>The collections over the game's own value types that the board and the game state use.</summary>
+    private static void UseTheCollections()
+    {
+        var boosts = new OrderedDictionary<BoostController.BoostType, BoostController.BoostPayment>
+        {
+            [BoostController.BoostType.PlusOne] = BoostController.BoostPayment.Coins,
+            [BoostController.BoostType.Rotate] = BoostController.BoostPayment.Ad,
+        };
+        _ = boosts.TryGetValue(BoostController.BoostType.Rotate, out _) && boosts.ContainsKey(BoostController.BoostType.Remove);
+        _ = boosts.IndexOf(BoostController.BoostType.PlusOne);
+        foreach (var (type, payment) in boosts)
+        {
+            boosts[type] = payment;
+        }
+
+        _ = boosts.Keys.ToArray();
+        var scenes = new List<SceneLoader.Scenes> { SceneLoader.Scenes.MainMenu };
+        scenes.Add(SceneLoader.Scenes.Game);
+        _ = scenes[^1];
+        scenes.RemoveAt(scenes.Count - 1);
+    }
+
     private static void Run()
     {
         try
@@ -43,6 +95,10 @@ public static class GameWarmUp
             {
                 template.Instantiate(null);
             }
+
+            PlayACell();
+            UseTheCollections();
+            KeyValueStore.PrepareSaving();
 
             var session = JsonSerializer.Deserialize(SAMPLE_SESSION, SessionJsonContext.Default.SerializedSessionState);
             _ = JsonSerializer.SerializeToUtf8Bytes(session!, SessionJsonContext.Default.SerializedSessionState);

@@ -129,10 +129,23 @@ public static partial class GameState
     /// The first save otherwise pays for it, tens of milliseconds, in the frame that opens the game screen;
     /// the bootstrap runs this on a worker thread while the menu is on show.
     /// </summary>
-    internal static void PrepareSaving() =>
-        _ = JsonSerializer.Serialize(
+    internal static void PrepareSaving()
+    {
+        // Through a writer of its own, as a save writes (the shared buffer is the main thread's), and the waiting
+        // block's document and stamp after it.
+        var buffer = new ArrayBufferWriter<byte>(1024);
+        using var writer = new Utf8JsonWriter(buffer);
+        JsonSerializer.Serialize(
+            writer,
             new SerializedSessionState { boostStatus = [new SerializedBoostStatus()], gridState = [new GridItem.Serialized { arrows = [GridItem.Direction.Top] }] },
             SessionJsonContext.Default.SerializedSessionState);
+        writer.Flush();
+        var stamp = FormatStamp(SessionStamp(buffer.WrittenSpan));
+        buffer.ResetWrittenCount();
+        writer.Reset(buffer);
+        JsonSerializer.Serialize(writer, new SerializedWaitingBlock { session = stamp, arrows = [GridItem.Direction.Top] }, SessionJsonContext.Default.SerializedWaitingBlock);
+        writer.Flush();
+    }
 
     public static void LoadGameState()
     {

@@ -16,8 +16,12 @@ internal sealed class AnimatorSchedule
     // again, with a new order) leaves a stale entry behind, skipped and dropped at the next sweep, so that going
     // away costs nothing however many are awake.
     private readonly List<Entry> awake_ = [];
-    private readonly List<Entry> parked_ = [];
     private long order_;
+
+    // Ambient loops that went to sleep parked, and whether the last advance let ambient loops play: when they
+    // may play again the live ones are looked through once (rare: after a quiet spell, at the next input).
+    private int parked_;
+    private bool ambientAwake_ = true;
 
     // The index in awake_ being advanced while a frame's advance runs, else -1: a wake placed before it shifts
     // it, so nothing is advanced twice or skipped.
@@ -61,7 +65,7 @@ internal sealed class AnimatorSchedule
 
         live_.Clear();
         awake_.Clear();
-        parked_.Clear();
+        parked_ = 0;
     }
 
     /// <summary>Puts a live animator among those the next advance (or the current one, if it is still to come) runs.</summary>
@@ -94,18 +98,20 @@ internal sealed class AnimatorSchedule
     /// </summary>
     public bool Advance(float dt, bool ambientAwake)
     {
-        if (ambientAwake && parked_.Count > 0)
+        if (ambientAwake && !ambientAwake_ && parked_ > 0)
         {
-            foreach (var e in parked_)
+            foreach (var a in live_)
             {
-                if (e.IsCurrent(this))
+                if (a.IsParked)
                 {
-                    Wake(e.Animator);
+                    Wake(a);
                 }
             }
 
-            parked_.Clear();
+            parked_ = 0;
         }
+
+        ambientAwake_ = ambientAwake;
 
         var last = order_;
         var any = false;
@@ -145,7 +151,7 @@ internal sealed class AnimatorSchedule
                 a.Awake = false;
                 if (a.IsParked)
                 {
-                    parked_.Add(e);
+                    parked_++;
                 }
 
                 continue;

@@ -516,6 +516,12 @@ public sealed class Engine
                 BringUpTree(r);
             }
         }
+
+        // The rest check's first looks at a screen make its lists and the comparers of what it compares; made
+        // here, the frame in which the screen first comes to rest allocates nothing.
+        restSnapshot_.TakeAndCompare(screen);
+        restSnapshot_.TakeAndCompare(screen);
+        restSnapshot_.Forget();
     }
 
     /// <summary>Loads a screen at once (for the first screen of a host).</summary>

@@ -50,6 +50,16 @@ public sealed class KeyValueStore
     /// Writes the whole store (on the folder's writer thread when it has one); a failure is reported on the main
     /// thread and the values stay in memory.
     /// </summary>
+    /// <summary>
+    /// What a flush does before its write, once, on a sample: its first use is otherwise paid in the frame of
+    /// the first flush (a worker thread runs it while the menu shows). Touches no store and no file.
+    /// </summary>
+    public static void PrepareSaving()
+    {
+        var sorted = new SortedDictionary<string, int>(StringComparer.Ordinal) { ["a"] = 1, ["b"] = 2 };
+        _ = JsonSerializer.Serialize(sorted, PlatformJsonContext.Default.SortedDictionaryStringInt32);
+    }
+
     public void Flush()
     {
         if (!folder_.Writable || !Saving)

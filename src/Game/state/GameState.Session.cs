@@ -213,6 +213,14 @@ public static partial class GameState
             text = Repository.LoadSession();
             state = JsonSerializer.Deserialize(text, SessionJsonContext.Default.SerializedSessionState);
         }
+        catch (IOException e) when (e is not DamagedFileException)
+        {
+            // A disk that cannot read the file is no proof the game in it is lost: the new game's first save
+            // would replace it for good, so it is moved aside first, where it can still be brought back.
+            Errors.Report(e);
+            SetAsideUnreadableSession();
+            return null;
+        }
         catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
         {
             Errors.Report(e);
@@ -234,6 +242,23 @@ public static partial class GameState
         }
 
         return state;
+    }
+
+    /// <summary>How many unreadable session files are kept beside the new one.</summary>
+    public const int KEPT_UNREADABLE_SESSIONS = 3;
+
+    private static void SetAsideUnreadableSession()
+    {
+        var path = Repository.SESSION_REPO_FILE_PATH;
+        try
+        {
+            var kept = DataFolder.SetAside(path, KEPT_UNREADABLE_SESSIONS);
+            Services.Crash.Breadcrumb("[GameState] unreadable session kept as " + kept);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Errors.Report("[GameState] could not set aside the unreadable " + path + ": " + e.Message);
+        }
     }
 
     /// <summary>How many boost types other than the four a loaded session may add to the payments.</summary>

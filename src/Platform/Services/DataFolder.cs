@@ -105,6 +105,64 @@ public sealed class DataFolder
     /// <summary>Marks a file the game has stopped saving (its store could not be read); the player is told while it lasts.</summary>
     public void SetNotSaving(string path) => failing_.Add(path);
 
+    /// <summary>
+    /// Moves a bad file (or whatever sits at its name) aside as NAME.bad.N, under a number of its own, never
+    /// over an earlier copy, and keeps only the most recent <paramref name="keep"/> copies. Throws IOException
+    /// or UnauthorizedAccessException when it cannot be moved.
+    /// </summary>
+    public static string SetAside(string path, int keep)
+    {
+        var folder = Path.GetDirectoryName(path) ?? ".";
+        var prefix = Path.GetFileName(path) + BadSuffix;
+        var numbers = new List<int>();
+        foreach (var entry in Directory.EnumerateFileSystemEntries(folder, prefix + "*"))
+        {
+            if (int.TryParse(Path.GetFileName(entry).AsSpan(prefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n))
+            {
+                numbers.Add(n);
+            }
+        }
+
+        numbers.Sort();
+        var target = path + BadSuffix + (numbers.Count == 0 ? 1 : numbers[^1] + 1);
+        if (Directory.Exists(path))
+        {
+            Directory.Move(path, target);
+        }
+        else
+        {
+            File.Move(path, target, overwrite: false);
+        }
+
+        for (var i = 0; i <= numbers.Count - keep; i++)
+        {
+            TryRemove(path + BadSuffix + numbers[i]);
+        }
+
+        return target;
+    }
+
+    private const string BadSuffix = ".bad.";
+
+    private static void TryRemove(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget == null)
+            {
+                Directory.Delete(path, recursive: false);
+            }
+            else
+            {
+                File.Delete(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // An old copy that will not go only takes a little room.
+        }
+    }
+
     /// <summary>The user's application-data folder + "ArrowMerge", unless ARROWMERGE_DATA_DIR names another.</summary>
     public static string DefaultRoot()
     {

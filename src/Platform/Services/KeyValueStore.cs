@@ -14,8 +14,6 @@ public sealed class KeyValueStore
     /// <summary>Keys the game does not know that are kept from a file; the rest are dropped (and never re-saved).</summary>
     public const int MaxUnknownKeys = 32;
 
-    private const string BadSuffix = ".bad.";
-
     private readonly DataFolder folder_;
     private readonly Dictionary<string, int> values_ = new(StringComparer.Ordinal);
     private readonly Action<Exception?> written_;
@@ -179,60 +177,14 @@ public sealed class KeyValueStore
         skipped.ReportRest("[KeyValueStore] more keys skipped that are not 32-bit integers: ");
     }
 
-    private static void TryRemove(string path)
-    {
-        try
-        {
-            if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget == null)
-            {
-                Directory.Delete(path, recursive: false);
-            }
-            else
-            {
-                File.Delete(path);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // An old copy that will not go only takes a little room.
-        }
-    }
-
     private static string Cut(string text) => text.Length <= 60 ? text : text[..60] + "…";
 
-    // The bad file is kept for inspection under a number of its own, never over an earlier one; the next flush
-    // writes a fresh file in its place. Only the most recent few are kept.
+    // The bad file is kept for inspection; the next flush writes a fresh file in its place.
     private void SetAside()
     {
         try
         {
-            var folder = Path.GetDirectoryName(FilePath) ?? ".";
-            var prefix = Path.GetFileName(FilePath) + BadSuffix;
-            var numbers = new List<int>();
-            foreach (var path in Directory.EnumerateFileSystemEntries(folder, prefix + "*"))
-            {
-                if (int.TryParse(Path.GetFileName(path).AsSpan(prefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n))
-                {
-                    numbers.Add(n);
-                }
-            }
-
-            numbers.Sort();
-            var next = numbers.Count == 0 ? 1 : numbers[^1] + 1;
-            var target = FilePath + BadSuffix + next;
-            if (Directory.Exists(FilePath))
-            {
-                Directory.Move(FilePath, target);
-            }
-            else
-            {
-                File.Move(FilePath, target, overwrite: false);
-            }
-
-            for (var i = 0; i <= numbers.Count - KeptBadCopies; i++)
-            {
-                TryRemove(FilePath + BadSuffix + numbers[i]);
-            }
+            DataFolder.SetAside(FilePath, KeptBadCopies);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -112,6 +112,45 @@ public sealed class HostileFolderTests
     }
 
     [Fact]
+    public void A_session_the_disk_cannot_read_is_moved_aside_before_the_new_game_saves_over_it()
+    {
+        using var dir = new TempDataDir();
+        using (var game = new ReliableGame(dir.Path))
+        {
+            game.Bot.EnterGame();
+            for (var i = 0; i < 3; i++)
+            {
+                game.Bot.PlayMove();
+            }
+        }
+
+        var session = Path.Combine(dir.Path, "session.json");
+        var saved = File.ReadAllText(session);
+        RegularFile.BeforeRead = p =>
+        {
+            if (p == session)
+            {
+                throw new IOException("Input/output error");
+            }
+        };
+        try
+        {
+            using var game = new ReliableGame(dir.Path);
+            Assert.True(game.Bot.EnterGame(preferContinue: true));
+            game.Bot.PlayMove();
+            Assert.Contains(game.Reported, e => e.Message.Contains("Input/output error", StringComparison.Ordinal));
+        }
+        finally
+        {
+            RegularFile.BeforeRead = null;
+        }
+
+        // The game that could not be read is still on disk, beside the new one.
+        Assert.Equal(saved, File.ReadAllText(session + ".bad.1"));
+        Assert.NotEqual(saved, File.ReadAllText(session));
+    }
+
+    [Fact]
     public void A_read_error_is_tried_again_and_then_leaves_the_settings_where_they_are()
     {
         using var dir = new TempDataDir();

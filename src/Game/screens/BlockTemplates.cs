@@ -38,7 +38,7 @@ public static class BlockTemplates
     public static readonly float NUMBER_INSET = -2f * (ARROW_EDGE_INSET + ARROW_SIZE.Y + 4f);
 
     /// <summary>The crown stands on the block's top edge, sunk this far into it, and reaches into the gap above.</summary>
-    public static readonly Vector2 CROWN_SIZE = new(55f, 22f);
+    public static readonly Vector2 CROWN_SIZE = new(58f, 23f);
     public const float CROWN_SINK = 3f;
 
     /// <summary>The names of an arrow's two glyphs: the straight one shows on the sides, the corner one on the diagonals.</summary>
@@ -238,9 +238,11 @@ public static class BlockTemplates
         return clips;
     }
 
+    // It pops out sideways but grows up no further than its size: above it sits the next cell's bottom arrow.
     private static AnimationClip BuildCrownClip() =>
         new AnimationClip("Show", 0.35f)
-            .Track(string.Empty, TrackProperty.Scale, new Keyframe(0f, 0f), new Keyframe(0.35f, 1f, Ease.OutBack))
+            .Track(string.Empty, TrackProperty.ScaleX, new Keyframe(0f, 0f), new Keyframe(0.35f, 1f, Ease.OutBack))
+            .Track(string.Empty, TrackProperty.ScaleY, new Keyframe(0f, 0f), new Keyframe(0.35f, 1f, Ease.OutCubic))
             .Event(0f, nameof(CrownAnimation.OnAnimationStarted));
 
     private static AnimationClip BuildFireClip() =>

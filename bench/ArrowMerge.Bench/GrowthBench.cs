@@ -9,7 +9,9 @@ namespace ArrowMerge.Bench;
 /// The data folder is in memory, so the saves' disk flushes (a fixed cost, the same on every board) stay out.
 /// Beside the move: a frame while something plays and every block rests (a routine runs), and the frame in which
 /// the engine, with nothing going on, looks at the screen to tell it is at rest (once after each activity; the
-/// window then waits for input and runs no frames at all).
+/// window then waits for input and runs no frames at all). The pointer is off the window, as when the player
+/// watches; with it over the window the button under it is looked for every frame (a walk of the screen's
+/// objects), shown as a busy frame apart.
 /// </summary>
 internal static class GrowthBench
 {
@@ -19,16 +21,18 @@ internal static class GrowthBench
     public static void Run()
     {
         Console.WriteLine("# growth: one merging move on a half-filled board, median of " + Repeats + " fresh boards");
-        Console.WriteLine("# side cells move_ms next_move_frame_ms busy_frame_ms rest_check_frame_ms move_ns_per_cell save_and_sweep_ns_per_cell move_ns_per_added_cell");
+        Console.WriteLine("# side cells move_ms next_move_frame_ms busy_frame_ms rest_check_frame_ms move_ns_per_cell save_and_sweep_ns_per_cell move_ns_per_added_cell busy_frame_pointer_over_ms");
         foreach (var side in Sides)
         {
             var moves = new List<double>();
             var nextMoves = new List<double>();
             var busies = new List<double>();
             var rests = new List<double>();
+            var hovers = new List<double>();
             for (var r = 0; r < Repeats; r++)
             {
-                var (move, nextMove, busyFrame, restFrame) = OneMove(side);
+                var (move, nextMove, busyFrame, restFrame, hoverFrame) = OneMove(side);
+                hovers.Add(hoverFrame);
                 moves.Add(move);
                 nextMoves.Add(nextMove);
                 busies.Add(busyFrame);
@@ -42,7 +46,7 @@ internal static class GrowthBench
             var rest = Stats.Percentile(rests, 0.5);
             smallest_ ??= (cells, m);
             var added = cells > smallest_.Value.Cells ? $"{(m - smallest_.Value.Move) * 1e6 / (cells - smallest_.Value.Cells):F0}" : "-";
-            Console.WriteLine(string.Create(Stats.Inv, $"growth {side} {cells} {m:F3} {next:F3} {busy:F4} {rest:F4} {m * 1e6 / cells:F0} {(next - busy) * 1e6 / cells:F0} {added}"));
+            Console.WriteLine(string.Create(Stats.Inv, $"growth {side} {cells} {m:F3} {next:F3} {busy:F4} {rest:F4} {m * 1e6 / cells:F0} {(next - busy) * 1e6 / cells:F0} {added} {Stats.Percentile(hovers, 0.5):F4}"));
         }
     }
 
@@ -60,10 +64,11 @@ internal static class GrowthBench
         }
     }
 
-    private static (double Move, double NextMove, double Busy, double RestCheck) OneMove(int side)
+    private static (double Move, double NextMove, double Busy, double RestCheck, double BusyPointerOver) OneMove(int side)
     {
         using var b = new BenchBoard(side, ramDisk: true);
         var host = b.Host;
+        host.Engine.Input.PointerOnScreen = false;
         var c = side / 2;
 
         // A checkerboard of blocks that merge with nothing (every arrow points up, at a block pointing up).
@@ -101,6 +106,16 @@ internal static class GrowthBench
             busy.Add(Stats.Ms(i0, Stopwatch.GetTimestamp()));
         }
 
+        host.Engine.Input.PointerOnScreen = true;
+        var hover = new List<double>();
+        for (var i = 0; i < 30; i++)
+        {
+            var i0 = Stopwatch.GetTimestamp();
+            host.Step();
+            hover.Add(Stats.Ms(i0, Stopwatch.GetTimestamp()));
+        }
+
+        host.Engine.Input.PointerOnScreen = false;
         routine.Stop();
 
         var t0 = Stopwatch.GetTimestamp();
@@ -129,6 +144,6 @@ internal static class GrowthBench
             Console.WriteLine("# growth " + side + ": " + host.ReportedErrors.Count + " reported errors, first: " + host.ReportedErrors[0].Message);
         }
 
-        return (move, nextMove, Stats.Percentile(busy, 0.5), Stats.Percentile(rest, 0.5));
+        return (move, nextMove, Stats.Percentile(busy, 0.5), Stats.Percentile(rest, 0.5), Stats.Percentile(hover, 0.5));
     }
 }

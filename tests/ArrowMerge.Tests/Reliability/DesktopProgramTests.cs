@@ -124,6 +124,9 @@ public sealed class DesktopProgramTests : IDisposable
     public void A_signal_ends_the_game_as_closing_its_window_does(int signal)
     {
         SkipWithoutDisplay();
+        // A job started in the background inherits SIGINT ignored, the child with it, and a program rightly leaves
+        // an ignored signal alone: there is nothing to test then.
+        Skip.If(IgnoredHere(signal), "signal " + signal + " is ignored by this process and so by the game it starts");
         Directory.CreateDirectory(Data);
         File.WriteAllText(Path.Combine(Data, "prefs.json"), "{\"Edu\":1}");
         var script = Path.Combine(dir_, "new-game.txt");
@@ -187,6 +190,15 @@ public sealed class DesktopProgramTests : IDisposable
         var e = Assert.Throws<ScriptParseException>(() => AutomationScript.Parse("wait " + new string('9', 5_000_000) + "x"));
         Assert.InRange(e.Message.Length, 1, 300);
         Assert.Contains("(5000001 characters)", e.Message, StringComparison.Ordinal);
+    }
+
+    /// <summary>Whether this process ignores the signal (the SigIgn mask of /proc/self/status).</summary>
+    private static bool IgnoredHere(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line != null
+            && ulong.TryParse(line.AsSpan(7).Trim(), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out var mask)
+            && (mask & (1UL << (signal - 1))) != 0;
     }
 
     [DllImport("libc", SetLastError = true)]

@@ -18,7 +18,7 @@ public sealed class DesktopWindowTests : IDisposable
     public void Dispose() => Directory.Delete(dir_, true);
 
     static void SkipWithoutDisplay() =>
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
                 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
             "no display (run under xvfb-run)");
 
@@ -35,7 +35,7 @@ public sealed class DesktopWindowTests : IDisposable
     /// </summary>
     (int ExitCode, string Output) RunProgramWithXdotool(string xdotoolScript, params string[] args)
     {
-        Skip.If(!OnPath("xdotool"), "xdotool is not installed");
+        Assert.SkipWhen(!OnPath("xdotool"), "xdotool is not installed");
         return RunProgramDriven("English", null, xdotoolScript, args);
     }
 
@@ -161,7 +161,7 @@ public sealed class DesktopWindowTests : IDisposable
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public void The_menu_shows_its_title_and_new_game_button_and_the_screenshot_is_written_on_quit()
     {
         SkipWithoutDisplay();
@@ -185,7 +185,7 @@ public sealed class DesktopWindowTests : IDisposable
         });
     }
 
-    [SkippableFact]
+    [Fact]
     public void On_a_russian_device_the_menu_draws_its_cyrillic_captions()
     {
         SkipWithoutDisplay();
@@ -209,7 +209,7 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.DoesNotContain("?", output, StringComparison.Ordinal);
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_window_wider_than_portrait_shows_the_game_centred_between_bars()
     {
         SkipWithoutDisplay();
@@ -229,7 +229,7 @@ public sealed class DesktopWindowTests : IDisposable
         });
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_script_ending_on_a_tap_has_its_release_fed_and_the_save_is_on_disk_after_quitting()
     {
         SkipWithoutDisplay();
@@ -247,7 +247,7 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.Contains("\"HasData\":1", File.ReadAllText(Path.Combine(data, "prefs.json")), StringComparison.Ordinal);
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_script_starts_a_new_game_and_makes_the_tutorials_first_move()
     {
         SkipWithoutDisplay();
@@ -284,7 +284,7 @@ public sealed class DesktopWindowTests : IDisposable
         WithImage(after, output, image => AssertColor(block, image, px, py));
     }
 
-    [SkippableFact]
+    [Fact]
     public void Quick_clicks_from_xdotool_start_a_game_and_place_the_tutorials_first_block()
     {
         SkipWithoutDisplay();
@@ -303,7 +303,7 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.Contains($"[GridController] block placed. Origin: [X: {x}; Y: {y}", crumbs, StringComparison.Ordinal);
     }
 
-    [SkippableFact]
+    [Fact]
     public void Every_page_of_the_rules_is_drawn_in_both_languages_and_the_last_one_leads_back_to_the_menu()
     {
         SkipWithoutDisplay();
@@ -352,7 +352,7 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.Equal(inks.Count, inks.Values.Distinct().Count());
     }
 
-    [SkippableFact]
+    [Fact]
     public void One_move_is_played_with_real_key_events()
     {
         SkipWithoutDisplay();
@@ -375,7 +375,7 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.Contains("\"x\":2,\"y\":2", File.ReadAllText(Path.Combine(data, Repository.SESSION_FILE_NAME)), StringComparison.Ordinal);
     }
 
-    [SkippableTheory]
+    [Theory]
     [InlineData("F11")]
     [InlineData("alt+Return")]
     public void F11_or_Alt_Enter_fills_the_whole_screen(string keys)

@@ -23,10 +23,10 @@ public sealed class FontLocatorTests
         Assert.Contains("/no/such/font.ttf", message, StringComparison.Ordinal);
     }
 
-    [SkippableFact]
+    [Fact]
     public void The_system_search_finds_a_truetype_file_when_the_machine_has_one()
     {
-        Skip.IfNot(File.Exists("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"), "no DejaVu font installed");
+        Assert.SkipUnless(File.Exists("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"), "no DejaVu font installed");
         foreach (bool bold in new[] { false, true })
         {
             string? path = FontLocator.Find(null, out string? message, bold);

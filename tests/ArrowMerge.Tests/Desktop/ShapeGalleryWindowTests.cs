@@ -105,12 +105,12 @@ public sealed class ShapeGalleryWindowTests
         return ink;
     }
 
-    [SkippableFact]
+    [Fact]
     public void Every_shape_draws_inside_its_rectangle_and_nowhere_else()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
         string? fontPath = FontLocator.Find(null, out string? problem);
-        Skip.If(fontPath is null, problem ?? "no font");
+        Assert.SkipWhen(fontPath is null, problem ?? "no font");
 
         using var host = new HeadlessHost(new HeadlessOptions { ScreenWidth = 540, ScreenHeight = 960 });
         host.Engine.Screens.Register("Gallery", Build);

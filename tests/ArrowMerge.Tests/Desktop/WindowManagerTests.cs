@@ -28,7 +28,11 @@ public sealed class WindowManagerTests : IDisposable
     static WindowManagerSession OpenSession()
     {
         string? missing = WindowManagerSession.Missing();
-        Skip.If(missing is not null, missing);
+        if (missing is not null)
+        {
+            Assert.Skip(missing);
+        }
+
         return WindowManagerSession.Open(ScreenWidth, ScreenHeight);
     }
 
@@ -93,7 +97,7 @@ public sealed class WindowManagerTests : IDisposable
             && Math.Abs(expected.Width - actual.Width) <= tolerance && Math.Abs(expected.Height - actual.Height) <= tolerance,
             $"expected about {expected}, found {actual}");
 
-    [SkippableFact]
+    [Fact]
     public void The_first_window_fits_the_laptop_screen_centred_and_its_place_is_kept_on_closing()
     {
         using var wm = OpenSession();
@@ -115,7 +119,7 @@ public sealed class WindowManagerTests : IDisposable
         Assert.Equal(0, Stored(WindowPlacement.MaximizedKey));
     }
 
-    [SkippableFact]
+    [Fact]
     public void On_a_screen_of_twice_the_scale_the_window_still_fits_and_the_game_fills_it()
     {
         using var wm = OpenSession();
@@ -131,7 +135,7 @@ public sealed class WindowManagerTests : IDisposable
         Assert.Equal(0, wm.Close(window, program));
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_window_the_manager_shrinks_resizes_or_maximises_is_drawn_whole_at_each_size()
     {
         using var wm = OpenSession();
@@ -151,7 +155,7 @@ public sealed class WindowManagerTests : IDisposable
         Assert.Equal(0, wm.Close(window, program));
     }
 
-    [SkippableFact]
+    [Fact]
     public void The_window_opens_where_the_player_left_it_maximised_or_not()
     {
         using var wm = OpenSession();
@@ -181,7 +185,7 @@ public sealed class WindowManagerTests : IDisposable
         Assert.Equal(0, wm.Close(window, program));
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_resting_game_redraws_on_a_resize_and_answers_the_players_drag()
     {
         using var wm = OpenSession();

@@ -15,7 +15,7 @@ public sealed class InstallScriptTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir_, true);
 
-    static void SkipWithoutShell() => Skip.If(OperatingSystem.IsWindows(), "install.sh is for Linux");
+    static void SkipWithoutShell() => Assert.SkipWhen(OperatingSystem.IsWindows(), "install.sh is for Linux");
 
     /// <summary>An unpacked package laid out as tools/package.sh lays it, with a program that prints a version.</summary>
     string MakePackage(string version)
@@ -67,7 +67,7 @@ public sealed class InstallScriptTests : IDisposable
         return (BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(20)));
     }
 
-    [SkippableTheory]
+    [Theory]
     [InlineData("home")]
     [InlineData("my home")]
     [InlineData("odd $HOME `x` \"q\" 100% \\")]
@@ -102,7 +102,7 @@ public sealed class InstallScriptTests : IDisposable
             Assert.Equal((size, size), PngSize(Path.Combine(share, "icons", "hicolor", $"{size}x{size}", "apps", "arrowmerge.png")));
     }
 
-    [SkippableFact]
+    [Fact]
     public void Installing_again_replaces_the_old_copy_and_uninstall_removes_everything_but_the_players_data()
     {
         SkipWithoutShell();
@@ -129,7 +129,7 @@ public sealed class InstallScriptTests : IDisposable
         Assert.Equal("{\"Edu\":1}", File.ReadAllText(Path.Combine(data, "prefs.json")));
     }
 
-    [SkippableFact]
+    [Fact]
     public void Install_from_a_folder_without_the_program_stops_and_says_where_to_run_it()
     {
         SkipWithoutShell();

@@ -73,7 +73,7 @@ public sealed class ServiceBehaviourTests
             done.Set();
         });
 
-        Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(done.Wait(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken));
         Assert.True(ok);
         Assert.NotEqual(thread, answeredOn);
     }

@@ -19,7 +19,7 @@ public sealed class DesktopProgramTests : IDisposable
     public void Dispose() => Directory.Delete(dir_, true);
 
     private static void SkipWithoutDisplay() =>
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
 
     private Process Start(params string[] args)
     {
@@ -77,7 +77,7 @@ public sealed class DesktopProgramTests : IDisposable
     private Dictionary<string, (long, DateTime)> Listing() =>
         Directory.EnumerateFileSystemEntries(Data, "*", SearchOption.AllDirectories).ToDictionary(p => p, p => (File.Exists(p) ? new FileInfo(p).Length : -1, File.GetLastWriteTimeUtc(p)));
 
-    [SkippableFact]
+    [Fact]
     public void A_second_copy_on_the_same_folder_says_so_in_one_line_and_in_its_window_and_writes_nothing()
     {
         SkipWithoutDisplay();
@@ -117,7 +117,7 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Equal(0, Finish(first).Code);
     }
 
-    [SkippableTheory]
+    [Theory]
     [InlineData(15)]
     [InlineData(2)]
     [InlineData(1)]
@@ -126,7 +126,7 @@ public sealed class DesktopProgramTests : IDisposable
         SkipWithoutDisplay();
         // A job started in the background inherits SIGINT ignored, the child with it, and a program rightly leaves
         // an ignored signal alone: there is nothing to test then.
-        Skip.If(IgnoredHere(signal), "signal " + signal + " is ignored by this process and so by the game it starts");
+        Assert.SkipWhen(IgnoredHere(signal), "signal " + signal + " is ignored by this process and so by the game it starts");
         Directory.CreateDirectory(Data);
         File.WriteAllText(Path.Combine(Data, "prefs.json"), "{\"Edu\":1}");
         var script = Path.Combine(dir_, "new-game.txt");
@@ -153,7 +153,7 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Equal(1, saved.RootElement.GetProperty("level").GetInt32());
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_script_whose_screenshots_cannot_be_written_fails()
     {
         SkipWithoutDisplay();

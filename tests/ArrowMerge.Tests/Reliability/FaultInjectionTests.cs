@@ -13,7 +13,7 @@ public sealed class FaultInjectionTests
 
     private static string Runner => Path.Combine(AppContext.BaseDirectory, "HeadlessRunner.dll");
 
-    private static void SkipWithoutStrace() => Skip.IfNot(File.Exists("/usr/bin/strace"), "strace is not installed");
+    private static void SkipWithoutStrace() => Assert.SkipUnless(File.Exists("/usr/bin/strace"), "strace is not installed");
 
     /// <summary>The runner's output lines; with <paramref name="strace"/> it runs under strace with those arguments.</summary>
     private static List<string> Run(string dir, int moves, params string[] strace)
@@ -42,7 +42,7 @@ public sealed class FaultInjectionTests
 
     private static List<string> Reported(List<string> lines) => lines.Where(l => l.StartsWith("reported ", StringComparison.Ordinal)).ToList();
 
-    [SkippableFact]
+    [Fact]
     public void A_read_error_on_the_settings_is_retried_then_leaves_them_in_place_for_the_next_start()
     {
         SkipWithoutStrace();
@@ -68,7 +68,7 @@ public sealed class FaultInjectionTests
         Assert.Contains(healed, l => l.StartsWith("start ", StringComparison.Ordinal) && l.Contains("coins 5000; launch 42", StringComparison.Ordinal));
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_folder_that_cannot_be_flushed_still_leaves_a_game_to_continue()
     {
         SkipWithoutStrace();
@@ -83,17 +83,17 @@ public sealed class FaultInjectionTests
         Assert.Contains(next, l => l.StartsWith("start continued True", StringComparison.Ordinal));
     }
 
-    [SkippableFact]
+    [Fact]
     public void On_a_disk_of_64_KB_logging_never_takes_the_room_of_a_save_and_no_empty_file_is_left()
     {
-        Skip.IfNot(Environment.UserName == "root" && File.Exists("/bin/mount"), "mounting a small disk needs root");
+        Assert.SkipUnless(Environment.UserName == "root" && File.Exists("/bin/mount"), "mounting a small disk needs root");
         using var dir = new TempDataDir();
         var disk = Path.Combine(dir.Path, "disk");
         Directory.CreateDirectory(disk);
         using (var mount = Process.Start("/bin/mount", ["-t", "tmpfs", "-o", "size=64k", "tmpfs", disk]))
         {
             mount.WaitForExit();
-            Skip.If(mount.ExitCode != 0, "tmpfs could not be mounted here");
+            Assert.SkipWhen(mount.ExitCode != 0, "tmpfs could not be mounted here");
         }
 
         try

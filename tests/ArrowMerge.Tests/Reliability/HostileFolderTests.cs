@@ -264,7 +264,7 @@ public sealed class HostileFolderTests
         using var game = new ReliableGame(dir.Path);
         using var done = new ManualResetEventSlim();
         Platform.Services.Crash.StartDependencyCheck(_ => done.Set());
-        Assert.True(done.Wait(TimeSpan.FromSeconds(20)));
+        Assert.True(done.Wait(TimeSpan.FromSeconds(20), TestContext.Current.CancellationToken));
         var line = new string('b', 200);
         for (var i = 0; i < 30_000; i++)
         {

@@ -17,8 +17,8 @@ public sealed class StoreFuzzTests
 
     private static readonly Gen<Dictionary<string, int>> Values =
         Gen.Select(
-            Gen.OneOf(Gen.OneOfConst(GameKeys), Gen.String[0, 12]).Array[0, 12],
-            Gen.OneOf(Gen.Int, Gen.Int[-3, 3], Gen.OneOfConst(int.MaxValue, int.MinValue, int.MaxValue - 1)).Array[12],
+            Gen.OneOf(Gen.OneOf(GameKeys), Gen.String[0, 12]).Array[0, 12],
+            Gen.OneOf(Gen.Int, Gen.Int[-3, 3], Gen.OneOf(int.MaxValue, int.MinValue, int.MaxValue - 1)).Array[12],
             (keys, values) => keys.Select((k, i) => (k, values[i])).DistinctBy(p => p.k).ToDictionary(p => p.k, p => p.Item2));
 
     private static readonly Gen<string> Files =

@@ -33,8 +33,8 @@ internal sealed class BenchBoard : IDisposable
 
     private void Build(Screen s, int side)
     {
-        var canvas = s.CreateCanvas("Canvas", 0).Object;
-        AnimationCanvas = s.CreateCanvas("AnimationCanvas", 5).Object;
+        var canvas = s.CreateCanvas("Canvas", 0).Owner;
+        AnimationCanvas = s.CreateCanvas("AnimationCanvas", 5).Owner;
         var board = canvas.CreateChild("Board");
         GameScreen.PlaceBoardRect(board.Rect);
         var controlParent = canvas.CreateChild("ControlParent");

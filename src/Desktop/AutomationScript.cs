@@ -122,7 +122,7 @@ public sealed class AutomationScript
         {
             if (word.Length == 0)
                 throw fail("an object name must not be empty.");
-            return ScriptPoint.Object(word);
+            return ScriptPoint.Named(word);
         }
         const NumberStyles style = NumberStyles.AllowDecimalPoint | NumberStyles.AllowLeadingSign;
         if (float.TryParse(word.AsSpan(0, comma), style, CultureInfo.InvariantCulture, out float x)

@@ -13,7 +13,7 @@ public sealed partial class RaylibRenderer
     /// filled are most of a frame's cost, and clearing to one colour and then filling the background over it
     /// painted every pixel twice.
     /// </summary>
-    int Clear(List<DrawCommand> commands, GameViewport viewport)
+    static int Clear(List<DrawCommand> commands, GameViewport viewport)
     {
         if (commands.Count == 0 || !CoversGame(commands[0], viewport))
         {

@@ -6,7 +6,7 @@ namespace ArrowMerge.Desktop;
 public readonly record struct ScriptPoint(string? Name, float X, float Y)
 {
     public static ScriptPoint At(float x, float y) => new(null, x, y);
-    public static ScriptPoint Object(string name) => new(name, 0f, 0f);
+    public static ScriptPoint Named(string name) => new(name, 0f, 0f);
 
     public bool IsObject => Name is not null;
 

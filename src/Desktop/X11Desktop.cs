@@ -36,7 +36,7 @@ internal static partial class X11Desktop
             }
             finally
             {
-                XCloseDisplay(display);
+                _ = XCloseDisplay(display);
             }
         }
     }
@@ -54,7 +54,7 @@ internal static partial class X11Desktop
             nuint window = FindOwnWindow(display);
             if (window == 0)
             {
-                XCloseDisplay(display);
+                _ = XCloseDisplay(display);
                 return null;
             }
             return new Waker(display, window, XInternAtom(display, "ARROWMERGE_WAKE", 0));
@@ -95,7 +95,7 @@ internal static partial class X11Desktop
         }
         finally
         {
-            XFree(children);
+            _ = XFree(children);
         }
         return found;
     }
@@ -121,7 +121,7 @@ internal static partial class X11Desktop
         finally
         {
             if (data != IntPtr.Zero)
-                XFree(data);
+                _ = XFree(data);
         }
     }
 
@@ -149,7 +149,7 @@ internal static partial class X11Desktop
                 var e = new XClientMessageEvent { Type = ClientMessage, Window = window_, MessageType = atom_, Format = 32 };
                 // No event mask: the event goes to the client that made the window, raylib's connection.
                 XSendEvent(display_, window_, 0, 0, ref e);
-                XFlush(display_);
+                _ = XFlush(display_);
             }
         }
 
@@ -160,7 +160,7 @@ internal static partial class X11Desktop
                 if (closed_)
                     return;
                 closed_ = true;
-                XCloseDisplay(display_);
+                _ = XCloseDisplay(display_);
             }
         }
     }

@@ -9,6 +9,9 @@ public static class GameBootstrap
 {
     private const string LOCALE_PREFIX = "locale/";
 
+    /// <summary>The game's languages, at the indexes of <see cref="GameState.Locales"/>: Russian first, then English.</summary>
+    public static readonly IReadOnlyList<string> LocaleCodes = ["ru", "en"];
+
     /// <param name="warmUp">Pays the game screen's first-use costs on a worker thread while the menu shows
     /// (<see cref="GameWarmUp"/>): for a player's window, not for hosts that step frames as fast as they can.</param>
     public static void Install(IGameHost host, bool warmUp = false)
@@ -20,7 +23,7 @@ public static class GameBootstrap
         Services.Store.KeepKnownKeys(GameState.StoredKeys);
 
         var (ru, en) = LoadTables();
-        Services.Localization.LoadTables(ru, en);
+        Services.Localization.LoadTables((LocaleCodes[(int)GameState.Locales.RU], ru), (LocaleCodes[(int)GameState.Locales.EN], en));
         Services.Localization.Initialize();
 
         UiLook.FocusColor = Theme.Accent;

@@ -181,7 +181,7 @@ public sealed class PointerBot
         throw new InvalidOperationException("popups keep opening");
     }
 
-    public IEnumerable<GridItem> AllCells(GridController grid)
+    public static IEnumerable<GridItem> AllCells(GridController grid)
     {
         var model = grid.gridModel_;
         if (model == null)
@@ -226,7 +226,7 @@ public sealed class PointerBot
         return false;
     }
 
-    private (SceneObject Object, PopupBase Component)? ShownPopup()
+    private (SceneObject Owner, PopupBase Component)? ShownPopup()
     {
         foreach (var name in PopupNames)
         {

@@ -283,7 +283,7 @@ public sealed partial class GridController
         engine.HitTest(world, hits_);
         foreach (var h in hits_)
         {
-            var o = h.Object;
+            var o = h.Owner;
             if (!checkControl && (o == controlBlock_ || IsBoostItem(o)))
             {
                 continue;
@@ -302,7 +302,7 @@ public sealed partial class GridController
         var w = ethalonWidth;
         var h = w * (input.ScreenHeight / input.ScreenWidth);
         var r = controlTransform_!;
-        var parent = r.Object.Parent?.Rect;
+        var parent = r.Owner.Parent?.Rect;
         var parentPosition = parent?.AnchoredPosition ?? Vector2.Zero;
         var x = (input.Position.X * (w / input.ScreenWidth)) - (w * r.AnchorMax.X) - parentPosition.X;
         var y = (input.Position.Y * (h / input.ScreenHeight)) - (h * r.AnchorMax.Y) - parentPosition.Y - (r.SizeDelta.Y / 2f);

@@ -136,7 +136,7 @@ public sealed class BoostController : Component
         }
     }
 
-    public void ShowParticles(SceneObject controlObj)
+    public static void ShowParticles(SceneObject controlObj)
     {
         var ps = controlObj.FindChild("PS")?.GetComponent<ParticleEffect>();
         if (ps == null)
@@ -153,10 +153,10 @@ public sealed class BoostController : Component
     {
         if (container != null)
         {
-            Object.SetParent(container);
+            Owner.SetParent(container);
         }
 
-        Object.Rect.AnchoredPosition = originPosition;
+        Owner.Rect.AnchoredPosition = originPosition;
     }
 
     private void PrepareAllArrows(GridItem item)

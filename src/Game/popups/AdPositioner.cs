@@ -20,7 +20,7 @@ public sealed class AdPositioner : Component
 
     protected override void OnCreated()
     {
-        selfTransform_ = Object.Rect;
+        selfTransform_ = Owner.Rect;
         adTransform_ = adComponent?.Rect;
         if (adComponent == null || adTransform_ == null)
         {

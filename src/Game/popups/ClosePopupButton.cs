@@ -13,7 +13,7 @@ public sealed class ClosePopupButton : Component
     protected override void OnCreated()
     {
         popupInterface = parentPopup?.GetComponent<IPopup>();
-        button_ = Object.GetComponent<Button>();
+        button_ = Owner.GetComponent<Button>();
         if (button_ == null)
         {
             Errors.Report("[ClosePopupButton] No button component found");

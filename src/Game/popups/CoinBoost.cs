@@ -1,3 +1,4 @@
+using System.Globalization;
 using ArrowMerge.Platform;
 
 namespace ArrowMerge.Game;
@@ -27,7 +28,7 @@ public sealed class CoinBoost : PopupBase
     {
         foreach (var label in amounts)
         {
-            label.Value = initializer.amount.ToString();
+            label.Value = initializer.amount.ToString(CultureInfo.InvariantCulture);
         }
 
         if (amountText != null)

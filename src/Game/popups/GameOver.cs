@@ -1,3 +1,4 @@
+using System.Globalization;
 using ArrowMerge.Platform;
 
 namespace ArrowMerge.Game;
@@ -19,12 +20,12 @@ public sealed class GameOver : PopupBase
     {
         if (levelTxt != null)
         {
-            levelTxt.Value = popupInitializer_.level.ToString();
+            levelTxt.Value = popupInitializer_.level.ToString(CultureInfo.InvariantCulture);
         }
 
         if (recordTxt != null)
         {
-            recordTxt.Value = GameState.Record().ToString();
+            recordTxt.Value = GameState.Record().ToString(CultureInfo.InvariantCulture);
         }
     }
 }

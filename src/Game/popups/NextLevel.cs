@@ -1,3 +1,4 @@
+using System.Globalization;
 using ArrowMerge.Platform;
 
 namespace ArrowMerge.Game;
@@ -34,7 +35,7 @@ public sealed class NextLevel : PopupBase
         popupInitializer_ = initializer;
         if (levelTxt != null)
         {
-            levelTxt.Value = initializer.min.ToString();
+            levelTxt.Value = initializer.min.ToString(CultureInfo.InvariantCulture);
         }
 
         GridItem.ShowNumber(minBlock, initializer.level - 1, "MinNumber");
@@ -55,7 +56,7 @@ public sealed class NextLevel : PopupBase
     {
         if (levelTxt != null)
         {
-            levelTxt.Value = popupInitializer_.level.ToString();
+            levelTxt.Value = popupInitializer_.level.ToString(CultureInfo.InvariantCulture);
         }
     }
 
@@ -94,7 +95,7 @@ public sealed class NextLevel : PopupBase
     {
         foreach (var a in arrows_)
         {
-            a.SetParent(Object);
+            a.SetParent(Owner);
             if (arrowPool_ != null)
             {
                 arrowPool_.Release(a);

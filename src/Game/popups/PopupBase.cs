@@ -18,8 +18,8 @@ public abstract class PopupBase : Component, IPopup
     public void Show(IPopup.PopupInitializer initializer)
     {
         SetUpContent(initializer);
-        animator_ = Object.GetComponent<Animator>();
-        Object.Parent?.SetActive(true);
+        animator_ = Owner.GetComponent<Animator>();
+        Owner.Parent?.SetActive(true);
         shown_ = true;
         animator_?.SetTrigger("Show");
         GameState.PlaySound(ShowSound);
@@ -29,7 +29,7 @@ public abstract class PopupBase : Component, IPopup
 
     public void OnHided()
     {
-        Object.Parent?.SetActive(false);
+        Owner.Parent?.SetActive(false);
         CleanUp();
         animator_?.ResetTrigger("Hide");
         animator_?.ResetTrigger("Show");

@@ -71,8 +71,8 @@ public sealed class UseBoost : PopupBase
             return;
         }
 
-        var at = text.Object.Rect.AnchoredPosition;
-        text.Object.Rect.AnchoredPosition = new Vector2(at.X, buyable > 0 ? textY : textAloneY);
+        var at = text.Owner.Rect.AnchoredPosition;
+        text.Owner.Rect.AnchoredPosition = new Vector2(at.X, buyable > 0 ? textY : textAloneY);
         var coins = GameState.CoinsBallance();
         text.Key = buyable > 0 ? canBuyKey : onSale ? shortOfCoinsKey : allUsedKey;
         text.Format = raw => Localization.Fill(raw, Counts.Coins(GameState.BOOST_PRICE), Counts.Coins(coins));

@@ -49,7 +49,7 @@ public sealed class BlockAnimationController : Component
     internal AnimationType CurrentType => currentType_;
     internal Action? OverridenCallback => overridenAnimationCallback_;
 
-    protected override void OnCreated() => animator_ = Object.GetComponent<Animator>();
+    protected override void OnCreated() => animator_ = Owner.GetComponent<Animator>();
 
     protected override bool Reusable => true;
 
@@ -112,7 +112,7 @@ public sealed class BlockAnimationController : Component
             return;
         }
 
-        var cell = Object.Parent;
+        var cell = Owner.Parent;
         var board = cell?.Parent;
         if (cell == null || board == null || animationParent_ == null)
         {

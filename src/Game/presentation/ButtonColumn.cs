@@ -18,7 +18,7 @@ public sealed class ButtonColumn : Component
     public void Arrange()
     {
         var y = 0f;
-        var children = Object.Children;
+        var children = Owner.Children;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];

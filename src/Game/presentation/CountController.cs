@@ -1,3 +1,4 @@
+using System.Globalization;
 using ArrowMerge.Platform;
 
 namespace ArrowMerge.Game;
@@ -81,12 +82,12 @@ public sealed class CountController : Component
 
     private void Increase(int amount)
     {
-        Services.Crash.Breadcrumb("[CountController] Prepare counter animation. Couter type: " + counterType.ToString() + "; Delta: " + amount.ToString());
+        Services.Crash.Breadcrumb("[CountController] Prepare counter animation. Couter type: " + counterType.ToString() + "; Delta: " + amount.ToString(CultureInfo.InvariantCulture));
         delta_ = amount;
         if (fakeNumberTxt_ != null)
         {
             fakeNumberTxt_.Color = amount > 0 ? positiveColor : negativeColor;
-            fakeNumberTxt_.Value = amount >= 1 ? "+" + amount.ToString() : amount.ToString();
+            fakeNumberTxt_.Value = amount >= 1 ? "+" + amount.ToString(CultureInfo.InvariantCulture) : amount.ToString(CultureInfo.InvariantCulture);
         }
 
         fakeNumber?.SetActive(true);
@@ -122,7 +123,7 @@ public sealed class CountController : Component
 
         if (currentNumber != null)
         {
-            currentNumber.Value = value.ToString();
+            currentNumber.Value = value.ToString(CultureInfo.InvariantCulture);
         }
     }
 }

@@ -130,7 +130,7 @@ public sealed class HowToPlay : Component
             for (var i = picture.Children.Count - 1; i >= 0; i--)
             {
                 var child = picture.Children[i];
-                child.SetParent(Object, keepWorldPosition: false);
+                child.SetParent(Owner, keepWorldPosition: false);
                 child.SetActive(false);
                 Destroy(child);
             }

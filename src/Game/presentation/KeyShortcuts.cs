@@ -63,7 +63,7 @@ public sealed class KeyShortcuts : Component
     /// <summary>As the screen's sound button would, or as it does where there is none.</summary>
     private void SwitchSound()
     {
-        if (Object.Screen?.FindComponent<SoundButton>()?.GetComponent<Button>() is { } button)
+        if (Owner.Screen?.FindComponent<SoundButton>()?.GetComponent<Button>() is { } button)
         {
             button.Click();
             return;
@@ -75,7 +75,7 @@ public sealed class KeyShortcuts : Component
     /// <summary>As the screen's language button would; without one this also selects the new texts.</summary>
     private void SwitchLanguage()
     {
-        if (Object.Screen?.FindComponent<NewBehaviourScript>()?.GetComponent<Button>() is { } button)
+        if (Owner.Screen?.FindComponent<NewBehaviourScript>()?.GetComponent<Button>() is { } button)
         {
             button.Click();
             return;

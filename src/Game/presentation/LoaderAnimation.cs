@@ -13,7 +13,7 @@ public sealed class LoaderAnimation : Component
     public void OnReadyToLoad()
     {
         animator_ = GetComponent<Animator>();
-        Object.SetActive(true);
+        Owner.SetActive(true);
         if (GameState.Loaded())
         {
             Hide();
@@ -35,7 +35,7 @@ public sealed class LoaderAnimation : Component
     /// <summary>Animation event at the end of the hide animation.</summary>
     public void OnHided()
     {
-        Object.SetActive(false);
+        Owner.SetActive(false);
         animator_?.ResetTrigger("Hide");
         GameState.DisableForseAudioOff();
         Unsubscribe();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using ArrowMerge.Platform;
 
 namespace ArrowMerge.Game;
@@ -16,5 +17,6 @@ public sealed class MainMenuFader : Component
     public void FadeUi() => animator_?.SetBool("Hided", true);
 
     /// <summary>Animation event at the end of the fade-out.</summary>
+    [SuppressMessage("Performance", "CA1822", Justification = "The fade-out clip calls it by name on this component.")]
     public void OnHided() => SceneLoader.PushScene(SceneLoader.Scenes.Game);
 }

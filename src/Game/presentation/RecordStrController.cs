@@ -1,3 +1,4 @@
+using System.Globalization;
 using ArrowMerge.Platform;
 
 namespace ArrowMerge.Game;
@@ -15,7 +16,7 @@ public sealed class RecordStrController : Component
 
     protected override void OnCreated()
     {
-        selfTransform_ = Object.Rect;
+        selfTransform_ = Owner.Rect;
         UpdateRecord();
         GameState.SubscribeRecordChanged(UpdateRecord);
         UpdateHeight();
@@ -31,7 +32,7 @@ public sealed class RecordStrController : Component
     {
         if (record != null)
         {
-            record.Value = GameState.Record().ToString();
+            record.Value = GameState.Record().ToString(CultureInfo.InvariantCulture);
         }
     }
 

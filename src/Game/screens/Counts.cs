@@ -8,7 +8,7 @@ namespace ArrowMerge.Game;
 /// </summary>
 public static class Counts
 {
-    public const string COINS = "count.coins";
+    public const string COINS_KEY = "count.coins";
 
-    public static string Coins(long amount) => Services.Localization.Plural(COINS, amount);
+    public static string Coins(long amount) => Services.Localization.Plural(COINS_KEY, amount);
 }

@@ -68,7 +68,7 @@ public static partial class GameScreen
         host.AddComponent(new DropHighlight { grid = grid, marker = marker });
 
         // The keyboard's cursor: over the tutorial's layers (its cells are lifted there), under the popups.
-        var cursorLayer = ctx.Screen.CreateCanvas("CursorCanvas", 15, ETHALON_WIDTH).Object;
+        var cursorLayer = ctx.Screen.CreateCanvas("CursorCanvas", 15, ETHALON_WIDTH).Owner;
         var cursorArea = cursorLayer.CreateChild("CursorArea");
         PlaceBoardRect(cursorArea.Rect);
         var ring = cursorArea.CreateChild("BoardCursor");

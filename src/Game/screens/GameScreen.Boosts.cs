@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using ArrowMerge.Platform;
 
@@ -116,7 +117,7 @@ public static partial class GameScreen
         badge.AddComponent(new Image { Shape = ImageShape.RoundedRect, Roundness = 0.5f, Color = color });
         var label = badge.CreateChild("Price");
         label.Rect.Stretch();
-        label.AddComponent(new Text { Value = GameState.BOOST_PRICE.ToString(), FontSize = 32f, Bold = true, Color = Theme.Background });
+        label.AddComponent(new Text { Value = GameState.BOOST_PRICE.ToString(CultureInfo.InvariantCulture), FontSize = 32f, Bold = true, Color = Theme.Background });
         return badge;
     }
 

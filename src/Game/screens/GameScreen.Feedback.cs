@@ -60,7 +60,7 @@ public static partial class GameScreen
     }
 
     private static SceneObject Canvas(GameScreenContext ctx, string name, int order) =>
-        ctx.Screen.CreateCanvas(name, order, ctx.EthalonWidth).Object;
+        ctx.Screen.CreateCanvas(name, order, ctx.EthalonWidth).Owner;
 
     /// <summary>A coloured arrow on a dark one a little larger, so it reads over any block.</summary>
     private static void BuildPreviewArrow(SceneObject root)

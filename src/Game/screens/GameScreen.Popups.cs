@@ -102,7 +102,7 @@ public static partial class GameScreen
         // A little smaller than the other titles, so that the English one keeps clear of the close cross.
         Label(panel, "Title", "playing.useboost.title", new Vector2(0f, 280f), 56f, Theme.TextPrimary).Bold = true;
         var text = Label(panel, "Text", "playing.useboost.text", new Vector2(0f, 110f), 42f, Theme.TextSecondary);
-        text.Object.Rect.SizeDelta = new Vector2(720f, 200f);
+        text.Owner.Rect.SizeDelta = new Vector2(720f, 200f);
 
         // One picture of each boost, shown when a drop would buy it.
         var row = panel.CreateChild("Boosts");
@@ -145,14 +145,14 @@ public static partial class GameScreen
         // Narrower than the other titles, so that the longer Russian one keeps clear of the close cross.
         var title = Label(panel, "Title", "playing.nextlevel.title", new Vector2(0f, 340f), 64f, Theme.TextPrimary);
         title.Bold = true;
-        title.Object.Rect.SizeDelta = new Vector2(NEXT_LEVEL_TITLE_WIDTH, 90f);
+        title.Owner.Rect.SizeDelta = new Vector2(NEXT_LEVEL_TITLE_WIDTH, 90f);
         Label(panel, "LevelCaption", "playing.nextlevel.level", new Vector2(0f, 250f), 40f, Theme.TextSecondary);
         var level = Number(panel, "LevelTxt", new Vector2(0f, 150f), 110f, Theme.Accent);
         var minBlock = SampleBlock(panel, "MinBlock", "MinNumber", new Vector2(-215f, -80f));
         var maxBlock = SampleBlock(panel, "MaxBlock", "MaxNumber", new Vector2(215f, -80f));
         var minCaption = Label(panel, "MinCaption", "playing.nextlevel.min", new Vector2(-215f, -232f), 36f, Theme.TextSecondary);
         var maxCaption = Label(panel, "MaxCaption", "playing.nextlevel.max", new Vector2(215f, -232f), 36f, Theme.TextSecondary);
-        minCaption.Object.Rect.SizeDelta = maxCaption.Object.Rect.SizeDelta = new Vector2(420f, 60f);
+        minCaption.Owner.Rect.SizeDelta = maxCaption.Owner.Rect.SizeDelta = new Vector2(420f, 60f);
         var component = popup.AddComponent(new NextLevel
         {
             minCaption = minCaption,
@@ -192,7 +192,7 @@ public static partial class GameScreen
         frame.Rect.LocalScale = new Vector2(BOOST_SIZE / PICTURE_SIZE, BOOST_SIZE / PICTURE_SIZE);
 
         var text = Label(panel, "Text", textKey, new Vector2(0f, -20f), 38f, Theme.TextSecondary);
-        text.Object.Rect.SizeDelta = new Vector2(720f, 110f);
+        text.Owner.Rect.SizeDelta = new Vector2(720f, 110f);
         text.Format = static raw => Localization.Fill(raw, Counts.Coins(GameState.BOOST_PRICE));
 
         LocalizedText? missing = null;

@@ -111,7 +111,7 @@ public static partial class GameScreen
     {
         var o = ScreenWidgets.Place(layer, name, new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, INSTRUCTION_Y), new Vector2(1000f, 150f));
         o.AddComponent(new Image { Shape = ImageShape.RoundedRect, Roundness = 0.3f, Color = Theme.Panel });
-        var label = ScreenWidgets.Label(o, "Label", key, 38f, Theme.TextPrimary).Object.Rect;
+        var label = ScreenWidgets.Label(o, "Label", key, 38f, Theme.TextPrimary).Owner.Rect;
         label.SizeDelta = new Vector2(0f, -KEYS_HINT_HEIGHT);
         label.AnchoredPosition = new Vector2(0f, KEYS_HINT_HEIGHT / 2f);
 

@@ -22,12 +22,12 @@ public static partial class GameScreen
         var ctx = new GameScreenContext(screen) { EthalonWidth = ETHALON_WIDTH };
         ctx.MainCamera = screen.CreateRoot("Main Camera");
         screen.MainCamera = ctx.MainCamera;
-        ctx.MainCanvas = screen.CreateCanvas("Canvas", 0, ETHALON_WIDTH).Object;
-        var animationCanvas = screen.CreateCanvas("AnimationCanvas", 5, ETHALON_WIDTH).Object;
-        ctx.EducationCanvas = screen.CreateCanvas("EducationCanvas", 10, ETHALON_WIDTH).Object;
-        ctx.BoostCanvas = screen.CreateCanvas("BoostCanvas", 11, ETHALON_WIDTH).Object;
-        ctx.PopupCanvas = screen.CreateCanvas("PopupCanvas", 20, ETHALON_WIDTH).Object;
-        ctx.OverlayCanvas = screen.CreateCanvas("OverlayCanvas", 30, ETHALON_WIDTH).Object;
+        ctx.MainCanvas = screen.CreateCanvas("Canvas", 0, ETHALON_WIDTH).Owner;
+        var animationCanvas = screen.CreateCanvas("AnimationCanvas", 5, ETHALON_WIDTH).Owner;
+        ctx.EducationCanvas = screen.CreateCanvas("EducationCanvas", 10, ETHALON_WIDTH).Owner;
+        ctx.BoostCanvas = screen.CreateCanvas("BoostCanvas", 11, ETHALON_WIDTH).Owner;
+        ctx.PopupCanvas = screen.CreateCanvas("PopupCanvas", 20, ETHALON_WIDTH).Owner;
+        ctx.OverlayCanvas = screen.CreateCanvas("OverlayCanvas", 30, ETHALON_WIDTH).Owner;
 
         BuildBackground(ctx);
 

@@ -53,7 +53,7 @@ public static class HowToPlayPictures
         var amount = ScreenWidgets.Place(coins, "Amount", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(100f, 0f), new Vector2(320f, 90f));
         amount.AddComponent(new LocalizedText
         {
-            Key = Counts.COINS,
+            Key = Counts.COINS_KEY,
             Count = GameState.BALLANCE_DELTA,
             Format = text => "+" + text,
             FontSize = 56f,

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using ArrowMerge.Platform;
 
@@ -34,7 +35,7 @@ public static partial class MainMenuScreen
         ScreenSounds.AddSoundPlayer(camera);
         camera.AddComponent(new CrashReportingInitializer());
 
-        var canvas = screen.CreateCanvas("Canvas", 0, GameScreen.ETHALON_WIDTH).Object;
+        var canvas = screen.CreateCanvas("Canvas", 0, GameScreen.ETHALON_WIDTH).Owner;
         var bg = canvas.CreateChild("Background");
         bg.Rect.Stretch();
         bg.AddComponent(new Image { Color = Theme.Background });
@@ -76,8 +77,8 @@ public static partial class MainMenuScreen
         var howTo = BuildHowToPlay(canvas);
         rulesButton.AddScreenListener(howTo.Open);
 
-        var help = KeyHelpPanel.Build(screen.CreateCanvas("HelpCanvas", 30, GameScreen.ETHALON_WIDTH).Object);
-        help.Object.AddComponent(new EscapeKey());
+        var help = KeyHelpPanel.Build(screen.CreateCanvas("HelpCanvas", 30, GameScreen.ETHALON_WIDTH).Owner);
+        help.Owner.AddComponent(new EscapeKey());
     }
 
     /// <summary>Three blocks whose arrows point at one another: the game in one picture.</summary>
@@ -96,7 +97,7 @@ public static partial class MainMenuScreen
             b.AddComponent(new Image { Shape = ImageShape.RoundedRect, Roundness = 0.2f, Color = color });
             var number = b.CreateChild("Number");
             number.Rect.Stretch();
-            number.AddComponent(new Text { Value = (blocks[i].Number + i).ToString(), FontSize = BlockTemplates.NUMBER_SIZE, Bold = true, Color = ink });
+            number.AddComponent(new Text { Value = (blocks[i].Number + i).ToString(CultureInfo.InvariantCulture), FontSize = BlockTemplates.NUMBER_SIZE, Bold = true, Color = ink });
             foreach (var turn in blocks[i].Arrows)
             {
                 var arrow = b.CreateChild("Arrow");

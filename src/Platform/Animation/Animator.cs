@@ -141,7 +141,7 @@ public sealed class Animator : Component
     {
         if (!states_.TryGetValue(state, out var s))
         {
-            Errors.Report("[Animator] no state " + state + " on " + Object.Name);
+            Errors.Report("[Animator] no state " + state + " on " + Owner.Name);
             return;
         }
 
@@ -401,7 +401,7 @@ public sealed class Animator : Component
             receivers_[e] = actions;
             if (actions.Length == 0)
             {
-                Errors.Report("[Animator] no receiver for event " + e.Method + " on " + Object.Name);
+                Errors.Report("[Animator] no receiver for event " + e.Method + " on " + Owner.Name);
             }
         }
 
@@ -421,7 +421,7 @@ public sealed class Animator : Component
     private Action[] Resolve(string method)
     {
         var list = new List<Action>();
-        foreach (var c in Object.Components)
+        foreach (var c in Owner.Components)
         {
             var m = AnimationEventMethods.Find(c.GetType(), method);
             if (m != null)
@@ -437,7 +437,7 @@ public sealed class Animator : Component
     {
         if (!targets_.TryGetValue(track, out var o) || (o != null && o.IsDestroyed))
         {
-            o = track.Path.Length == 0 ? Object : Object.FindDeep(track.Path);
+            o = track.Path.Length == 0 ? Owner : Owner.FindDeep(track.Path);
             targets_[track] = o;
         }
 

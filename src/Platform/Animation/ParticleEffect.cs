@@ -7,11 +7,11 @@ public sealed class ParticleEffect : Component
 {
     public struct Particle
     {
-        public Vector2 Position;
-        public Vector2 Velocity;
-        public float Age;
-        public float Life;
-        public float Size;
+        public Vector2 Position { get; set; }
+        public Vector2 Velocity { get; set; }
+        public float Age { get; set; }
+        public float Life { get; set; }
+        public float Size { get; set; }
     }
 
     private const int MaxParticles = 64;

@@ -31,6 +31,9 @@ public sealed class HeadlessHost : IGameHost, IDisposable
         files_ = new DataFolder(DataDir, Options.FolderLock);
         Services.Install(files_, Options.Seed, Options.SystemLanguage, capture: true);
         Services.Console.Echo = false;
+        Crash = Services.Crash;
+        Console = Services.Console;
+        Store = Services.Store;
         Engine = new Engine(Sound);
         Engine.Input.SetScreenSize(Options.ScreenWidth, Options.ScreenHeight);
         Engine.ServiceTick = Services.Localization.Tick;
@@ -52,8 +55,14 @@ public sealed class HeadlessHost : IGameHost, IDisposable
     public Engine Engine { get; }
     public RecordingSound Sound { get; } = new();
 
-    public IReadOnlyList<string> Breadcrumbs => Services.Crash.CapturedBreadcrumbs;
-    public IReadOnlyList<Exception> ReportedErrors => Services.Crash.NonFatalReports;
+    /// <summary>The services this host installed: what the game logged, reported and stored while it ran.</summary>
+    public CrashLog Crash { get; }
+    public EngineConsole Console { get; }
+    public KeyValueStore Store { get; }
+
+    public IReadOnlyList<string> Breadcrumbs => Crash.CapturedBreadcrumbs;
+    public IReadOnlyList<Exception> ReportedErrors => Crash.NonFatalReports;
+    public IReadOnlyList<string> ConsoleLines => Console.Lines;
     public Screen? Screen => Engine.Screen;
 
     public void Step(int frames = 1)

@@ -8,23 +8,23 @@ namespace ArrowMerge.Platform;
 /// </summary>
 public record struct DrawCommand
 {
-    public DrawKind Kind;
+    public DrawKind Kind { get; set; }
 
     /// <summary>From the object's local space (origin at its pivot) to canvas space.</summary>
-    public Matrix3x2 World;
+    public Matrix3x2 World { get; set; }
 
     /// <summary>The object's rectangle relative to its pivot.</summary>
-    public Vector2 Min;
-    public Vector2 Size;
+    public Vector2 Min { get; set; }
+    public Vector2 Size { get; set; }
 
     /// <summary>The colour with every fading group's alpha already applied.</summary>
-    public ColorF Color;
+    public ColorF Color { get; set; }
 
-    public ImageShape Shape;
-    public float Roundness;
-    public Text? Text;
-    public ParticleEffect? Particles;
+    public ImageShape Shape { get; set; }
+    public float Roundness { get; set; }
+    public Text? Text { get; set; }
+    public ParticleEffect? Particles { get; set; }
 
     /// <summary>The reference width of the canvas this was drawn on.</summary>
-    public float CanvasWidth;
+    public float CanvasWidth { get; set; }
 }

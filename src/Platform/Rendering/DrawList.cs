@@ -24,7 +24,7 @@ public sealed class DrawList
         screen.GetSortedCanvases(canvases_);
         foreach (var c in canvases_)
         {
-            Visit(c.Object, Matrix3x2.Identity, 1f, c.ReferenceWidth, true);
+            Visit(c.Owner, Matrix3x2.Identity, 1f, c.ReferenceWidth, true);
         }
     }
 

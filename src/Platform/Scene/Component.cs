@@ -15,8 +15,8 @@ public abstract class Component
     private bool enabled_ = true;
     private SceneObject? object_;
 
-    public SceneObject Object => object_ ?? throw new InvalidOperationException("component is not attached");
-    public UiRect Rect => Object.Rect;
+    public SceneObject Owner => object_ ?? throw new InvalidOperationException("component is not attached");
+    public UiRect Rect => Owner.Rect;
     public ComponentStage Stage { get; internal set; }
 
     /// <summary>True while the enabled hook has run and the disabled hook has not.</summary>
@@ -116,7 +116,7 @@ public abstract class Component
     }
 
     public T? GetComponent<T>()
-        where T : class => Object.GetComponent<T>();
+        where T : class => Owner.GetComponent<T>();
 
     protected static Engine Engine => Engine.Current ?? throw new InvalidOperationException("no engine");
 

@@ -189,7 +189,7 @@ public sealed class Engine
         {
             c.Stage = ComponentStage.Created;
             Invoke(c, static x => x.RunCreated());
-            if (c.Stage == ComponentStage.Destroyed || !c.Object.IsLive)
+            if (c.Stage == ComponentStage.Destroyed || !c.Owner.IsLive)
             {
                 return;
             }
@@ -395,7 +395,7 @@ public sealed class Engine
             Finish(c);
             if (c.Stage == ComponentStage.Destroyed)
             {
-                c.Object.RemoveComponentNow(c);
+                c.Owner.RemoveComponentNow(c);
             }
         }
 
@@ -686,7 +686,7 @@ public sealed class Engine
         screen.GetSortedCanvases(canvasScratch_);
         foreach (var c in canvasScratch_)
         {
-            CollectHits(c.Object, world, results);
+            CollectHits(c.Owner, world, results);
         }
 
         results.Reverse();
@@ -738,7 +738,7 @@ public sealed class Engine
         Graphic? top = null;
         foreach (var c in canvasScratch_)
         {
-            RaycastTree(c.Object, ScreenToWorld(pixels, c.ReferenceWidth), ref top);
+            RaycastTree(c.Owner, ScreenToWorld(pixels, c.ReferenceWidth), ref top);
         }
 
         return top;

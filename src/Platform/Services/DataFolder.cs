@@ -5,7 +5,7 @@ namespace ArrowMerge.Platform;
 /// it just saves nothing: writes become no-ops that return false. It keeps track of which files could not be
 /// saved lately, so the game can tell the player while saving fails.
 /// </summary>
-public sealed class DataFolder
+public sealed class DataFolder : IDisposable
 {
     public const string EnvironmentVariable = "ARROWMERGE_DATA_DIR";
 
@@ -223,6 +223,9 @@ public sealed class DataFolder
         ReportWeakFlush(writer);
         return finished;
     }
+
+    /// <summary>Ends the writer thread, if any, once every queued write is on disk.</summary>
+    public void Dispose() => StopBackgroundWrites();
 
     /// <summary>Runs the callbacks of the background writes done so far; once a frame, on the main thread.</summary>
     public void DeliverWrites()

@@ -8,7 +8,7 @@ public static class Errors
 {
     public static Exception Report(string message)
     {
-        var e = new Exception(message);
+        var e = new ReportedErrorException(message);
         Report(e);
         return e;
     }
@@ -16,7 +16,7 @@ public static class Errors
     /// <summary>The variant that goes to the crash log only, not to the console.</summary>
     public static Exception ReportCrashOnly(string message)
     {
-        var e = new Exception(message);
+        var e = new ReportedErrorException(message);
         if (Services.IsInstalled)
         {
             Services.Crash.ReportNonFatal(e);

@@ -3,16 +3,14 @@ using System.Globalization;
 namespace ArrowMerge.Platform;
 
 /// <summary>
-/// The localisation service: string tables for Russian (entry 0) and English (entry 1), the selected locale,
-/// and an initialisation that completes on a later frame, as the screens expect of it.
+/// The localisation service: one string table per locale, in the order the game gives them, the selected
+/// locale, and an initialisation that completes on a later frame, as the screens expect of it.
 /// </summary>
 public sealed class Localization
 {
-    private static readonly string[] Locales = ["ru", "en"];
-
     private readonly HashSet<string> reportedMissing_ = new(StringComparer.Ordinal);
-    private LocaleTable? ru_;
-    private LocaleTable? en_;
+    private readonly List<string> locales_ = [];
+    private readonly List<LocaleTable> tables_ = [];
     private int ticksSinceInitialize_ = -1;
     private int selectedIndex_;
 
@@ -23,14 +21,15 @@ public sealed class Localization
     /// <summary>The initialisation has been started and has not completed yet.</summary>
     public bool IsInitializing => !IsInitialized && ticksSinceInitialize_ >= 0;
 
-    public IReadOnlyList<string> AvailableLocales => Locales;
+    /// <summary>The locales' codes ("ru", "en"...), at the indexes <see cref="SelectedIndex"/> takes.</summary>
+    public IReadOnlyList<string> AvailableLocales => locales_;
 
     public int SelectedIndex
     {
         get => selectedIndex_;
         set
         {
-            if (value < 0 || value >= Locales.Length)
+            if (value < 0 || value >= locales_.Count)
             {
                 Errors.Report("[Localization] no locale at index " + value);
                 return;
@@ -70,13 +69,17 @@ public sealed class Localization
         }
     }
 
-    public void LoadTables(IReadOnlyDictionary<string, string> ru, IReadOnlyDictionary<string, string> en) =>
-        LoadTables(LocaleTable.FromTexts(ru), LocaleTable.FromTexts(en));
-
-    public void LoadTables(LocaleTable ru, LocaleTable en)
+    /// <summary>The locales and their tables, in the order of their indexes; the selected index stays.</summary>
+    public void LoadTables(params ReadOnlySpan<(string Locale, LocaleTable Table)> tables)
     {
-        ru_ = ru;
-        en_ = en;
+        locales_.Clear();
+        tables_.Clear();
+        foreach (var (locale, table) in tables)
+        {
+            locales_.Add(locale);
+            tables_.Add(table);
+        }
+
         reportedMissing_.Clear();
         SelectedChanged?.Invoke();
     }
@@ -115,7 +118,7 @@ public sealed class Localization
 
         if (table.Plurals.TryGetValue(key, out var forms))
         {
-            var category = PluralRules.For(selectedIndex_, count);
+            var category = PluralRules.For(locales_[selectedIndex_], count);
             if (forms.TryGetValue(category, out var form))
             {
                 return Fill(form, number);
@@ -150,16 +153,15 @@ public sealed class Localization
     public IReadOnlyList<string> MissingPluralForms()
     {
         var missing = new List<string>();
-        LocaleTable?[] tables = [ru_, en_];
-        for (var i = 0; i < tables.Length; i++)
+        for (var i = 0; i < tables_.Count; i++)
         {
-            foreach (var (key, forms) in tables[i]?.Plurals ?? [])
+            foreach (var (key, forms) in tables_[i].Plurals)
             {
-                foreach (var category in PluralRules.CategoriesOf(i))
+                foreach (var category in PluralRules.CategoriesOf(locales_[i]))
                 {
                     if (!forms.ContainsKey(category))
                     {
-                        missing.Add(key + " (" + Locales[i] + "): " + category);
+                        missing.Add(key + " (" + locales_[i] + "): " + category);
                     }
                 }
             }
@@ -169,36 +171,30 @@ public sealed class Localization
         return missing;
     }
 
-    private LocaleTable? SelectedTable() => selectedIndex_ == 0 ? ru_ : en_;
+    private LocaleTable? SelectedTable() => selectedIndex_ < tables_.Count ? tables_[selectedIndex_] : null;
 
     /// <summary>Each fault of a key is reported once per language, not on every redraw.</summary>
     private void ReportOnce(string key, string problem)
     {
-        if (reportedMissing_.Add(Locales[selectedIndex_] + "/" + key))
+        var locale = locales_[selectedIndex_];
+        if (reportedMissing_.Add(locale + "/" + key))
         {
-            Errors.Report("[Localization] " + problem + " in " + Locales[selectedIndex_]);
+            Errors.Report("[Localization] " + problem + " in " + locale);
         }
     }
 
-    /// <summary>Keys present in one table but not in the other, in ordinal order.</summary>
+    /// <summary>Keys present in some tables but not in all of them, in ordinal order.</summary>
     public IReadOnlyList<string> MissingKeys()
     {
-        var ru = ru_ ?? new LocaleTable();
-        var en = en_ ?? new LocaleTable();
         var missing = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (var key in ru.Keys)
+        foreach (var table in tables_)
         {
-            if (!en.ContainsKey(key))
+            foreach (var key in table.Keys)
             {
-                missing.Add(key);
-            }
-        }
-
-        foreach (var key in en.Keys)
-        {
-            if (!ru.ContainsKey(key))
-            {
-                missing.Add(key);
+                if (tables_.Exists(other => !other.ContainsKey(key)))
+                {
+                    missing.Add(key);
+                }
             }
         }
 

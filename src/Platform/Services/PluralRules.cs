@@ -1,17 +1,20 @@
 namespace ArrowMerge.Platform;
 
-/// <summary>Which plural form a whole number takes in each of the game's languages.</summary>
+/// <summary>
+/// Which plural form a whole number takes in a language, by the locale's language code: Russian's three forms
+/// ("ru"), and one and other for the rest (English's rule).
+/// </summary>
 public static class PluralRules
 {
     private static readonly PluralCategory[] Russian = [PluralCategory.One, PluralCategory.Few, PluralCategory.Many];
     private static readonly PluralCategory[] English = [PluralCategory.One, PluralCategory.Other];
 
-    /// <summary>The form for <paramref name="count"/> in the locale at <paramref name="localeIndex"/> (0 Russian, 1 English).</summary>
-    public static PluralCategory For(int localeIndex, long count)
+    /// <summary>The form <paramref name="count"/> takes in <paramref name="locale"/>.</summary>
+    public static PluralCategory For(string locale, long count)
     {
         // A minus sign does not change the word: -21 монета, like 21 монета.
         var n = count < 0 ? (ulong)(-(count + 1)) + 1 : (ulong)count;
-        if (localeIndex != 0)
+        if (!IsRussian(locale))
         {
             return n == 1 ? PluralCategory.One : PluralCategory.Other;
         }
@@ -31,6 +34,9 @@ public static class PluralRules
         return PluralCategory.Many;
     }
 
-    /// <summary>The forms a plural entry needs in the locale at <paramref name="localeIndex"/>.</summary>
-    public static IReadOnlyList<PluralCategory> CategoriesOf(int localeIndex) => localeIndex == 0 ? Russian : English;
+    /// <summary>The forms a plural entry needs in <paramref name="locale"/>.</summary>
+    public static IReadOnlyList<PluralCategory> CategoriesOf(string locale) => IsRussian(locale) ? Russian : English;
+
+    private static bool IsRussian(string locale) =>
+        locale.Equals("ru", StringComparison.OrdinalIgnoreCase) || locale.StartsWith("ru-", StringComparison.OrdinalIgnoreCase);
 }

@@ -12,12 +12,12 @@ public sealed class Canvas : Component
     /// <summary>Lays the canvas out for a screen of the given pixel size.</summary>
     public void Fit(float screenWidth, float screenHeight)
     {
-        var r = Object.Rect;
+        var r = Owner.Rect;
         var h = screenWidth > 0 ? ReferenceWidth * screenHeight / screenWidth : ReferenceWidth;
         r.RootSize = new System.Numerics.Vector2(ReferenceWidth, h);
         r.Pivot = System.Numerics.Vector2.Zero;
         r.AnchoredPosition = System.Numerics.Vector2.Zero;
     }
 
-    public float Height => Object.Rect.RootSize.Y;
+    public float Height => Owner.Rect.RootSize.Y;
 }

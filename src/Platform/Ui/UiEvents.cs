@@ -341,7 +341,7 @@ internal sealed class UiEvents
         screen.GetSortedCanvases(canvases_);
         for (var i = canvases_.Count - 1; i >= 0; i--)
         {
-            var hit = FindIn(canvases_[i].Object, cancel);
+            var hit = FindIn(canvases_[i].Owner, cancel);
             if (hit != null)
             {
                 return hit;
@@ -393,7 +393,7 @@ internal sealed class UiEvents
         screen.GetSortedCanvases(canvases_);
         foreach (var c in canvases_)
         {
-            Collect(c.Object);
+            Collect(c.Owner);
         }
 
         // Insertion sort: allocation-free, and a screen has a handful of buttons.
@@ -452,7 +452,7 @@ internal sealed class UiEvents
 
     private Vector2 PixelsOf(Button b)
     {
-        var root = b.Object;
+        var root = b.Owner;
         while (root.Parent != null)
         {
             root = root.Parent;
@@ -465,7 +465,7 @@ internal sealed class UiEvents
     private Button? FindButton(Vector2 pixels)
     {
         var g = engine_.RaycastUi(pixels);
-        for (var o = g?.Object; o != null; o = o.Parent)
+        for (var o = g?.Owner; o != null; o = o.Parent)
         {
             var b = o.GetComponent<Button>();
             if (b != null)

@@ -10,9 +10,9 @@ namespace ArrowMerge.Platform;
 /// </summary>
 public sealed class UiRect
 {
-    internal UiRect(SceneObject owner) => Object = owner;
+    internal UiRect(SceneObject owner) => Owner = owner;
 
-    public SceneObject Object { get; }
+    public SceneObject Owner { get; }
 
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
     public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
@@ -83,7 +83,7 @@ public sealed class UiRect
     {
         get
         {
-            var parent = Object.Parent;
+            var parent = Owner.Parent;
             if (parent == null)
             {
                 return RootSize;
@@ -102,7 +102,7 @@ public sealed class UiRect
     {
         get
         {
-            var parent = Object.Parent;
+            var parent = Owner.Parent;
             if (parent == null)
             {
                 return AnchoredPosition;
@@ -146,7 +146,7 @@ public sealed class UiRect
         get
         {
             var m = LocalMatrix;
-            for (var p = Object.Parent; p != null; p = p.Parent)
+            for (var p = Owner.Parent; p != null; p = p.Parent)
             {
                 m *= p.Rect.LocalMatrix;
             }
@@ -201,7 +201,7 @@ public sealed class UiRect
     /// <summary>Moves the pivot to a world position by changing the anchored position.</summary>
     public void SetWorldPosition(Vector2 world)
     {
-        var parent = Object.Parent;
+        var parent = Owner.Parent;
         if (parent == null)
         {
             AnchoredPosition = world;

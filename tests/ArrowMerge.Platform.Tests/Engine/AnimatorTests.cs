@@ -10,7 +10,7 @@ public class AnimatorTests
         EventReceiver? r = null;
         var f = new EngineFixture(s =>
         {
-            var o = s.CreateCanvas("Canvas", 0).Object.CreateChild("Animated");
+            var o = s.CreateCanvas("Canvas", 0).Owner.CreateChild("Animated");
             a = o.AddComponent(new Animator());
             a.AddState("Idle").AddTriggeredClip("Go", clip, fromAnyState: anyState);
             r = o.AddComponent(new EventReceiver());
@@ -38,7 +38,7 @@ public class AnimatorTests
         Assert.Equal(3, r.Calls.Count);
         Assert.StartsWith("Begin", r.Calls[0], StringComparison.Ordinal);
         Assert.StartsWith("End", r.Calls[2], StringComparison.Ordinal);
-        Assert.Equal(1f, a.Object.Rect.AnimScale.X);
+        Assert.Equal(1f, a.Owner.Rect.AnimScale.X);
     }
 
     [Fact]
@@ -49,7 +49,7 @@ public class AnimatorTests
         EventReceiver? r = null;
         using var f = new EngineFixture(s =>
         {
-            var o = s.CreateCanvas("Canvas", 0).Object.CreateChild("Animated");
+            var o = s.CreateCanvas("Canvas", 0).Owner.CreateChild("Animated");
             a = o.AddComponent(new Animator());
             a.AddState("Idle").AddTriggeredClip("Go", clip);
             r = o.AddComponent(new EventReceiver());

@@ -17,7 +17,7 @@ public class RestTests
         {
             Fixture = new EngineFixture(s =>
             {
-                var canvas = s.CreateCanvas("Canvas", 0).Object;
+                var canvas = s.CreateCanvas("Canvas", 0).Owner;
                 canvas.AddComponent(new Image { Color = ColorF.Black });
 
                 var animated = canvas.CreateChild("Animated");
@@ -213,7 +213,7 @@ public class RestTests
         SceneObject? floating = null;
         using var f = new EngineFixture(s =>
         {
-            floating = s.CreateCanvas("Canvas", 0).Object.CreateChild("Float");
+            floating = s.CreateCanvas("Canvas", 0).Owner.CreateChild("Float");
             floating.AddComponent(new Image());
             floating.AddComponent(new Animator { DefaultState = "Float" }).AddState("Float", clip);
         });
@@ -236,7 +236,7 @@ public class RestTests
         var clip = new AnimationClip("Spin", 0.5f) { Loop = true }
             .Track(string.Empty, TrackProperty.Rotation, new Keyframe(0f, 0f), new Keyframe(0.5f, 360f));
         using var f = new EngineFixture(s =>
-            s.CreateCanvas("Canvas", 0).Object.CreateChild("Spinner").AddComponent(new Animator { DefaultState = "Spin" }).AddState("Spin", clip));
+            s.CreateCanvas("Canvas", 0).Owner.CreateChild("Spinner").AddComponent(new Animator { DefaultState = "Spin" }).AddState("Spin", clip));
         for (var i = 0; i < 1500; i++)
         {
             f.Host.Step();

@@ -13,7 +13,7 @@ public class SceneTests
         using var f = new EngineFixture(s =>
         {
             var canvas = s.CreateCanvas("Canvas", 0);
-            obj = canvas.Object.CreateChild("A");
+            obj = canvas.Owner.CreateChild("A");
             obj.AddComponent(new HookRecorder { Log = log, Tag = "a" });
         });
 
@@ -38,15 +38,15 @@ public class SceneTests
         using var f = new EngineFixture(s =>
         {
             var canvas = s.CreateCanvas("Canvas", 0);
-            block = canvas.Object.CreateChild("Block");
+            block = canvas.Owner.CreateChild("Block");
             var clip = new AnimationClip("Go", 0.05f).Event(0.05f, nameof(EventReceiver.End));
             block.AddComponent(new Animator()).AddState("Idle").AddTriggeredClip("Go", clip);
             block.AddComponent(new EventReceiver
             {
                 OnEnd = r =>
                 {
-                    Platform.Engine.Current!.Destroy(r.Object);
-                    answeredAfterDestroy = r.Object.FindChild("x") == null && !r.Object.IsDestroyed && r.Object.Parent != null;
+                    Platform.Engine.Current!.Destroy(r.Owner);
+                    answeredAfterDestroy = r.Owner.FindChild("x") == null && !r.Owner.IsDestroyed && r.Owner.Parent != null;
                 },
             });
         });
@@ -62,7 +62,7 @@ public class SceneTests
     {
         var log = new List<string>();
         SceneObject? parent = null;
-        using var f = new EngineFixture(s => parent = s.CreateCanvas("Canvas", 0).Object);
+        using var f = new EngineFixture(s => parent = s.CreateCanvas("Canvas", 0).Owner);
         var t = new Template("ControlBlock", root =>
         {
             root.AddComponent(new HookRecorder { Log = log, Tag = "root" });
@@ -82,7 +82,7 @@ public class SceneTests
         SceneObject? hidden = null;
         using var f = new EngineFixture(s =>
         {
-            hidden = s.CreateCanvas("Canvas", 0).Object.CreateChild("Hidden");
+            hidden = s.CreateCanvas("Canvas", 0).Owner.CreateChild("Hidden");
             hidden.AddComponent(new HookRecorder { Log = log, Tag = "h" });
             hidden.SetActive(false);
         });
@@ -99,7 +99,7 @@ public class SceneTests
         SceneObject? a = null, b = null, item = null;
         using var f = new EngineFixture(s =>
         {
-            var canvas = s.CreateCanvas("Canvas", 0).Object;
+            var canvas = s.CreateCanvas("Canvas", 0).Owner;
             a = canvas.CreateChild("A");
             a.Rect.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
             a.Rect.AnchoredPosition = new Vector2(100, -200);
@@ -134,7 +134,7 @@ public class SceneTests
         SceneObject? o = null;
         using var f = new EngineFixture(s =>
         {
-            o = s.CreateCanvas("Canvas", 0).Object.CreateChild("O");
+            o = s.CreateCanvas("Canvas", 0).Owner.CreateChild("O");
             o.Rect.SetAnchors(new Vector2(aminX, aminY), new Vector2(amaxX, amaxY));
             o.Rect.Pivot = new Vector2(pivX, pivY);
             o.Rect.AnchoredPosition = new Vector2(posX, posY);
@@ -152,8 +152,8 @@ public class SceneTests
     {
         using var f = new EngineFixture(s =>
         {
-            var low = s.CreateCanvas("Low", 0).Object;
-            var high = s.CreateCanvas("High", 5).Object;
+            var low = s.CreateCanvas("Low", 0).Owner;
+            var high = s.CreateCanvas("High", 5).Owner;
             foreach (var (parent, name) in new[] { (high, "Top"), (low, "Bottom1"), (low, "Bottom2") })
             {
                 var o = parent.CreateChild(name);
@@ -167,7 +167,7 @@ public class SceneTests
         });
         var hits = new List<HitArea>();
         f.Engine.HitTest(new Vector2(540, 960), hits);
-        Assert.Equal(["Top", "Bottom2", "Bottom1"], hits.Select(h => h.Object.Name));
+        Assert.Equal(["Top", "Bottom2", "Bottom1"], hits.Select(h => h.Owner.Name));
     }
 
     [Fact]
@@ -178,14 +178,14 @@ public class SceneTests
         var codeCalls = 0;
         using var f = new EngineFixture(s =>
         {
-            var o = s.CreateCanvas("Canvas", 0).Object.CreateChild("Btn");
+            var o = s.CreateCanvas("Canvas", 0).Owner.CreateChild("Btn");
             o.Rect.SizeDelta = new Vector2(200, 100);
             o.AddComponent(new Image { RaycastTarget = true });
             button = o.AddComponent(new Button());
             button.AddScreenListener(() => screenCalls++);
         });
         button!.AddListener(() => codeCalls++);
-        var center = f.Host.ScreenCenter(button.Object);
+        var center = f.Host.ScreenCenter(button.Owner);
         f.Host.Tap(center);
         Assert.Equal((1, 1), (screenCalls, codeCalls));
 
@@ -203,7 +203,7 @@ public class SceneTests
     {
         var steps = 0;
         SceneObject? o = null;
-        using var f = new EngineFixture(s => o = s.CreateCanvas("Canvas", 0).Object.CreateChild("R"));
+        using var f = new EngineFixture(s => o = s.CreateCanvas("Canvas", 0).Owner.CreateChild("R"));
         var c = o!.AddComponent(new HookRecorder());
         c.StartRoutine(Count());
         f.Host.Step(3);
@@ -226,8 +226,8 @@ public class SceneTests
     public void Screen_load_replaces_the_old_screen_at_the_end_of_the_frame()
     {
         var log = new List<string>();
-        using var f = new EngineFixture(s => s.CreateCanvas("Old", 0).Object.AddComponent(new HookRecorder { Log = log, Tag = "old" }));
-        f.Engine.Screens.Register("Next", s => s.CreateCanvas("New", 0).Object.AddComponent(new HookRecorder { Log = log, Tag = "new" }));
+        using var f = new EngineFixture(s => s.CreateCanvas("Old", 0).Owner.AddComponent(new HookRecorder { Log = log, Tag = "old" }));
+        f.Engine.Screens.Register("Next", s => s.CreateCanvas("New", 0).Owner.AddComponent(new HookRecorder { Log = log, Tag = "new" }));
         f.Host.Step();
         log.Clear();
         f.Engine.Screens.Load("Next");
@@ -242,7 +242,7 @@ public class SceneTests
     public void Using_an_object_after_its_destruction_is_a_reported_error()
     {
         SceneObject? o = null;
-        using var f = new EngineFixture(s => o = s.CreateCanvas("Canvas", 0).Object.CreateChild("Gone"));
+        using var f = new EngineFixture(s => o = s.CreateCanvas("Canvas", 0).Owner.CreateChild("Gone"));
         f.Engine.Destroy(o);
         f.Host.Step();
         o!.SetActive(false);

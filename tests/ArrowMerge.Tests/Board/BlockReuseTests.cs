@@ -168,8 +168,8 @@ public sealed class BlockReuseTests
     {
         null => "null",
         SceneObject o => "object " + PathIn(root, o),
-        UiRect r => "rect of " + PathIn(root, r.Object),
-        Component c => c.GetType().Name + " on " + PathIn(root, c.Object),
+        UiRect r => "rect of " + PathIn(root, r.Owner),
+        Component c => c.GetType().Name + " on " + PathIn(root, c.Owner),
         string s => "\"" + s + "\"",
         AnimationClip clip => "clip " + clip.Name,
         Template t => "template " + t.Name,

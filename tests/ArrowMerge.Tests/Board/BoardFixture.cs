@@ -48,9 +48,9 @@ internal sealed class BoardFixture : IDisposable
 
     private void Build(Screen s, int columns, int rows, Action<GridController>? configure)
     {
-        var canvas = s.CreateCanvas("Canvas", 0).Object;
-        AnimationCanvas = GameScreen.CreateBoardLayer(s.CreateCanvas("AnimationCanvas", 5).Object, "AnimationArea");
-        var popups = s.CreateCanvas("PopupCanvas", 20).Object;
+        var canvas = s.CreateCanvas("Canvas", 0).Owner;
+        AnimationCanvas = GameScreen.CreateBoardLayer(s.CreateCanvas("AnimationCanvas", 5).Owner, "AnimationArea");
+        var popups = s.CreateCanvas("PopupCanvas", 20).Owner;
         BoardObject = canvas.CreateChild("Board");
         GameScreen.PlaceBoardRect(BoardObject.Rect);
         var controlParent = canvas.CreateChild("ControlParent");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using ArrowMerge.Game;
 using ArrowMerge.Platform;
 using D = ArrowMerge.Game.GridItem.Direction;
@@ -135,7 +136,7 @@ public class GridControllerTests
         foreach (var part in board.Split(' '))
         {
             var xy = part.Split('=')[0].Split(',');
-            f.Put(int.Parse(xy[0]), int.Parse(xy[1]), int.Parse(part.Split('=')[1]), D.Top);
+            f.Put(int.Parse(xy[0], CultureInfo.InvariantCulture), int.Parse(xy[1], CultureInfo.InvariantCulture), int.Parse(part.Split('=')[1], CultureInfo.InvariantCulture), D.Top);
         }
 
         f.Grid.NextMove(false);
@@ -145,7 +146,7 @@ public class GridControllerTests
         f.StepUntilStill();
         Assert.Equal(left, Cells(f));
         var crown = crowned.Split(',');
-        var cc = f.Cell(int.Parse(crown[0]), int.Parse(crown[1]));
+        var cc = f.Cell(int.Parse(crown[0], CultureInfo.InvariantCulture), int.Parse(crown[1], CultureInfo.InvariantCulture));
         Assert.True(cc.GetControlBlock()!.FindChild("Crown")!.ActiveSelf);
         Assert.All(f.AllCells().Where(c => !c.IsEmpty() && c != cc), c => Assert.False(c.GetControlBlock()!.FindChild("Crown")!.ActiveSelf));
         Assert.Empty(f.Errors);

@@ -17,8 +17,8 @@ public class GridItemTests
             Services.Store.SetInt("Edu", 1);
             Host.Engine.Screens.Register("Cells", s =>
             {
-                var canvas = s.CreateCanvas("Canvas", 0).Object;
-                Anim = GameScreen.CreateBoardLayer(s.CreateCanvas("AnimationCanvas", 5).Object, "AnimationArea");
+                var canvas = s.CreateCanvas("Canvas", 0).Owner;
+                Anim = GameScreen.CreateBoardLayer(s.CreateCanvas("AnimationCanvas", 5).Owner, "AnimationArea");
                 Board = canvas.CreateChild("Board");
                 GameScreen.PlaceBoardRect(Board.Rect);
             });
@@ -206,7 +206,7 @@ public class GridItemTests
         block.SetActive(true);
         f.Host.Step();
         Assert.Equal(["Left", "BottomRight"], arrows.Select(a => a.CurrentStateName));
-        Assert.Equal(90f, arrows[0].Object.Rect.AnimRotation);
+        Assert.Equal(90f, arrows[0].Owner.Rect.AnimRotation);
     }
 
     [Fact]

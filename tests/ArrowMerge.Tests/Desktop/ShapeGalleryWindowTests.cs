@@ -23,7 +23,7 @@ public sealed class ShapeGalleryWindowTests
 
     static void Build(Screen screen)
     {
-        var canvas = screen.CreateCanvas("Canvas", 0, 1080f).Object;
+        var canvas = screen.CreateCanvas("Canvas", 0, 1080f).Owner;
         var bg = canvas.CreateChild("Background");
         bg.Rect.Stretch();
         bg.AddComponent(new PImage { Color = Theme.Background });

@@ -109,7 +109,7 @@ public sealed class PackagedProgramTests : IDisposable
     }
 
     /// <summary>The menu, New game and the tutorial's first move by pointer, with a picture at each step.</summary>
-    string FirstMoveScript(string shotPrefix)
+    static string FirstMoveScript(string shotPrefix)
     {
         // The first tutorial cell in the default 540x960 window: the board's left edge 41.5 px in, its top
         // 125 px down, a cell step 93 px (as the window tests have it).

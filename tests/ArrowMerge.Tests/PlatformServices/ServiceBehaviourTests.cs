@@ -130,7 +130,7 @@ public sealed class ServiceBehaviourTests
     {
         using var s = new TempServices();
         var loc = Platform.Services.Localization;
-        Assert.Equal(["ru", "en"], loc.AvailableLocales);
+        Assert.Empty(loc.AvailableLocales);
 
         loc.Tick();
         loc.Initialize();
@@ -143,8 +143,9 @@ public sealed class ServiceBehaviourTests
         var changes = 0;
         loc.SelectedChanged += () => changes++;
         loc.LoadTables(
-            new Dictionary<string, string> { ["hi"] = "привет", ["only_ru"] = "x" },
-            new Dictionary<string, string> { ["hi"] = "hello", ["only_en"] = "y" });
+            ("ru", LocaleTable.FromTexts(new Dictionary<string, string> { ["hi"] = "привет", ["only_ru"] = "x" })),
+            ("en", LocaleTable.FromTexts(new Dictionary<string, string> { ["hi"] = "hello", ["only_en"] = "y" })));
+        Assert.Equal(["ru", "en"], loc.AvailableLocales);
         changes = 0;
 
         Assert.Equal("привет", loc.Get("hi"));

@@ -14,7 +14,7 @@ public sealed class AdPositionerTests
         SceneObject? ad = null;
         host.Engine.Screens.Register("Test", screen =>
         {
-            var canvas = screen.CreateCanvas("Canvas", 0).Object;
+            var canvas = screen.CreateCanvas("Canvas", 0).Owner;
             var zone = canvas.CreateChild("Zone");
             zone.Rect.SizeDelta = new Vector2(600f, available);
             ad = zone.CreateChild("Banner");

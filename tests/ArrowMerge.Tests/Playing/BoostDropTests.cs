@@ -21,7 +21,7 @@ public sealed class BoostDropTests
         if (!applied)
         {
             // Too few coins: the not-enough-coins popup says so, and its OK sends the boost home.
-            var popup = ((ArrowMerge.Platform.Component)g.Grid.NECPopup!).Object;
+            var popup = ((ArrowMerge.Platform.Component)g.Grid.NECPopup!).Owner;
             g.Host.StepUntil(() => popup.GetComponent<ArrowMerge.Platform.Animator>()!.CurrentStateName == "Open", 300, "the popup to open");
             g.Host.Tap(popup.FindDeep("Panel/OkButton")!);
             g.Host.StepUntil(() => !g.Grid.NECPopup!.IsShown(), 300, "the popup to close");

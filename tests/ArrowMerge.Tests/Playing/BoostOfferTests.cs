@@ -7,7 +7,7 @@ namespace ArrowMerge.Tests.Playing;
 /// <summary>What the coins allow, as the boosts and the offers show it.</summary>
 public sealed class BoostOfferTests
 {
-    private static SceneObject ObjectOf(IPopup popup) => ((Component)popup).Object;
+    private static SceneObject ObjectOf(IPopup popup) => ((Component)popup).Owner;
 
     private static void StepUntilOpen(PlayingGame g, IPopup popup) =>
         g.Host.StepUntil(() => ObjectOf(popup).GetComponent<Animator>()!.CurrentStateName == "Open", 300, "the popup to open");

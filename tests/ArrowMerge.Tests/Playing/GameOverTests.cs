@@ -12,7 +12,7 @@ public sealed class GameOverTests
         g.FillExcept((4, 4));
         g.SetControl(2);
         g.Drag(g.ControlPx, g.CellPx(4, 4));
-        var popup = ((Component)g.Grid.GOPopup!).Object;
+        var popup = ((Component)g.Grid.GOPopup!).Owner;
         g.Host.StepUntil(() => popup.GetComponent<Animator>()!.CurrentStateName == "Open", 300, "the game-over popup to open");
         return popup;
     }

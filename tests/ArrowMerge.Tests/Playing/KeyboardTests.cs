@@ -154,14 +154,14 @@ public sealed class KeyboardTests
         g.Host.Keys(Key.Enter, Key.Up, Key.Up, Key.Left, Key.Left, Key.Enter);
         g.Host.StepUntil(popup.IsShown, 120, "the offer");
         g.Host.StepUntil(() => g.Host.Engine.FocusedButton != null, 120, "the focus");
-        Assert.Equal("OkButton", g.Host.Engine.FocusedButton!.Object.Name);
+        Assert.Equal("OkButton", g.Host.Engine.FocusedButton!.Owner.Name);
         g.Host.Step(60);
 
         // Arrows move the focus between the popup's buttons only; Enter presses the one focused.
         g.Host.Key(Key.Up);
-        Assert.Equal("CloseButton", g.Host.Engine.FocusedButton!.Object.Name);
+        Assert.Equal("CloseButton", g.Host.Engine.FocusedButton!.Owner.Name);
         g.Host.Key(Key.Down);
-        Assert.Equal("OkButton", g.Host.Engine.FocusedButton!.Object.Name);
+        Assert.Equal("OkButton", g.Host.Engine.FocusedButton!.Owner.Name);
         g.Host.Key(Key.Enter);
         g.Host.StepUntil(() => !popup.IsShown(), 120, "the offer to close");
         Assert.Null(g.Host.Engine.FocusedButton);
@@ -185,25 +185,25 @@ public sealed class KeyboardTests
 
         // The first key shows the focus on the first button; it presses nothing yet.
         host.Key(Key.Enter);
-        Assert.Equal("NewGameButton", host.Engine.FocusedButton!.Object.Name);
+        Assert.Equal("NewGameButton", host.Engine.FocusedButton!.Owner.Name);
         Assert.Equal(MainMenuScreen.Name, game.ScreenName);
         host.Keys(Key.Tab, Key.Tab);
-        Assert.Equal("SoundButton", host.Engine.FocusedButton!.Object.Name);
+        Assert.Equal("SoundButton", host.Engine.FocusedButton!.Owner.Name);
         host.Key(Key.Right);
-        Assert.Equal("LanguageButton", host.Engine.FocusedButton!.Object.Name);
+        Assert.Equal("LanguageButton", host.Engine.FocusedButton!.Owner.Name);
         host.Key(Key.Tab, shift: true);
-        Assert.Equal("SoundButton", host.Engine.FocusedButton!.Object.Name);
+        Assert.Equal("SoundButton", host.Engine.FocusedButton!.Owner.Name);
         host.Key(Key.Up);
-        Assert.Equal("HowToPlayButton", host.Engine.FocusedButton!.Object.Name);
+        Assert.Equal("HowToPlayButton", host.Engine.FocusedButton!.Owner.Name);
 
         // The rules open over the menu with the focus on their first button; Escape closes them.
         host.Key(Key.Enter);
         Assert.True(host.Get("HowToPlay").ActiveInHierarchy);
-        Assert.StartsWith("HowToPlay", host.Engine.FocusedButton!.Object.Name, StringComparison.Ordinal);
+        Assert.StartsWith("HowToPlay", host.Engine.FocusedButton!.Owner.Name, StringComparison.Ordinal);
         host.Key(Key.Escape);
         Assert.False(host.Get("HowToPlay").ActiveInHierarchy);
         host.Keys(Key.Up, Key.Up);
-        Assert.Equal("NewGameButton", host.Engine.FocusedButton!.Object.Name);
+        Assert.Equal("NewGameButton", host.Engine.FocusedButton!.Owner.Name);
 
         // The pointer takes over: no focus shows.
         host.Move(new System.Numerics.Vector2(10f, 10f));

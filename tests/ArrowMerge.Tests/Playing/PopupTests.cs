@@ -1,3 +1,4 @@
+using System.Globalization;
 using ArrowMerge.Game;
 using ArrowMerge.Platform;
 using static ArrowMerge.Game.IPopup;
@@ -7,9 +8,9 @@ namespace ArrowMerge.Tests.Playing;
 /// <summary>The popups of the game screen: the show and hide protocol, their content, their close controls.</summary>
 public sealed class PopupTests
 {
-    private static Animator AnimatorOf(IPopup p) => ((Component)p).Object.GetComponent<Animator>()!;
+    private static Animator AnimatorOf(IPopup p) => ((Component)p).Owner.GetComponent<Animator>()!;
 
-    private static SceneObject RootOf(IPopup p) => ((Component)p).Object.Parent!;
+    private static SceneObject RootOf(IPopup p) => ((Component)p).Owner.Parent!;
 
     private static void StepUntilOpen(PlayingGame g, IPopup p) =>
         g.Host.StepUntil(() => AnimatorOf(p).CurrentStateName == "Open", 300, "the show animation to end");
@@ -66,7 +67,7 @@ public sealed class PopupTests
         var popup = g.Grid.UBPopup!;
         popup.Show(PopupInitializer.UBInitializer());
         g.Host.Step(2);
-        var close = ((Component)popup).Object.FindDeep("OkButton")!.GetComponent<ClosePopupButton>()!;
+        var close = ((Component)popup).Owner.FindDeep("OkButton")!.GetComponent<ClosePopupButton>()!;
         var played = 0;
         GameState.SoundPlayer = t => played += t == GameState.AudioType.ButtonPressed ? 1 : 0;
 
@@ -75,7 +76,7 @@ public sealed class PopupTests
 
         Assert.Equal(1, played);
         Assert.True(popup.IsShown());
-        g.Host.Tap(((Component)popup).Object.FindDeep("OkButton")!);
+        g.Host.Tap(((Component)popup).Owner.FindDeep("OkButton")!);
         g.Host.StepUntil(() => !popup.IsShown(), 300, "the popup to close");
         Assert.Equal(2, played);
     }
@@ -93,7 +94,7 @@ public sealed class PopupTests
         StepUntilOpen(g, popup);
 
         Assert.Equal("7", popup.levelTxt.Value);
-        Assert.Equal(GameState.Record().ToString(), popup.recordTxt!.Value);
+        Assert.Equal(GameState.Record().ToString(CultureInfo.InvariantCulture), popup.recordTxt!.Value);
         Assert.Equal("7", popup.recordTxt.Value);
     }
 

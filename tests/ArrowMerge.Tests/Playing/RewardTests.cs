@@ -69,8 +69,8 @@ public sealed class RewardTests
         using var g = new PlayingGame();
         PlayToGameOver(g);
         var popup = g.Grid.GOPopup!;
-        var button = ((ArrowMerge.Platform.Component)popup).Object.FindDeep("NewGameButton")!;
-        g.Host.StepUntil(() => ((ArrowMerge.Platform.Component)popup).Object.GetComponent<ArrowMerge.Platform.Animator>()!.CurrentStateName == "Open", 300, "the popup to open");
+        var button = ((ArrowMerge.Platform.Component)popup).Owner.FindDeep("NewGameButton")!;
+        g.Host.StepUntil(() => ((ArrowMerge.Platform.Component)popup).Owner.GetComponent<ArrowMerge.Platform.Animator>()!.CurrentStateName == "Open", 300, "the popup to open");
 
         g.Host.Tap(button);
 

@@ -9,6 +9,9 @@ namespace ArrowMerge.Tests.Reliability;
 /// </summary>
 public sealed class FaultInjectionTests
 {
+    // strace follows the runner's threads and keeps its own output out of the runner's.
+    private static readonly string[] StraceQuiet = ["-f", "-qq", "-o", "/dev/null"];
+
     private const string Progress = "{\"CoinBallance\":5000,\"Edu\":1,\"Launch\":40,\"Record\":9}";
 
     private static string Runner => Path.Combine(AppContext.BaseDirectory, "HeadlessRunner.dll");
@@ -21,7 +24,7 @@ public sealed class FaultInjectionTests
         var info = new ProcessStartInfo(strace.Length > 0 ? "/usr/bin/strace" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (strace.Length > 0)
         {
-            foreach (var a in new[] { "-f", "-qq", "-o", "/dev/null" }.Concat(strace).Append("dotnet"))
+            foreach (var a in StraceQuiet.Concat(strace).Append("dotnet"))
             {
                 info.ArgumentList.Add(a);
             }

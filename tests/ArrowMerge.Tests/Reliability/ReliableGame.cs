@@ -15,7 +15,7 @@ internal sealed class ReliableGame : IDisposable
 
     // Exception types that only ever come from a reported error or from reading a bad file; anything else
     // (a null reference, an index out of range) is a fault that a hook boundary caught.
-    private static readonly HashSet<Type> ExpectedReports = [typeof(Exception), typeof(System.Text.Json.JsonException), typeof(IOException), typeof(DamagedFileException)];
+    private static readonly HashSet<Type> ExpectedReports = [typeof(ReportedErrorException), typeof(System.Text.Json.JsonException), typeof(IOException), typeof(DamagedFileException)];
 
     public ReliableGame(string dataDir, int seed = 7, bool tutorialDone = true)
     {
@@ -53,8 +53,8 @@ internal sealed class ReliableGame : IDisposable
     /// <summary>Drops what was captured so far: the crash log keeps a bounded number of reports, and long runs fill it.</summary>
     public void ForgetCaptured()
     {
-        Platform.Services.Crash.NonFatalReports.Clear();
-        Platform.Services.Crash.CapturedBreadcrumbs.Clear();
+        Host.Crash.NonFatalReports.Clear();
+        Host.Crash.CapturedBreadcrumbs.Clear();
     }
 
     /// <summary>Leaves the game screen, which clears the board and resets the running game.</summary>
@@ -73,7 +73,7 @@ internal sealed class ReliableGame : IDisposable
     public void AssertBoardSound()
     {
         var grid = Grid;
-        var cells = Bot.AllCells(grid).ToList();
+        var cells = PointerBot.AllCells(grid).ToList();
         foreach (var c in cells.Where(c => !c.IsEmpty()))
         {
             Assert.InRange(c.Number(), 1, GridController.MAX_RESTORED_NUMBER + 64);
@@ -106,7 +106,7 @@ internal sealed class ReliableGame : IDisposable
     public void AssertSavedBoardIsShown(string? move = null)
     {
         var saved = SessionDocument.Cells(File.ReadAllText(SessionPath));
-        var shown = Bot.AllCells(Grid).Where(c => !c.IsEmpty() && !c.IsLeaving()).Select(SessionDocument.Describe).ToList();
+        var shown = PointerBot.AllCells(Grid).Where(c => !c.IsEmpty() && !c.IsLeaving()).Select(SessionDocument.Describe).ToList();
         Assert.True(shown.SequenceEqual(saved), "after " + move + " the board shows " + string.Join(" ", shown) + " but the save holds " + string.Join(" ", saved));
     }
 
@@ -133,7 +133,7 @@ internal sealed class ReliableGame : IDisposable
     {
         var n = 0;
         var grid = Grid;
-        var blocks = Bot.AllCells(grid).Where(c => !c.IsEmpty()).Select(c => c.GetControlBlock()!).ToList();
+        var blocks = PointerBot.AllCells(grid).Where(c => !c.IsEmpty()).Select(c => c.GetControlBlock()!).ToList();
         if (grid.controlBlock_ != null)
         {
             blocks.Add(grid.controlBlock_);

@@ -11,6 +11,8 @@ namespace ArrowMerge.Tests.Reliability;
 /// </summary>
 public sealed class SoakTests
 {
+    private static readonly string[] Popups = ["GameOver", "NextLevel", "UseBoost", "NotEnoughCoins", "AdPlice"];
+
     private const int Games = 100;
     private const int MovesPerHost = 250;
     private const int MaxMoves = 30_000;
@@ -42,7 +44,7 @@ public sealed class SoakTests
             if (continued)
             {
                 // Blocks the last sweep sent away may still be in the file; everything else comes back.
-                var shown = bot.AllCells(game.Grid).Where(c => !c.IsEmpty()).Select(SessionDocument.Describe).ToList();
+                var shown = ArrowMerge.HeadlessRunner.PointerBot.AllCells(game.Grid).Where(c => !c.IsEmpty()).Select(SessionDocument.Describe).ToList();
                 Assert.Subset(savedBefore.ToHashSet(), shown.ToHashSet());
                 Assert.All(savedBefore.Except(shown), s => Assert.True(int.Parse(s.Split('=')[1].Split('[')[0], System.Globalization.CultureInfo.InvariantCulture) < GameState.Level(), s + " did not come back"));
             }
@@ -87,5 +89,5 @@ public sealed class SoakTests
     }
 
     private static int ShownPopups(ReliableGame game) =>
-        new[] { "GameOver", "NextLevel", "UseBoost", "NotEnoughCoins", "AdPlice" }.Count(n => game.Host.Find(n)?.GetComponent<PopupBase>()?.IsShown() == true);
+        Popups.Count(n => game.Host.Find(n)?.GetComponent<PopupBase>()?.IsShown() == true);
 }

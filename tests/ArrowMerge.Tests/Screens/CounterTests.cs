@@ -1,3 +1,4 @@
+using System.Globalization;
 using ArrowMerge.Game;
 using ArrowMerge.Platform;
 
@@ -18,7 +19,7 @@ public sealed class CounterTests
         SceneObject? root = null;
         game.LoadTestScreen(screen =>
         {
-            var canvas = screen.CreateCanvas("Canvas", 0).Object;
+            var canvas = screen.CreateCanvas("Canvas", 0).Owner;
             root = canvas.CreateChild("Counter");
             GameScreen.BuildCounter(root, type, "game.coins", icon: type == CountController.CounterType.Coins);
         });
@@ -66,7 +67,7 @@ public sealed class CounterTests
         Assert.Equal(shown, c.FakeText.Value);
         Assert.Equal(Theme.Negative, c.FakeText.Color);
         WaitIdle(game, c);
-        Assert.Equal((40 + amount).ToString(), c.Label.Value);
+        Assert.Equal((40 + amount).ToString(CultureInfo.InvariantCulture), c.Label.Value);
     }
 
     [Fact]

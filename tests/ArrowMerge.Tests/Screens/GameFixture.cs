@@ -52,7 +52,7 @@ internal sealed class GameFixture : IDisposable
         return Host.Screen!;
     }
 
-    public int StoredInt(string key) => Services.Store.GetInt(key, -1);
+    public int StoredInt(string key) => Host.Store.GetInt(key, -1);
 
     public void Click(string name)
     {

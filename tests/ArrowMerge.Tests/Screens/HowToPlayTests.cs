@@ -7,7 +7,7 @@ public sealed class HowToPlayTests
 {
     private static HowToPlay Rules(GameFixture game) => game.Host.Get(MainMenuScreen.HOW_TO_PLAY).GetComponent<HowToPlay>()!;
 
-    private static IEnumerable<SceneObject> Blocks(SceneObject root)
+    private static List<SceneObject> Blocks(SceneObject root)
     {
         var found = new List<SceneObject>();
         root.Walk(o =>
@@ -104,7 +104,7 @@ public sealed class HowToPlayTests
             var picture = rules.pages[page].FindChild("Picture")!;
             var boosts = new List<BoostController>();
             picture.Walk(o => boosts.AddRange(o.Components.OfType<BoostController>()));
-            Assert.True(Blocks(picture).Any() || boosts.Count == 4, "page " + (page + 1) + " has no picture");
+            Assert.True(Blocks(picture).Count > 0 || boosts.Count == 4, "page " + (page + 1) + " has no picture");
             if (page < rules.PageCount - 1)
             {
                 game.Click("HowToPlayNext");

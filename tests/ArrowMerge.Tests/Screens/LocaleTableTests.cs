@@ -21,7 +21,7 @@ public sealed class LocaleTableTests
 
         // Every plural entry has each form its language uses, so no number falls back to a wrong form.
         var loc = new Localization();
-        loc.LoadTables(ru, en);
+        loc.LoadTables(("ru", ru), ("en", en));
         Assert.Empty(loc.MissingPluralForms());
     }
 
@@ -62,7 +62,7 @@ public sealed class LocaleTableTests
     {
         using var services = new TempServices();
         var (ru, en) = GameBootstrap.LoadTables();
-        Services.Localization.LoadTables(ru, en);
+        Services.Localization.LoadTables(("ru", ru), ("en", en));
         Services.Localization.SelectedIndex = locale;
         Assert.Equal(expected, Counts.Coins(count));
     }
@@ -81,7 +81,7 @@ public sealed class LocaleTableTests
             """u8.ToArray());
         GameBootstrap.MergeTable(json, ru, en);
         var loc = Services.Localization;
-        loc.LoadTables(ru, en);
+        loc.LoadTables(("ru", ru), ("en", en));
 
         var text = new SceneObject("Label").AddComponent(new LocalizedText { Key = "short", Count = 21 });
         Assert.Equal("Не хватает 21 монеты", text.Value);

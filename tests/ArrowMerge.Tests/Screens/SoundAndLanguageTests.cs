@@ -172,7 +172,7 @@ public sealed class SoundAndLanguageTests
         using var game = new GameFixture(language: "Russian");
         game.LoadTestScreen(s =>
         {
-            var o = s.CreateCanvas("Canvas", 0).Object.CreateChild("Bare");
+            var o = s.CreateCanvas("Canvas", 0).Owner.CreateChild("Bare");
             o.AddComponent<Component>(kind switch
             {
                 "sound" => new SoundButton(),

@@ -27,9 +27,9 @@ internal sealed class StateFixture : IDisposable
 
     public string SessionPath => Path.Combine(Host.DataDir, "session.json");
 
-    public IReadOnlyList<Exception> Reported => Platform.Services.Crash.NonFatalReports;
+    public IReadOnlyList<Exception> Reported => Host.ReportedErrors;
 
-    public IReadOnlyList<string> ConsoleLines => Platform.Services.Console.Lines;
+    public IReadOnlyList<string> ConsoleLines => Host.ConsoleLines;
 
     /// <summary>What the store holds on disk, read back the way a new process would.</summary>
     public KeyValueStore StoreOnDisk() => new(new DataFolder(Host.DataDir));

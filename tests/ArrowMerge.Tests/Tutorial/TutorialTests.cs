@@ -239,12 +239,14 @@ public sealed class TutorialTests
         public SceneObject ControlParent => Host.Get("ControlParent");
         public IEnumerable<string> Errors => Host.ReportedErrors.Select(e => e.Message);
 
+        private static readonly string[] InstructionNames = ["FirstMoveEducationText", "SecondMoveEducationText", "LastMoveEducationText"];
+
         public IEnumerable<SceneObject> Instructions =>
-            new[] { "FirstMoveEducationText", "SecondMoveEducationText", "LastMoveEducationText" }.Select(Host.Get);
+            InstructionNames.Select(Host.Get);
 
         public GridItem Cell((int x, int y) c) => Grid.gridModel_!.GetValue(c.x, c.y)!;
 
-        public int Stored(string key) => Services.Store.GetInt(key, -1);
+        public int Stored(string key) => Host.Store.GetInt(key, -1);
 
         public string[] Shown(string[] names) => [.. names.Where(n => Host.Get(n).ActiveSelf)];
 

@@ -17,8 +17,8 @@ namespace ArrowMerge.Bench.BareRaylib;
 /// </summary>
 public static partial class Program
 {
-    const int Width = 540;
-    const int Height = 960;
+    private const int Width = 540;
+    private const int Height = 960;
 
     public static int Main(string[] args)
     {
@@ -77,7 +77,9 @@ public static partial class Program
         for (int frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
         {
             if (frame == warmup)
+            {
                 allocStart = GC.GetAllocatedBytesForCurrentThread();
+            }
 
             Raylib.BeginDrawing();
             DrawScene(font, labels, frame);
@@ -126,23 +128,26 @@ public static partial class Program
         return 0;
     }
 
-    static string[] MakeLabels()
+    private static string[] MakeLabels()
     {
         // Built once: the loop itself must not allocate.
         string[] words = ["Уровень", "Level", "Рекорд", "Record", "Монеты", "Coins", "Новая игра", "New game"];
         var labels = new string[40];
         for (int i = 0; i < labels.Length; i++)
+        {
             labels[i] = i < 25 ? (1 << (i % 11)).ToString(CultureInfo.InvariantCulture) : words[i % words.Length];
+        }
+
         return labels;
     }
 
-    static readonly Color[] Palette =
+    private static readonly Color[] Palette =
     [
         new(232, 98, 92, 255), new(242, 170, 76, 255), new(96, 186, 126, 255),
         new(88, 150, 220, 255), new(170, 112, 214, 255), new(60, 66, 88, 255),
     ];
 
-    static void DrawScene(Font font, string[] labels, int frame)
+    private static void DrawScene(Font font, string[] labels, int frame)
     {
         Raylib.ClearBackground(new Color(24, 27, 38, 255));
         float wobble = MathF.Sin(frame * 0.05f) * 4f;
@@ -166,7 +171,7 @@ public static partial class Program
         }
     }
 
-    static double Percentile(double[] values, double p)
+    private static double Percentile(double[] values, double p)
     {
         double[] sorted = [.. values];
         Array.Sort(sorted);
@@ -175,17 +180,20 @@ public static partial class Program
     }
 
     /// <summary>CPU time of this thread only: the renderer's worker threads do not count.</summary>
-    static double ThreadCpuMs()
+    private static double ThreadCpuMs()
     {
         if (OperatingSystem.IsLinux() && ClockGetTime(ClockThreadCpuTimeId, out TimeSpec ts) == 0)
+        {
             return ts.Seconds * 1000.0 + ts.Nanoseconds / 1e6;
+        }
+
         return Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency; // elsewhere: wall time as a stand-in
     }
 
-    const int ClockThreadCpuTimeId = 3;
+    private const int ClockThreadCpuTimeId = 3;
 
     [StructLayout(LayoutKind.Sequential)]
-    struct TimeSpec
+    private struct TimeSpec
     {
         public long Seconds;
         public long Nanoseconds;

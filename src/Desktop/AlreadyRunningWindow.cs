@@ -15,10 +15,10 @@ public static class AlreadyRunningWindow
     public const int Height = 240;
     public const float ShowSeconds = 8f;
 
-    const string English = "ArrowMerge is already running";
-    const string Russian = "Игра ArrowMerge уже запущена";
-    const string EnglishHint = "with this data folder. Switch to that window.";
-    const string RussianHint = "с этой папкой данных. Переключитесь на её окно.";
+    private const string English = "ArrowMerge is already running";
+    private const string Russian = "Игра ArrowMerge уже запущена";
+    private const string EnglishHint = "with this data folder. Switch to that window.";
+    private const string RussianHint = "с этой папкой данных. Переключитесь на её окно.";
 
     /// <summary>Shows the message until it is dismissed; <paramref name="frames"/> and <paramref name="screenshotPath"/> as for the game.</summary>
     public static void Show(string fontPath, string dataDir, int? frames, string? screenshotPath, Func<bool> stopRequested, TextWriter log)
@@ -53,21 +53,29 @@ public static class AlreadyRunningWindow
                 Line(font, RussianHint, 40, 150, 21, secondary);
                 Line(font, folder, 40, 190, 18, secondary);
                 if (last && screenshotPath is not null)
+                {
                     DesktopWindow.SaveScreenshot(screenshotPath, log);
+                }
+
                 Raylib.EndDrawing();
                 if (last)
+                {
                     break;
+                }
             }
         }
         finally
         {
             if (loaded is { } f)
+            {
                 Raylib.UnloadFont(f);
+            }
+
             Raylib.CloseWindow();
         }
     }
 
-    static void Line(Font font, string text, float x, float y, float size, Color color) =>
+    private static void Line(Font font, string text, float x, float y, float size, Color color) =>
         Raylib.DrawTextEx(font, text, new Vector2(x, y), size, 0f, color);
 
     /// <summary>A long path keeps its end, where the folder's own name is.</summary>

@@ -19,7 +19,7 @@ public sealed class AutomationScript
 {
     public static readonly ScriptDuration DefaultDragTime = ScriptDuration.FromSeconds(0.3f);
 
-    AutomationScript(IReadOnlyList<ScriptCommand> commands) => Commands = commands;
+    private AutomationScript(IReadOnlyList<ScriptCommand> commands) => Commands = commands;
 
     public IReadOnlyList<ScriptCommand> Commands { get; }
 
@@ -59,13 +59,16 @@ public sealed class AutomationScript
             int line = i + 1;
             List<string> words = Tokenize(StripComment(lines[i]), source, line);
             if (words.Count == 0)
+            {
                 continue;
+            }
+
             commands.Add(ParseCommand(words, source, line));
         }
         return new AutomationScript(commands);
     }
 
-    static ScriptCommand ParseCommand(List<string> words, string source, int line)
+    private static ScriptCommand ParseCommand(List<string> words, string source, int line)
     {
         ScriptParseException Fail(string problem) => new(source, line, problem);
 
@@ -75,26 +78,38 @@ public sealed class AutomationScript
             case "wait":
             {
                 if (words.Count != 2)
-                    throw Fail("wait wants one duration, like 'wait 0.5s' or 'wait 30f'.");
-                ScriptDuration duration = ScriptDuration.TryParse(words[1])
+                    {
+                        throw Fail("wait wants one duration, like 'wait 0.5s' or 'wait 30f'.");
+                    }
+
+                    ScriptDuration duration = ScriptDuration.TryParse(words[1])
                     ?? throw Fail($"'{Echo(words[1])}' is not a duration; write seconds as 0.5s (or 500ms) or frames as 30f.");
                 return new ScriptCommand.Wait(line, duration);
             }
             case "tap":
                 if (words.Count != 2)
+                {
                     throw Fail("tap wants one object name or one X,Y point, like 'tap NewGameButton' or 'tap 270,480'.");
+                }
+
                 return new ScriptCommand.Tap(line, ParsePoint(words[1], Fail));
             case "drag":
             case "move":
             {
                 if (words.Count is not (4 or 6) || !words[2].Equals("to", StringComparison.OrdinalIgnoreCase))
-                    throw Fail($"{verb} wants '{verb} FROM to TO', optionally followed by 'over 0.3s'.");
-                ScriptDuration over = DefaultDragTime;
+                    {
+                        throw Fail($"{verb} wants '{verb} FROM to TO', optionally followed by 'over 0.3s'.");
+                    }
+
+                    ScriptDuration over = DefaultDragTime;
                 if (words.Count == 6)
                 {
                     if (!words[4].Equals("over", StringComparison.OrdinalIgnoreCase))
-                        throw Fail($"expected 'over' after the {verb}'s target, found '{Echo(words[4])}'.");
-                    over = ScriptDuration.TryParse(words[5])
+                        {
+                            throw Fail($"expected 'over' after the {verb}'s target, found '{Echo(words[4])}'.");
+                        }
+
+                        over = ScriptDuration.TryParse(words[5])
                         ?? throw Fail($"'{Echo(words[5])}' is not a duration; write seconds as 0.3s or frames as 20f.");
                 }
                 ScriptPoint from = ParsePoint(words[1], Fail), to = ParsePoint(words[3], Fail);
@@ -102,51 +117,70 @@ public sealed class AutomationScript
             }
             case "screenshot":
                 if (words.Count != 2)
+                {
                     throw Fail("screenshot wants one path (quote it if it has spaces).");
+                }
+
                 if (!words[1].EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                {
                     throw Fail($"screenshots are PNG files: '{Echo(words[1])}' must end in .png.");
+                }
+
                 return new ScriptCommand.Screenshot(line, words[1]);
             case "quit":
                 if (words.Count != 1)
+                {
                     throw Fail("quit takes nothing after it.");
+                }
+
                 return new ScriptCommand.Quit(line);
             default:
                 throw Fail($"unknown command '{Echo(words[0])}' (known: wait, tap, drag, move, screenshot, quit).");
         }
     }
 
-    static ScriptPoint ParsePoint(string word, Func<string, ScriptParseException> fail)
+    private static ScriptPoint ParsePoint(string word, Func<string, ScriptParseException> fail)
     {
         int comma = word.IndexOf(',', StringComparison.Ordinal);
         if (comma < 0)
         {
             if (word.Length == 0)
+            {
                 throw fail("an object name must not be empty.");
+            }
+
             return ScriptPoint.Named(word);
         }
         const NumberStyles style = NumberStyles.AllowDecimalPoint | NumberStyles.AllowLeadingSign;
         if (float.TryParse(word.AsSpan(0, comma), style, CultureInfo.InvariantCulture, out float x)
             && float.TryParse(word.AsSpan(comma + 1), style, CultureInfo.InvariantCulture, out float y)
             && float.IsFinite(x) && float.IsFinite(y))
+        {
             return ScriptPoint.At(x, y);
+        }
+
         throw fail($"'{Echo(word)}' is not a point; write window pixels as X,Y, like 270,480.");
     }
 
-    static string StripComment(string line)
+    private static string StripComment(string line)
     {
         bool quoted = false;
         for (int i = 0; i < line.Length; i++)
         {
             if (line[i] == '"')
+            {
                 quoted = !quoted;
+            }
             else if (line[i] == '#' && !quoted)
+            {
                 return line[..i];
+            }
         }
         return line;
     }
 
     /// <summary>Splits on blanks, keeps "quoted words" together, and joins "X, Y" back into one point.</summary>
-    static List<string> Tokenize(string line, string source, int lineNumber)
+    private static List<string> Tokenize(string line, string source, int lineNumber)
     {
         var words = new List<string>();
         var word = new StringBuilder();
@@ -168,7 +202,10 @@ public sealed class AutomationScript
             }
         }
         if (quoted)
+        {
             throw new ScriptParseException(source, lineNumber, "a quote is not closed.");
+        }
+
         Flush();
 
         for (int i = words.Count - 2; i >= 0; i--)
@@ -184,7 +221,10 @@ public sealed class AutomationScript
         void Flush()
         {
             if (word.Length > 0 || hadQuote)
+            {
                 words.Add(word.ToString());
+            }
+
             word.Clear();
             hadQuote = false;
         }

@@ -15,8 +15,8 @@ public static class CommandLine
     public static string Version { get; } =
         typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 
-    const int MinWindowSide = 100;
-    const int MaxWindowSide = 16384;
+    private const int MinWindowSide = 100;
+    private const int MaxWindowSide = 16384;
 
     public static CommandLineResult Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
@@ -86,7 +86,9 @@ public static class CommandLine
         foreach (var option in root.Options)
         {
             if (option is VersionOption versionOption)
+            {
                 versionOption.Action = new PrintVersion();
+            }
         }
 
         ParseResult parsed = root.Parse(args);
@@ -95,7 +97,10 @@ public static class CommandLine
         if (parsed.Errors.Count > 0)
         {
             foreach (var parseError in parsed.Errors)
+            {
                 error.WriteLine($"error: {parseError.Message}");
+            }
+
             error.WriteLine("Run with --help to see the options.");
             return new CommandLineResult(null, UsageErrorExitCode);
         }
@@ -124,14 +129,17 @@ public static class CommandLine
         return new CommandLineResult(options, 0);
     }
 
-    static string? SingleToken(SymbolResult result) =>
+    private static string? SingleToken(SymbolResult result) =>
         result.Tokens.Count > 0 ? result.Tokens[^1].Value : null;
 
-    static int? ParseInt(ArgumentResult result, string name, int min)
+    private static int? ParseInt(ArgumentResult result, string name, int min)
     {
         string? text = SingleToken(result);
         if (text is null)
+        {
             return null;
+        }
+
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
         {
             result.AddError($"{name} wants a whole number, not '{text}'.");
@@ -145,18 +153,24 @@ public static class CommandLine
         return value;
     }
 
-    static (int, int)? ParseWindow(ArgumentResult result)
+    private static (int, int)? ParseWindow(ArgumentResult result)
     {
         string? text = SingleToken(result);
         if (text is null)
+        {
             return null;
+        }
+
         int x = text.IndexOfAny(['x', 'X', '×']);
         if (x > 0
             && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
             && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h))
         {
             if (w is >= MinWindowSide and <= MaxWindowSide && h is >= MinWindowSide and <= MaxWindowSide)
+            {
                 return (w, h);
+            }
+
             result.AddError($"--window sides must be from {MinWindowSide} to {MaxWindowSide} pixels, not '{text}'.");
             return null;
         }
@@ -164,42 +178,64 @@ public static class CommandLine
         return null;
     }
 
-    static void RejectEmpty(OptionResult result, string name)
+    private static void RejectEmpty(OptionResult result, string name)
     {
         string? text = SingleToken(result);
         if (text is not null && string.IsNullOrWhiteSpace(text))
+        {
             result.AddError($"{name} must not be empty.");
+        }
     }
 
-    static void RequireExistingFile(OptionResult result, string name, string what)
+    private static void RequireExistingFile(OptionResult result, string name, string what)
     {
         string? text = SingleToken(result);
         if (text is null)
+        {
             return;
+        }
+
         if (string.IsNullOrWhiteSpace(text))
+        {
             result.AddError($"{name} must not be empty.");
+        }
         else if (!File.Exists(text) && !Directory.Exists(text))
+        {
             result.AddError($"{name}: the {what} file '{text}' does not exist.");
+        }
         else if (!ArrowMerge.Platform.RegularFile.IsRegular(text))
+        {
             result.AddError($"{name}: '{text}' is not a regular file (a folder, a device or a pipe cannot be a {what}).");
+        }
     }
 
-    static void RequirePngPath(OptionResult result, string name)
+    private static void RequirePngPath(OptionResult result, string name)
     {
         string? text = SingleToken(result);
         if (text is null)
+        {
             return;
+        }
+
         if (string.IsNullOrWhiteSpace(text))
+        {
             result.AddError($"{name} must not be empty.");
+        }
         else if (!text.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
             result.AddError($"{name} writes PNG files: the path must end in .png, not '{text}'.");
+        }
         else if (Directory.Exists(text))
+        {
             result.AddError($"{name}: '{text}' is a folder.");
+        }
         else if (File.Exists(text) && !ArrowMerge.Platform.RegularFile.IsRegular(text))
+        {
             result.AddError($"{name}: '{text}' is not a regular file; a picture cannot be written there.");
+        }
     }
 
-    sealed class PrintVersion : SynchronousCommandLineAction
+    private sealed class PrintVersion : SynchronousCommandLineAction
     {
         public override int Invoke(ParseResult parseResult)
         {

@@ -18,22 +18,22 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
     /// <summary>Longer frames (a stall, a dragged window) are cut short so animations don't jump.</summary>
     public const float MaxFrameTime = 0.1f;
 
-    readonly RaylibRenderer renderer_;
-    readonly GlfwInside? glfw_;
-    readonly KeyboardAndPad keys_ = new();
-    PointerCursor shownCursor_;
-    readonly List<string> screenshots_ = [];
-    GameViewport viewport_;
-    int appliedFps_;
-    Vector2 scriptPointer_;
-    bool scriptDown_;
-    bool scriptDriven_;
+    private readonly RaylibRenderer renderer_;
+    private readonly GlfwInside? glfw_;
+    private readonly KeyboardAndPad keys_ = new();
+    private PointerCursor shownCursor_;
+    private readonly List<string> screenshots_ = [];
+    private GameViewport viewport_;
+    private int appliedFps_;
+    private Vector2 scriptPointer_;
+    private bool scriptDown_;
+    private bool scriptDriven_;
     // Set from a signal's thread too.
-    volatile bool quit_;
-    IWindowWaker? waker_;
+    private volatile bool quit_;
+    private IWindowWaker? waker_;
 
     // The window's last placement while it was neither maximised nor full screen: what the next launch restores.
-    WindowPlacement? normal_;
+    private WindowPlacement? normal_;
 
     /// <param name="folderLock">The data folder's lock, held by the caller for the program's life; without it the folder is used unlocked.</param>
     public DesktopHost(DesktopOptions options, FontFace regular, FontFace bold, ISoundOutput sound, DataFolderLock? folderLock = null)
@@ -54,7 +54,10 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
         renderer_ = new RaylibRenderer(regular, bold);
         glfw_ = GlfwInside.TryOpen(out string? glfwProblem);
         if (glfw_ is null)
+        {
             Services.Crash.Breadcrumb("[DesktopHost] A click within one frame is not seen: " + glfwProblem);
+        }
+
         UpdateViewport();
         GameBootstrap.Install(this, warmUp: true);
     }
@@ -97,7 +100,10 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
         while (true)
         {
             if (Frames == WarmUpFrames)
+            {
                 steadyFrom = GC.GetAllocatedBytesForCurrentThread();
+            }
+
             bool closing = Raylib.WindowShouldClose();
             double now = Raylib.GetTime();
             // Time spent waiting for an event belongs to no frame: the one after the wait is an ordinary frame.
@@ -109,7 +115,10 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
             script?.Step(dt);
             FeedPointer(script);
             if (keys_.Feed(Engine.Input, dt))
+            {
                 ToggleFullScreen();
+            }
+
             Engine.RunFrame(dt);
             ShowCursor();
             Timings?.EndWork();
@@ -125,10 +134,16 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
                 // Pictures are asked for, not part of a frame: what they allocate is not counted.
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 0; i < screenshots_.Count; i++)
+                {
                     FailedScreenshots += DesktopWindow.SaveScreenshot(screenshots_[i], log) ? 0 : 1;
+                }
+
                 screenshots_.Clear();
                 if (last && screenshotPath is not null)
+                {
                     FailedScreenshots += DesktopWindow.SaveScreenshot(screenshotPath, log) ? 0 : 1;
+                }
+
                 steadyFrom += GC.GetAllocatedBytesForCurrentThread() - before;
             }
             // Nothing changes until an event comes: show this frame, then let raylib's poll wait for one. A pad
@@ -136,18 +151,31 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
             bool rest = !last && CanWait(script, maxFrames, resized) && !keys_.PadHeld;
             bool padWatch = rest && KeyboardAndPad.PadConnected;
             if (rest && !padWatch)
+            {
                 Raylib.EnableEventWaiting();
+            }
+
             Raylib.EndDrawing();
             if (rest && !padWatch)
+            {
                 Raylib.DisableEventWaiting();
+            }
             else if (padWatch)
+            {
                 Thread.Sleep(PadWatchInterval);
+            }
+
             waited = rest;
             Timings?.EndFrame();
             if (Frames > WarmUpFrames)
+            {
                 SteadyAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - steadyFrom;
+            }
+
             if (last)
+            {
                 break;
+            }
         }
         SavePlacement();
     }
@@ -159,14 +187,14 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
     /// Whether the loop may stop after this frame until an event comes: the engine is at rest, the window
     /// was not resized, and no script, frame limit or picture needs frames to keep coming.
     /// </summary>
-    bool CanWait(ScriptRunner? script, int? maxFrames, bool resized) =>
+    private bool CanWait(ScriptRunner? script, int? maxFrames, bool resized) =>
         Engine.IsAtRest && !resized && !quit_ && maxFrames is null && screenshots_.Count == 0
         && script is null or { IsFinished: true } && !scriptDriven_;
 
     /// <summary>How often a resting game with a pad connected looks at it.</summary>
-    static readonly TimeSpan PadWatchInterval = TimeSpan.FromMilliseconds(40);
+    private static readonly TimeSpan PadWatchInterval = TimeSpan.FromMilliseconds(40);
 
-    float NominalFrameTime() => 1f / Math.Max(1, appliedFps_ > 0 ? appliedFps_ : DesktopWindow.TargetFps);
+    private float NominalFrameTime() => 1f / Math.Max(1, appliedFps_ > 0 ? appliedFps_ : DesktopWindow.TargetFps);
 
     /// <summary>
     /// Asks the loop to end after its current frame; safe from any thread (a signal handler), and it ends a
@@ -196,31 +224,37 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
     /// window system, and the first calls through raylib's bindings allocate, which a steady frame must not.
     /// (A window moved, then maximised, then closed comes back where it was before the move.)
     /// </summary>
-    void TrackPlacement(bool resized)
+    private void TrackPlacement(bool resized)
     {
         if (normal_ is null || !resized || !IsNormalWindow())
+        {
             return;
+        }
+
         Vector2 at = Raylib.GetWindowPosition();
         normal_ = new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Maximized: false);
     }
 
-    static bool IsNormalWindow() =>
+    private static bool IsNormalWindow() =>
         !Raylib.IsWindowFullscreen()
         && !Raylib.IsWindowState(ConfigFlags.MaximizedWindow)
         && !Raylib.IsWindowState(ConfigFlags.MinimizedWindow)
         && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     /// <summary>The next launch opens where this one ends (the store is flushed at shutdown).</summary>
-    void SavePlacement()
+    private void SavePlacement()
     {
         if (normal_ is null || !Services.IsInstalled)
+        {
             return;
+        }
+
         TrackPlacement(resized: true);
         (normal_.Value with { Maximized = Raylib.IsWindowState(ConfigFlags.MaximizedWindow) }).Save(Services.Store);
     }
 
     /// <summary>Framebuffer pixels per window unit: more than 1 only on a Retina screen, where raylib draws in points.</summary>
-    static float PixelDensity() => OperatingSystem.IsMacOS() ? DesktopWindow.UnitScale() : 1f;
+    private static float PixelDensity() => OperatingSystem.IsMacOS() ? DesktopWindow.UnitScale() : 1f;
 
     public void Dispose()
     {
@@ -233,14 +267,21 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
     public static void Shutdown()
     {
         if (!Services.IsInstalled)
+        {
             return;
+        }
         // A store that failed to build (the start itself failed) has nothing to keep.
         if (Services.StoreReady)
+        {
             Services.Store.Flush();
+        }
         // Every queued save reaches the disk, and a failed one is in the crash log flushed next; a write stuck in
         // the kernel does not keep the program from ending.
         if (!Services.Files.StopBackgroundWrites(DrainLimit))
+        {
             Console.Error.WriteLine($"ArrowMerge: a save was still being written after {DrainLimit.TotalSeconds:0} s; quitting without waiting for it.");
+        }
+
         Services.Crash.Flush();
     }
 
@@ -248,7 +289,7 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
     /// Fits the game to the size raylib draws at now: its render size, the one its projection was last set up
     /// for (on a resize, and full screen included). Returns whether the viewport changed.
     /// </summary>
-    bool UpdateViewport()
+    private bool UpdateViewport()
     {
         GameViewport next = GameViewport.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         bool changed = next != viewport_;
@@ -258,7 +299,7 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
         return changed;
     }
 
-    void FeedPointer(ScriptRunner? script)
+    private void FeedPointer(ScriptRunner? script)
     {
         Vector2 mouse = Raylib.GetMousePosition();
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
@@ -266,7 +307,9 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         // A click that came and went between two polls reaches the game as both edges in one frame.
         if (glfw_?.ClickedUnseen(pressed, released, down) == true)
+        {
             pressed = released = true;
+        }
 
         Engine.Input.PointerOnScreen = scriptDriven_ || Raylib.IsCursorOnScreen();
         if (scriptDriven_ && script is { IsFinished: false })
@@ -286,31 +329,41 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
     }
 
     /// <summary>The pointer's shape the frame asked for, changed only when it changes.</summary>
-    void ShowCursor()
+    private void ShowCursor()
     {
         PointerCursor wanted = Engine.Cursor;
         if (wanted == shownCursor_)
+        {
             return;
+        }
+
         shownCursor_ = wanted;
         if (glfw_ is not null)
+        {
             glfw_.SetHandCursor(wanted == PointerCursor.Hand);
+        }
         else
+        {
             // raylib makes a new cursor at every call: only on a change, and only where GLFW's own is not at hand.
             Raylib.SetMouseCursor(wanted == PointerCursor.Hand ? MouseCursor.PointingHand : MouseCursor.Default);
+        }
     }
 
     /// <summary>
     /// Full screen as a borderless window over the whole monitor: no change of the monitor's mode, so leaving
     /// it gives the desktop back as it was.
     /// </summary>
-    static void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
+    private static void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
 
-    void ApplyFrameRate()
+    private void ApplyFrameRate()
     {
         // -1: the window opened capped, so an uncapped bench run has to say 0 once.
         int fps = Timings is { NoCap: true } ? -1 : Engine.Screens.TargetFrameRate;
         if (fps == appliedFps_)
+        {
             return;
+        }
+
         appliedFps_ = fps;
         Raylib.SetTargetFPS(Math.Max(0, fps));
     }
@@ -320,7 +373,10 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
     {
         CultureInfo c = CultureInfo.CurrentUICulture;
         while (!c.IsNeutralCulture && !string.IsNullOrEmpty(c.Parent.Name))
+        {
             c = c.Parent;
+        }
+
         return string.IsNullOrEmpty(c.Name) ? "English" : c.EnglishName;
     }
 
@@ -331,7 +387,10 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
         x = y = 0f;
         SceneObject? found = FindShown(name);
         if (found is null)
+        {
             return false;
+        }
+
         var (min, max) = found.Rect.WorldBounds;
         Vector2 at = viewport_.CanvasToWindow((min + max) * 0.5f, CanvasWidthOf(found));
         x = at.X;
@@ -340,43 +399,61 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
     }
 
     /// <summary>An object on show: by path, or the first active one of that name, depth first.</summary>
-    SceneObject? FindShown(string name)
+    private SceneObject? FindShown(string name)
     {
         Screen? screen = Engine.Screen;
         if (screen is null)
+        {
             return null;
+        }
+
         if (name.Contains('/', StringComparison.Ordinal))
+        {
             return screen.Find(name) is { ActiveInHierarchy: true } byPath ? byPath : null;
+        }
         // By index: an enumerator over the lists would be a new object at every node, each time a script looks.
         IReadOnlyList<SceneObject> roots = screen.Roots;
         for (int i = 0; i < roots.Count; i++)
         {
             if (FindActive(roots[i], name) is { } hit)
+            {
                 return hit;
+            }
         }
         return null;
     }
 
-    static SceneObject? FindActive(SceneObject o, string name)
+    private static SceneObject? FindActive(SceneObject o, string name)
     {
         if (!o.ActiveSelf || o.IsDestroyed || o.IsDestroyPending)
+        {
             return null;
+        }
+
         if (o.Name == name)
+        {
             return o;
+        }
+
         IReadOnlyList<SceneObject> children = o.Children;
         for (int i = 0; i < children.Count; i++)
         {
             if (FindActive(children[i], name) is { } hit)
+            {
                 return hit;
+            }
         }
         return null;
     }
 
-    static float CanvasWidthOf(SceneObject o)
+    private static float CanvasWidthOf(SceneObject o)
     {
         SceneObject root = o;
         while (root.Parent is not null)
+        {
             root = root.Parent;
+        }
+
         return root.GetComponent<Canvas>()?.ReferenceWidth ?? GameScreen.ETHALON_WIDTH;
     }
 
@@ -386,7 +463,7 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
 
     public void PointerUp(float x, float y) => SetScriptPointer(x, y, false);
 
-    void SetScriptPointer(float x, float y, bool down)
+    private void SetScriptPointer(float x, float y, bool down)
     {
         scriptDriven_ = true;
         scriptPointer_ = new Vector2(x, y);

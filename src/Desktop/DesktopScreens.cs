@@ -22,7 +22,10 @@ public static class DesktopScreens
             Vector2 at = Raylib.GetMonitorPosition(i);
             var monitor = new PixelRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
             if (monitor.IsEmpty)
+            {
                 continue;
+            }
+
             PixelRect? work = desktop is { } d ? d.Intersect(monitor) : Win32Desktop.WorkAreaNear(monitor.X + (monitor.Width / 2), monitor.Y + (monitor.Height / 2));
             areas.Add(work is { IsEmpty: false } w ? w : monitor);
         }

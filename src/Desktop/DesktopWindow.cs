@@ -26,11 +26,20 @@ public static class DesktopWindow
         // Flags only count when set before the window exists.
         var flags = ConfigFlags.ResizableWindow;
         if (OperatingSystem.IsMacOS())
+        {
             flags |= ConfigFlags.HighDpiWindow;
+        }
+
         if (msaa)
+        {
             flags |= ConfigFlags.Msaa4xHint;
+        }
+
         if (hidden)
+        {
             flags |= ConfigFlags.HiddenWindow;
+        }
+
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, Title);
         SetIcon();
@@ -48,7 +57,7 @@ public static class DesktopWindow
     /// The title bar's and the task bar's icon, every size at once so the window manager picks the sharpest.
     /// macOS ignores it: there the Dock shows the .app bundle's icon.
     /// </summary>
-    static unsafe void SetIcon()
+    private static unsafe void SetIcon()
     {
         var images = new Image[IconSizes.Length];
         int count = 0;
@@ -56,19 +65,33 @@ public static class DesktopWindow
         {
             byte[]? png = IconPng(size);
             if (png is null)
+            {
                 continue;
+            }
+
             Image image = Raylib.LoadImageFromMemory(".png", png);
             if (image.Width == 0)
+            {
                 continue;
+            }
+
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8); // the only format raylib takes for icons
             images[count++] = image;
         }
         if (count == 0)
+        {
             return;
+        }
+
         fixed (Image* first = images)
+        {
             Raylib.SetWindowIcons(first, count);
+        }
+
         for (int i = 0; i < count; i++)
+        {
             Raylib.UnloadImage(images[i]);
+        }
     }
 
     /// <summary>The icon's PNG at one of <see cref="IconSizes"/>; none for a size not built in.</summary>
@@ -76,7 +99,10 @@ public static class DesktopWindow
     {
         using Stream? stream = typeof(DesktopWindow).Assembly.GetManifestResourceStream($"icon/icon-{size}.png");
         if (stream is null)
+        {
             return null;
+        }
+
         var bytes = new byte[stream.Length];
         stream.ReadExactly(bytes);
         return bytes;
@@ -86,7 +112,10 @@ public static class DesktopWindow
     public static float UnitScale()
     {
         if (OperatingSystem.IsMacOS())
+        {
             return 1f;
+        }
+
         float s = Raylib.GetWindowScaleDPI().X;
         return float.IsFinite(s) && s > 0f ? s : 1f;
     }
@@ -120,7 +149,10 @@ public static class DesktopWindow
         Raylib.SetWindowPosition(placement.X, placement.Y);
         Show();
         if (placement.Maximized)
+        {
             Raylib.MaximizeWindow();
+        }
+
         return placement;
     }
 
@@ -128,14 +160,19 @@ public static class DesktopWindow
     public static void Show()
     {
         if (Raylib.IsWindowState(ConfigFlags.HiddenWindow))
+        {
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
     }
 
     /// <summary>A way to end the loop's wait for events from another thread, where the platform has one.</summary>
     public static unsafe IWindowWaker? CreateWaker()
     {
         if (OperatingSystem.IsWindows())
+        {
             return Win32Desktop.WakerFor((IntPtr)Raylib.GetWindowHandle());
+        }
+
         return X11Desktop.FindWaker();
     }
 
@@ -150,7 +187,9 @@ public static class DesktopWindow
         {
             string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder))
+            {
                 Directory.CreateDirectory(folder);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -168,7 +207,10 @@ public static class DesktopWindow
         Rlgl.DrawRenderBatchActive(); // make sure everything queued so far is in the framebuffer
         bool ok = ExportFramebuffer(path);
         if (!ok)
+        {
             log.WriteLine($"Screenshot: could not write '{path}'.");
+        }
+
         return ok;
     }
 
@@ -176,12 +218,15 @@ public static class DesktopWindow
     /// The framebuffer as drawn, at its own size. LoadImageFromScreen would size it by the window and the
     /// screen's scale, which is not the framebuffer's size when the window is in pixels on a scaled screen.
     /// </summary>
-    static unsafe bool ExportFramebuffer(string path)
+    private static unsafe bool ExportFramebuffer(string path)
     {
         int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
         byte* pixels = Rlgl.ReadScreenPixels(width, height); // rows top first, RGBA
         if (pixels == null)
+        {
             return false;
+        }
+
         var image = new Image
         {
             Data = pixels,

@@ -18,10 +18,10 @@ internal sealed class DirectionRepeat
     /// <summary>The pad buttons the four directions stand for: up, down, left, right.</summary>
     public static readonly PadButton[] Buttons = [PadButton.DPadUp, PadButton.DPadDown, PadButton.DPadLeft, PadButton.DPadRight];
 
-    readonly bool[] stick_ = new bool[Count];
-    readonly bool[] held_ = new bool[Count];
-    readonly float[] next_ = new float[Count];
-    readonly bool[] fired_ = new bool[Count];
+    private readonly bool[] stick_ = new bool[Count];
+    private readonly bool[] held_ = new bool[Count];
+    private readonly float[] next_ = new float[Count];
+    private readonly bool[] fired_ = new bool[Count];
 
     /// <summary>One frame: each direction's D-pad state and how far the stick leans that way (0 to 1).</summary>
     public void Update(float frameTime, bool up, float upStick, bool down, float downStick, bool left, float leftStick, bool right, float rightStick)
@@ -38,7 +38,7 @@ internal sealed class DirectionRepeat
     /// <summary>The direction made a press this frame.</summary>
     public bool Fired(int direction) => fired_[direction];
 
-    void Step(int d, float frameTime, bool pad, float stick)
+    private void Step(int d, float frameTime, bool pad, float stick)
     {
         stick_[d] = stick_[d] ? stick > StickOff : stick > StickOn;
         bool held = pad || stick_[d];

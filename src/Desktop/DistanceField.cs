@@ -37,7 +37,9 @@ internal static class DistanceField
         for (int y = 0; y < height; y++)
         {
             for (int x = 0; x < width; x++)
+            {
                 alpha[(y * width) + x] = (byte)MathF.Round(Math.Clamp(coverage(new Vector2(x + 0.5f, y + 0.5f)), 0f, 1f) * 255f);
+            }
         }
         return alpha;
     }
@@ -72,7 +74,9 @@ internal static class DistanceField
             d = MathF.Min(d, Vector2.Dot(b, b));
             bool c1 = p.Y >= v[i].Y, c2 = p.Y < v[j].Y, c3 = (e.X * w.Y) > (e.Y * w.X);
             if ((c1 && c2 && c3) || (!c1 && !c2 && !c3))
+            {
                 sign = -sign;
+            }
         }
         return sign * MathF.Sqrt(d);
     }
@@ -87,7 +91,10 @@ internal static class DistanceField
         float t = MathF.Atan2(q.Y, q.X) - from;
         t -= MathF.Floor(t / MathF.Tau) * MathF.Tau;
         if (t <= to - from)
+        {
             return MathF.Abs(q.Length() - radius) - halfWidth;
+        }
+
         Vector2 a = centre + (radius * new Vector2(MathF.Cos(from), MathF.Sin(from)));
         Vector2 b = centre + (radius * new Vector2(MathF.Cos(to), MathF.Sin(to)));
         return MathF.Min(Vector2.Distance(p, a), Vector2.Distance(p, b)) - halfWidth;

@@ -9,11 +9,11 @@ namespace ArrowMerge.Desktop;
 public sealed class FontFace
 {
     /// <summary>The size the face's proportions are measured at when it is loaded.</summary>
-    const int MeasureSize = 100;
+    private const int MeasureSize = 100;
 
-    readonly byte[] data_;
+    private readonly byte[] data_;
 
-    FontFace(string path, byte[] data)
+    private FontFace(string path, byte[] data)
     {
         Path = path;
         data_ = data;
@@ -44,15 +44,21 @@ public sealed class FontFace
         return face.Measure() ? face : null;
     }
 
-    unsafe bool Measure()
+    private unsafe bool Measure()
     {
         GlyphInfo* glyph = Rasterize('H', MeasureSize);
         if (glyph == null)
+        {
             return false;
+        }
+
         try
         {
             if (glyph->Image.Data == null || glyph->Image.Height <= 0)
+            {
                 return false;
+            }
+
             CapCentre = (glyph->OffsetY + (glyph->Image.Height / 2f)) / MeasureSize;
             return true;
         }
@@ -66,6 +72,8 @@ public sealed class FontFace
     public unsafe GlyphInfo* Rasterize(int codepoint, int pixelSize)
     {
         fixed (byte* bytes = data_)
+        {
             return Raylib.LoadFontData(bytes, data_.Length, pixelSize, &codepoint, 1, FontType.Default);
+        }
     }
 }

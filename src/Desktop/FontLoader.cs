@@ -15,18 +15,27 @@ public static class FontLoader
     /// </summary>
     public const int AtlasSize = 96;
 
-    static int[]? codepoints_;
+    private static int[]? codepoints_;
 
     /// <summary>ASCII, basic Cyrillic (Ё/ё included), and the few symbols the screens use.</summary>
     public static int[] Codepoints()
     {
         if (codepoints_ is not null)
+        {
             return codepoints_;
+        }
+
         var list = new List<int>(200);
         for (int c = 32; c <= 126; c++)
+        {
             list.Add(c);
+        }
+
         for (int c = 0x400; c <= 0x45F; c++)
+        {
             list.Add(c);
+        }
+
         list.AddRange([0xA0, 0xB7, 0xD7, 0x2013, 0x2014, 0x2026, 0xAB, 0xBB, 0x2116, 0x2212, 0x2605, 0x2022]);
         codepoints_ = [.. list];
         return codepoints_;
@@ -39,7 +48,10 @@ public static class FontLoader
         Font font = Raylib.LoadFontEx(path, size, cps, cps.Length);
         // On a bad file raylib hands back its built-in font, which has no Cyrillic: never unload that one.
         if (font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id || font.GlyphCount == 0)
+        {
             return null;
+        }
+
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
     }

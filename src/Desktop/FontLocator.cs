@@ -10,9 +10,9 @@ public static class FontLocator
 {
     public const string OptionName = "--font";
 
-    static readonly TimeSpan FcMatchTimeout = TimeSpan.FromSeconds(3);
+    private static readonly TimeSpan FcMatchTimeout = TimeSpan.FromSeconds(3);
 
-    static readonly string[] LinuxFallbacks =
+    private static readonly string[] LinuxFallbacks =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
         "/usr/share/fonts/dejavu/DejaVuSans.ttf",
@@ -21,7 +21,7 @@ public static class FontLocator
         "/usr/local/share/fonts/DejaVuSans.ttf",
     ];
 
-    static readonly string[] LinuxBoldFallbacks =
+    private static readonly string[] LinuxBoldFallbacks =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
@@ -41,7 +41,10 @@ public static class FontLocator
         {
             // raylib opens the file itself: a FIFO or a device there would hang or exhaust it.
             if (ArrowMerge.Platform.RegularFile.IsRegular(fontOption))
+            {
                 return fontOption;
+            }
+
             message = File.Exists(fontOption) || Directory.Exists(fontOption)
                 ? $"The font '{fontOption}' given with {OptionName} is not a regular file."
                 : $"The font file '{fontOption}' given with {OptionName} does not exist.";
@@ -51,7 +54,9 @@ public static class FontLocator
         foreach (string candidate in SystemCandidates(bold))
         {
             if (IsUsableFontFile(candidate))
+            {
                 return candidate;
+            }
         }
 
         message = "No font with Latin and Cyrillic letters was found on this system. "
@@ -59,17 +64,23 @@ public static class FontLocator
         return null;
     }
 
-    static IEnumerable<string> SystemCandidates(bool bold)
+    private static IEnumerable<string> SystemCandidates(bool bold)
     {
         if (OperatingSystem.IsWindows())
         {
             string fonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
             if (fonts.Length == 0)
+            {
                 fonts = Path.Combine(Environment.GetEnvironmentVariable("WINDIR") ?? @"C:\Windows", "Fonts");
+            }
+
             foreach (string name in bold
                 ? new[] { "segoeuib.ttf", "arialbd.ttf", "tahomabd.ttf", "DejaVuSans-Bold.ttf" }
                 : new[] { "segoeui.ttf", "arial.ttf", "tahoma.ttf", "DejaVuSans.ttf" })
+            {
                 yield return Path.Combine(fonts, name);
+            }
+
             yield break;
         }
 
@@ -81,26 +92,36 @@ public static class FontLocator
                 foreach (string name in bold
                     ? new[] { "Arial Bold.ttf", "Verdana Bold.ttf", "DejaVuSans-Bold.ttf" }
                     : new[] { "Arial.ttf", "Verdana.ttf", "Arial Unicode.ttf", "DejaVuSans.ttf" })
+                {
                     yield return Path.Combine(folder, name);
+                }
             }
             yield break;
         }
 
         string? matched = FcMatch(bold ? "sans:bold:lang=ru" : "sans:lang=ru");
         if (matched is not null)
+        {
             yield return matched;
+        }
+
         foreach (string path in bold ? LinuxBoldFallbacks : LinuxFallbacks)
+        {
             yield return path;
+        }
+
         if (bold)
         {
             // A regular face still beats no text at all.
             foreach (string path in LinuxFallbacks)
+            {
                 yield return path;
+            }
         }
     }
 
     /// <summary>raylib reads TrueType and OpenType outlines only; fontconfig may name other kinds.</summary>
-    static bool IsUsableFontFile(string path) =>
+    private static bool IsUsableFontFile(string path) =>
         (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
         && ArrowMerge.Platform.RegularFile.IsRegular(path);
 
@@ -121,7 +142,10 @@ public static class FontLocator
         {
             using var process = Process.Start(start);
             if (process is null)
+            {
                 return null;
+            }
+
             var read = process.StandardOutput.ReadToEndAsync();
             process.ErrorDataReceived += static (_, _) => { };
             process.BeginErrorReadLine();
@@ -131,7 +155,10 @@ public static class FontLocator
                 return null;
             }
             if (process.ExitCode != 0 || !read.Wait(FcMatchTimeout))
+            {
                 return null;
+            }
+
             string file = read.Result.Trim();
             return file.Length > 0 ? file : null;
         }

@@ -15,22 +15,22 @@ internal sealed partial class FrameTimings
 {
     public const string Variable = "ARROWMERGE_BENCH";
     public const string NoCapVariable = "ARROWMERGE_BENCH_NO_CAP";
-    const int Capacity = 1 << 16;
+    private const int Capacity = 1 << 16;
 
-    readonly int warmUp_;
-    readonly double[] cpu_ = new double[Capacity];
-    readonly double[] interval_ = new double[Capacity];
-    readonly double[] work_ = new double[Capacity];
-    int count_;
-    long last_;
-    double lastCpu_;
-    long workStart_;
-    double firstFrameMs_;
-    long firstFrameUnixMs_;
-    long allocStart_;
-    long allocEnd_;
+    private readonly int warmUp_;
+    private readonly double[] cpu_ = new double[Capacity];
+    private readonly double[] interval_ = new double[Capacity];
+    private readonly double[] work_ = new double[Capacity];
+    private int count_;
+    private long last_;
+    private double lastCpu_;
+    private long workStart_;
+    private double firstFrameMs_;
+    private long firstFrameUnixMs_;
+    private long allocStart_;
+    private long allocEnd_;
 
-    FrameTimings(int warmUp, bool noCap)
+    private FrameTimings(int warmUp, bool noCap)
     {
         warmUp_ = warmUp;
         NoCap = noCap;
@@ -44,7 +44,10 @@ internal sealed partial class FrameTimings
     {
         string? text = Environment.GetEnvironmentVariable(Variable);
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int warmUp))
+        {
             return null;
+        }
+
         return new FrameTimings(Math.Max(1, warmUp), !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(NoCapVariable)));
     }
 
@@ -53,7 +56,9 @@ internal sealed partial class FrameTimings
     public void EndWork()
     {
         if (count_ < Capacity)
+        {
             work_[count_] = Stopwatch.GetElapsedTime(workStart_).TotalMilliseconds;
+        }
     }
 
     /// <summary>Call right after EndDrawing: a frame is from one buffer swap to the next.</summary>
@@ -79,7 +84,10 @@ internal sealed partial class FrameTimings
         lastCpu_ = nowCpu;
         count_++;
         if (count_ == warmUp_)
+        {
             allocStart_ = GC.GetAllocatedBytesForCurrentThread();
+        }
+
         allocEnd_ = GC.GetAllocatedBytesForCurrentThread();
     }
 
@@ -126,14 +134,16 @@ internal sealed partial class FrameTimings
         for (int i = 1; i < n; i++)
         {
             if (cpu_[i] > LateMs || work_[i] > LateMs)
+            {
                 slow.Append(CultureInfo.InvariantCulture, $" {i}:{interval_[i]:F1}/{cpu_[i]:F1}/{work_[i]:F1}");
+            }
         }
         output.WriteLine("# frames whose main-thread CPU or game work passed 8.3 ms (frame:interval/cpu/work ms):" + (slow.Length > 0 ? slow.ToString() : " none"));
     }
 
-    const double LateMs = 1000.0 / 120.0;
+    private const double LateMs = 1000.0 / 120.0;
 
-    static double Percentile(double[] values, double p)
+    private static double Percentile(double[] values, double p)
     {
         double[] sorted = [.. values];
         Array.Sort(sorted);
@@ -142,17 +152,20 @@ internal sealed partial class FrameTimings
     }
 
     /// <summary>CPU time of this thread only: the GL driver's worker threads do not count.</summary>
-    static double ThreadCpuMs()
+    private static double ThreadCpuMs()
     {
         if (OperatingSystem.IsLinux() && ClockGetTime(ClockThreadCpuTimeId, out TimeSpec ts) == 0)
+        {
             return ts.Seconds * 1000.0 + ts.Nanoseconds / 1e6;
+        }
+
         return Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency; // elsewhere: wall time as a stand-in
     }
 
-    const int ClockThreadCpuTimeId = 3;
+    private const int ClockThreadCpuTimeId = 3;
 
     [StructLayout(LayoutKind.Sequential)]
-    struct TimeSpec
+    private struct TimeSpec
     {
         public long Seconds;
         public long Nanoseconds;

@@ -15,18 +15,18 @@ namespace ArrowMerge.Desktop;
 /// </summary>
 internal sealed unsafe class GlfwInside
 {
-    const int GlfwStickyMouseButtons = 0x00033003;
-    const int GlfwLockKeyMods = 0x00033004;
-    const int GlfwPress = 1;
-    const int GlfwPointingHandCursor = 0x00036004;
+    private const int GlfwStickyMouseButtons = 0x00033003;
+    private const int GlfwLockKeyMods = 0x00033004;
+    private const int GlfwPress = 1;
+    private const int GlfwPointingHandCursor = 0x00036004;
 
-    readonly nint window_;
-    readonly delegate* unmanaged<nint, int, int> getMouseButton_;
-    readonly delegate* unmanaged<int, nint> createStandardCursor_;
-    readonly delegate* unmanaged<nint, nint, void> setCursor_;
-    nint hand_;
+    private readonly nint window_;
+    private readonly delegate* unmanaged<nint, int, int> getMouseButton_;
+    private readonly delegate* unmanaged<int, nint> createStandardCursor_;
+    private readonly delegate* unmanaged<nint, nint, void> setCursor_;
+    private nint hand_;
 
-    GlfwInside(nint window, delegate* unmanaged<nint, int, int> getMouseButton, delegate* unmanaged<int, nint> createStandardCursor, delegate* unmanaged<nint, nint, void> setCursor)
+    private GlfwInside(nint window, delegate* unmanaged<nint, int, int> getMouseButton, delegate* unmanaged<int, nint> createStandardCursor, delegate* unmanaged<nint, nint, void> setCursor)
     {
         window_ = window;
         getMouseButton_ = getMouseButton;
@@ -49,7 +49,7 @@ internal sealed unsafe class GlfwInside
         }
     }
 
-    static GlfwInside? Open(out string? problem)
+    private static GlfwInside? Open(out string? problem)
     {
         problem = null;
         if (!OperatingSystem.IsLinux())
@@ -132,12 +132,15 @@ internal sealed unsafe class GlfwInside
     public void SetHandCursor(bool hand)
     {
         if (hand && hand_ == 0)
+        {
             hand_ = createStandardCursor_(GlfwPointingHandCursor);
+        }
+
         setCursor_(window_, hand ? hand_ : 0);
     }
 
     [StructLayout(LayoutKind.Sequential)]
-    struct DlInfo
+    private struct DlInfo
     {
         public nint FileName;
         public nint FileBase;
@@ -145,7 +148,7 @@ internal sealed unsafe class GlfwInside
         public nint SymbolAddress;
     }
 
-    static bool TryLocate(nint address, out string? path, out nint loadBase)
+    private static bool TryLocate(nint address, out string? path, out nint loadBase)
     {
         path = null;
         loadBase = 0;
@@ -153,22 +156,30 @@ internal sealed unsafe class GlfwInside
         foreach (string lib in new[] { "libc.so.6", "libdl.so.2" })
         {
             if (NativeLibrary.TryLoad(lib, out nint handle) && NativeLibrary.TryGetExport(handle, "dladdr", out dladdr))
+            {
                 break;
+            }
         }
         if (dladdr == 0)
+        {
             return false;
+        }
+
         DlInfo info;
         if (((delegate* unmanaged<nint, DlInfo*, int>)dladdr)(address, &info) == 0 || info.FileName == 0)
+        {
             return false;
+        }
+
         path = Marshal.PtrToStringUTF8(info.FileName);
         loadBase = info.FileBase;
         return !string.IsNullOrEmpty(path);
     }
 
     /// <summary>Reads the values of named symbols from a 64-bit little-endian ELF file's symbol table.</summary>
-    static class ElfSymbols
+    private static class ElfSymbols
     {
-        const int SectionSymbolTable = 2;
+        private const int SectionSymbolTable = 2;
 
         public static void Find(string path, Dictionary<string, ulong> wanted)
         {
@@ -176,7 +187,10 @@ internal sealed unsafe class GlfwInside
             byte[] elf = File.ReadAllBytes(path);
             ReadOnlySpan<byte> f = elf;
             if (f.Length < 64 || f[0] != 0x7F || f[1] != (byte)'E' || f[2] != (byte)'L' || f[3] != (byte)'F' || f[4] != 2 || f[5] != 1)
+            {
                 throw new InvalidDataException("not a 64-bit little-endian ELF file");
+            }
+
             long sections = (long)BinaryPrimitives.ReadUInt64LittleEndian(f[0x28..]);
             int entrySize = BinaryPrimitives.ReadUInt16LittleEndian(f[0x3A..]);
             int count = BinaryPrimitives.ReadUInt16LittleEndian(f[0x3C..]);
@@ -184,7 +198,10 @@ internal sealed unsafe class GlfwInside
             {
                 ReadOnlySpan<byte> sh = Slice(f, sections + ((long)i * entrySize), 64);
                 if (BinaryPrimitives.ReadUInt32LittleEndian(sh[4..]) != SectionSymbolTable)
+                {
                     continue;
+                }
+
                 ReadOnlySpan<byte> symbols = Slice(f, (long)BinaryPrimitives.ReadUInt64LittleEndian(sh[24..]), (long)BinaryPrimitives.ReadUInt64LittleEndian(sh[32..]));
                 int link = (int)BinaryPrimitives.ReadUInt32LittleEndian(sh[40..]);
                 ReadOnlySpan<byte> strSection = Slice(f, sections + ((long)link * entrySize), 64);
@@ -194,34 +211,47 @@ internal sealed unsafe class GlfwInside
                     int nameAt = (int)BinaryPrimitives.ReadUInt32LittleEndian(symbols[s..]);
                     ulong value = BinaryPrimitives.ReadUInt64LittleEndian(symbols[(s + 8)..]);
                     if (value == 0 || nameAt >= names.Length)
+                    {
                         continue;
+                    }
+
                     ReadOnlySpan<byte> name = names[nameAt..];
                     int end = name.IndexOf((byte)0);
                     if (end >= 0)
+                    {
                         name = name[..end];
+                    }
+
                     foreach (string key in keys)
                     {
                         if (name.Length == key.Length && Matches(name, key))
+                        {
                             wanted[key] = value;
+                        }
                     }
                 }
             }
         }
 
-        static bool Matches(ReadOnlySpan<byte> name, string key)
+        private static bool Matches(ReadOnlySpan<byte> name, string key)
         {
             for (int i = 0; i < key.Length; i++)
             {
                 if (name[i] != key[i])
+                {
                     return false;
+                }
             }
             return true;
         }
 
-        static ReadOnlySpan<byte> Slice(ReadOnlySpan<byte> f, long start, long length)
+        private static ReadOnlySpan<byte> Slice(ReadOnlySpan<byte> f, long start, long length)
         {
             if (start < 0 || length < 0 || start + length > f.Length)
+            {
                 throw new InvalidDataException("an ELF section lies outside the file");
+            }
+
             return f.Slice((int)start, (int)length);
         }
     }

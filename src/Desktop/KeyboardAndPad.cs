@@ -11,9 +11,9 @@ namespace ArrowMerge.Desktop;
 /// </summary>
 internal sealed class KeyboardAndPad
 {
-    const int Pad = 0;
+    private const int Pad = 0;
 
-    readonly DirectionRepeat padDirections_ = new();
+    private readonly DirectionRepeat padDirections_ = new();
 
     /// <summary>
     /// A pad is there. A pad sends the window no events (raylib reads it at each poll), so a resting loop must
@@ -35,9 +35,15 @@ internal sealed class KeyboardAndPad
             var key = (KeyboardKey)code;
             // A modifier pressed earlier in the same poll still counts: xdotool's shift+Tab comes whole.
             if (key is KeyboardKey.LeftShift or KeyboardKey.RightShift)
+            {
                 shift = true;
+            }
+
             if (key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt)
+            {
                 alt = true;
+            }
+
             if (key == KeyboardKey.F11 || (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter))
             {
                 fullScreen = true;
@@ -50,26 +56,30 @@ internal sealed class KeyboardAndPad
         foreach (KeyboardKey held in Repeating)
         {
             if (Raylib.IsKeyPressedRepeat(held))
+            {
                 input.PressKey(Map(held), shift, alt);
+            }
         }
 
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c == '?')
+            {
                 input.PressKey(Key.Question);
+            }
         }
 
         FeedPad(input, frameTime);
         return fullScreen;
     }
 
-    static readonly KeyboardKey[] Repeating =
+    private static readonly KeyboardKey[] Repeating =
     [
         KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Left, KeyboardKey.Right,
         KeyboardKey.W, KeyboardKey.A, KeyboardKey.S, KeyboardKey.D,
     ];
 
-    static Key Map(KeyboardKey key) => key switch
+    private static Key Map(KeyboardKey key) => key switch
     {
         KeyboardKey.Up => Key.Up,
         KeyboardKey.Down => Key.Down,
@@ -93,7 +103,7 @@ internal sealed class KeyboardAndPad
         _ => Key.None,
     };
 
-    static readonly (GamepadButton Button, PadButton As)[] PadButtons =
+    private static readonly (GamepadButton Button, PadButton As)[] PadButtons =
     [
         (GamepadButton.RightFaceDown, PadButton.A),
         (GamepadButton.RightFaceRight, PadButton.B),
@@ -104,14 +114,19 @@ internal sealed class KeyboardAndPad
         (GamepadButton.MiddleRight, PadButton.Start),
     ];
 
-    void FeedPad(InputState input, float frameTime)
+    private void FeedPad(InputState input, float frameTime)
     {
         if (!Raylib.IsGamepadAvailable(Pad))
+        {
             return;
+        }
+
         foreach (var (button, padButton) in PadButtons)
         {
             if (Raylib.IsGamepadButtonPressed(Pad, button))
+            {
                 input.PressPad(padButton);
+            }
         }
 
         // The D-pad and the left stick, each direction repeating while held.
@@ -126,7 +141,9 @@ internal sealed class KeyboardAndPad
         for (int d = 0; d < DirectionRepeat.Count; d++)
         {
             if (padDirections_.Fired(d))
+            {
                 input.PressPad(DirectionRepeat.Buttons[d]);
+            }
         }
     }
 }

@@ -20,7 +20,9 @@ public static class Program
         WindowsConsole.AttachToParent();
         CommandLineResult parsed = CommandLine.Parse(args, Console.Out, Console.Error);
         if (parsed.Options is not { } options)
+        {
             return parsed.ExitCode;
+        }
 
         string? fontPath = FontLocator.Find(options.FontPath, out string? fontProblem);
         if (fontPath is null)
@@ -78,14 +80,23 @@ public static class Program
             // From the signal's thread: ends a wait for events too.
             signals.OnRequested = host.RequestQuit;
             if (signals.Requested)
+            {
                 host.Quit();
+            }
+
             if (int.TryParse(stats, out int warmUp) && warmUp > 1)
+            {
                 host.WarmUpFrames = warmUp;
+            }
+
             host.ShowWindow(options.WindowWidth, options.WindowHeight);
             ScriptRunner? runner = script is null ? null : new ScriptRunner(script, host);
             host.Run(runner, options.Frames, options.ScreenshotPath, Console.Error);
             if (!string.IsNullOrEmpty(stats))
+            {
                 Console.WriteLine($"frame stats: {host.SteadyFrames} steady frames, {host.SteadyAllocatedBytes} bytes allocated");
+            }
+
             host.Timings?.Print(Console.Out);
             if (runner?.Error is { } error)
             {
@@ -113,7 +124,7 @@ public static class Program
     }
 
     /// <summary>An error nothing else caught: into the crash log, and one clear line for the player.</summary>
-    static int ReportFatal(Exception e)
+    private static int ReportFatal(Exception e)
     {
         string where = "";
         if (Services.IsInstalled)

@@ -13,7 +13,7 @@ public sealed partial class RaylibRenderer
     /// filled are most of a frame's cost, and clearing to one colour and then filling the background over it
     /// painted every pixel twice.
     /// </summary>
-    static int Clear(List<DrawCommand> commands, GameViewport viewport)
+    private static int Clear(List<DrawCommand> commands, GameViewport viewport)
     {
         if (commands.Count == 0 || !CoversGame(commands[0], viewport))
         {
@@ -26,21 +26,32 @@ public sealed partial class RaylibRenderer
         var left = (int)MathF.Floor(viewport.X);
         var right = (int)MathF.Ceiling(viewport.X + viewport.Width);
         if (left > 0)
+        {
             Raylib.DrawRectangle(0, 0, left, windowHeight, Bars);
+        }
+
         if (right < windowWidth)
+        {
             Raylib.DrawRectangle(right, 0, windowWidth - right, windowHeight, Bars);
+        }
+
         return 1;
     }
 
-    static bool CoversGame(in DrawCommand cmd, GameViewport viewport)
+    private static bool CoversGame(in DrawCommand cmd, GameViewport viewport)
     {
         if (cmd.Kind != DrawKind.Image || cmd.Shape != ImageShape.Rect || cmd.Color.A < 1f)
+        {
             return false;
+        }
 
         // Axis-aligned in window pixels, and over the whole viewport.
         Matrix3x2 m = FlipY * cmd.World * viewport.CanvasToWindowMatrix(cmd.CanvasWidth);
         if (MathF.Abs(m.M12) > AxisEpsilon || MathF.Abs(m.M21) > AxisEpsilon || m.M11 <= 0f || m.M22 <= 0f)
+        {
             return false;
+        }
+
         float x = m.M31 + (cmd.Min.X * m.M11), y = m.M32 + (-(cmd.Min.Y + cmd.Size.Y) * m.M22);
         float w = cmd.Size.X * m.M11, h = cmd.Size.Y * m.M22;
         const float Slack = 0.5f;

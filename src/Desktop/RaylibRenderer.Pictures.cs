@@ -13,12 +13,12 @@ namespace ArrowMerge.Desktop;
 public sealed partial class RaylibRenderer
 {
     /// <summary>Icons' side in picture units.</summary>
-    const int IconSide = 80;
+    private const int IconSide = 80;
 
     /// <summary>The transparent pixel around a shape's sprite, so its edge is not cut by the sprite's own.</summary>
-    const int SpritePad = 1;
+    private const int SpritePad = 1;
 
-    enum Picture
+    private enum Picture
     {
         ArrowStraight,
         ArrowCorner,
@@ -36,20 +36,23 @@ public sealed partial class RaylibRenderer
     }
 
     /// <summary>A circle <paramref name="radiusPixels"/> device pixels across its radius, filled (<paramref name="stroke"/> 0) or a ring that wide, as a fraction of the radius.</summary>
-    SpriteCache.Sprite CircleSprite(float radiusPixels, float stroke)
+    private SpriteCache.Sprite CircleSprite(float radiusPixels, float stroke)
     {
         int r = SpriteCache.SizeFor(radiusPixels);
         // A ring is at least a pixel wide, or it would fade out on a small window.
         int permille = stroke <= 0f ? 0 : Math.Clamp((int)MathF.Round(stroke * 1000f), (int)MathF.Ceiling(1000f / r), 1000);
         long key = SpriteCache.Key(SpriteCache.Kind.Circle, permille, r);
         if (sprites_!.TryGet(key, out SpriteCache.Sprite sprite))
+        {
             return sprite;
+        }
+
         int side = (2 * r) + (2 * SpritePad);
         return sprites_.Add(key, side, side, DistanceField.Coverage(side, side, 1f, SpritePad, CircleField(r, permille / 1000f)));
     }
 
     // Apart from the look-ups: a lambda's captures are allocated when the method starts, hit or miss.
-    static Func<Vector2, float> CircleField(int radius, float stroke)
+    private static Func<Vector2, float> CircleField(int radius, float stroke)
     {
         float width = stroke * radius;
         var centre = new Vector2(radius);
@@ -59,25 +62,31 @@ public sealed partial class RaylibRenderer
     }
 
     /// <summary>A master block's glow in a corner <paramref name="radiusPixels"/> across (no pad: it fades out by itself).</summary>
-    SpriteCache.Sprite GlowSprite(float radiusPixels)
+    private SpriteCache.Sprite GlowSprite(float radiusPixels)
     {
         int r = SpriteCache.SizeFor(radiusPixels);
         long key = SpriteCache.Key(SpriteCache.Kind.Glow, 0, r);
         if (sprites_!.TryGet(key, out SpriteCache.Sprite sprite))
+        {
             return sprite;
+        }
+
         return sprites_.Add(key, 2 * r, 2 * r, DistanceField.Profile(2 * r, 2 * r, GlowField(r)));
     }
 
-    static Func<Vector2, float> GlowField(int radius) =>
+    private static Func<Vector2, float> GlowField(int radius) =>
         p => GlowProfile((radius - Vector2.Distance(p, new Vector2(radius))) / radius * GlowCorner);
 
     /// <summary>A picture <paramref name="widthPixels"/> device pixels wide, at its own proportions.</summary>
-    SpriteCache.Sprite PictureSprite(Picture picture, float widthPixels)
+    private SpriteCache.Sprite PictureSprite(Picture picture, float widthPixels)
     {
         int w = SpriteCache.SizeFor(widthPixels);
         long key = SpriteCache.Key(SpriteCache.Kind.Picture, (int)picture, w);
         if (sprites_!.TryGet(key, out SpriteCache.Sprite sprite))
+        {
             return sprite;
+        }
+
         var (unitsW, unitsH) = PictureSize(picture);
         float scale = w / (float)unitsW;
         int h = Math.Max(1, (int)MathF.Round(unitsH * scale));
@@ -85,7 +94,7 @@ public sealed partial class RaylibRenderer
         return sprites_.Add(key, pw, ph, DistanceField.Coverage(pw, ph, scale, SpritePad, Geometry(picture)));
     }
 
-    static (int Width, int Height) PictureSize(Picture picture) => picture switch
+    private static (int Width, int Height) PictureSize(Picture picture) => picture switch
     {
         Picture.ArrowStraight => (72, 40),
         Picture.ArrowCorner => (64, 64),
@@ -97,23 +106,29 @@ public sealed partial class RaylibRenderer
     /// A master block's glow across its edge: brightest just outside the block (the glow is a little larger
     /// than the block), fading out both ways. <paramref name="inset"/> is from the glow's edge, in its sides.
     /// </summary>
-    static float GlowProfile(float inset)
+    private static float GlowProfile(float inset)
     {
         ReadOnlySpan<float> at = [0f, 0.02f, 0.04f, 0.055f, 0.075f, 0.1f, 0.125f];
         ReadOnlySpan<float> alpha = [0.12f, 0.3f, 0.5f, 0.75f, 0.4f, 0.15f, 0f];
         if (inset < 0f || inset >= at[^1])
+        {
             return 0f;
+        }
+
         int i = 1;
         while (inset > at[i])
+        {
             i++;
+        }
+
         float t = (inset - at[i - 1]) / (at[i] - at[i - 1]);
         return alpha[i - 1] + ((alpha[i] - alpha[i - 1]) * t);
     }
 
     /// <summary>The glow's corner radius, as a fraction of its side.</summary>
-    const float GlowCorner = 0.24f;
+    private const float GlowCorner = 0.24f;
 
-    static Func<Vector2, float> Geometry(Picture picture)
+    private static Func<Vector2, float> Geometry(Picture picture)
     {
         const float S = IconSide;
         Vector2 F(float x, float y) => new(x * S, y * S);
@@ -193,7 +208,10 @@ public sealed partial class RaylibRenderer
                     d = MathF.Min(d, DistanceField.InnerStroke(DistanceField.Box(p, F(0.38f, 0.06f), F(0.62f, 0.22f), 0.05f * S), 0.068f * S));
                     d = MathF.Min(d, DistanceField.InnerStroke(DistanceField.Box(p, F(0.22f, 0.3f), F(0.78f, 0.94f), 0.1f * S), 0.085f * S));
                     for (int i = 0; i < 3; i++)
+                    {
                         d = MathF.Min(d, DistanceField.Segment(p, F(0.38f + (0.12f * i), 0.44f), F(0.38f + (0.12f * i), 0.8f), 0.03f * S));
+                    }
+
                     return d;
                 });
             case Picture.AllSides:
@@ -212,7 +230,10 @@ public sealed partial class RaylibRenderer
                 {
                     float d = DistanceField.Circle(p, centre, 0.11f * S);
                     foreach (Vector2[] h in heads)
+                    {
                         d = MathF.Min(d, DistanceField.Polygon(p, h));
+                    }
+
                     return d;
                 });
             }
@@ -225,7 +246,7 @@ public sealed partial class RaylibRenderer
 
     // ---- drawing from the atlas ----
 
-    void Quad(float x, float y, float w, float h, float u0, float v0, float u1, float v1, Color c)
+    private void Quad(float x, float y, float w, float h, float u0, float v0, float u1, float v1, Color c)
     {
         TextureAtlas atlas = sprites_!.Atlas;
         float k = 1f / atlas.Size;
@@ -247,12 +268,15 @@ public sealed partial class RaylibRenderer
     /// A picture over the rectangle, its pad reaching out beyond it. Straight in pixels it is drawn at its
     /// sprite's own size on whole pixels, centred on the rectangle: one texel to a pixel, exactly as made.
     /// </summary>
-    void DrawPicture(Picture picture, Rectangle r, Color c, float ppu)
+    private void DrawPicture(Picture picture, Rectangle r, Color c, float ppu)
     {
         SpriteCache.Sprite s = PictureSprite(picture, r.Width * ppu);
         float innerW = s.Width - (2f * SpritePad), innerH = s.Height - (2f * SpritePad);
         if (innerW <= 0f || innerH <= 0f)
+        {
             return;
+        }
+
         if (snap_)
         {
             float x = MathF.Round(((r.X + (r.Width / 2f)) * ppu) - (s.Width / 2f)) / ppu;
@@ -270,10 +294,13 @@ public sealed partial class RaylibRenderer
     /// a straight one), the middle a plain fill. A ring's middle holds nothing and is not drawn. Straight in
     /// pixels the edges land on whole pixels and the corners take the sprite's radius, one texel to a pixel.
     /// </summary>
-    void DrawNine(in SpriteCache.Sprite s, int pad, Rectangle r, float radius, Color c, bool hollow)
+    private void DrawNine(in SpriteCache.Sprite s, int pad, Rectangle r, float radius, Color c, bool hollow)
     {
         if (s.Width <= 2 * pad)
+        {
             return;
+        }
+
         float x0, x3, y0, y3, edge, corner;
         if (snap_)
         {
@@ -321,7 +348,7 @@ public sealed partial class RaylibRenderer
     }
 
     /// <summary>A rounded rectangle (or an outline of one, <paramref name="stroke"/> of its corner radius wide).</summary>
-    void DrawRounded(Rectangle r, float radius, Color c, float ppu, float stroke = 0f)
+    private void DrawRounded(Rectangle r, float radius, Color c, float ppu, float stroke = 0f)
     {
         radius = Math.Clamp(radius, 0f, MathF.Min(r.Width, r.Height) / 2f);
         if (radius * ppu < 0.5f)
@@ -333,10 +360,13 @@ public sealed partial class RaylibRenderer
     }
 
     /// <summary>A disc or ring of <paramref name="radius"/> about <paramref name="centre"/>.</summary>
-    void DrawCircle(Vector2 centre, float radius, Color c, float ppu, float stroke = 0f)
+    private void DrawCircle(Vector2 centre, float radius, Color c, float ppu, float stroke = 0f)
     {
         if (radius <= 0f)
+        {
             return;
+        }
+
         DrawRounded(new Rectangle(centre.X - radius, centre.Y - radius, 2f * radius, 2f * radius), radius, c, ppu, stroke);
     }
 }

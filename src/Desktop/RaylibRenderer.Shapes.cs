@@ -11,11 +11,11 @@ namespace ArrowMerge.Desktop;
 /// </summary>
 public sealed partial class RaylibRenderer
 {
-    const string PlusOneLabel = "+1";
+    private const string PlusOneLabel = "+1";
 
-    readonly Vector2[] fan_ = new Vector2[16];
+    private readonly Vector2[] fan_ = new Vector2[16];
 
-    void DrawShape(ImageShape shape, Rectangle r, Color c, float roundness, float ppu)
+    private void DrawShape(ImageShape shape, Rectangle r, Color c, float roundness, float ppu)
     {
         switch (shape)
         {
@@ -104,37 +104,37 @@ public sealed partial class RaylibRenderer
     }
 
     /// <summary>The crown's width over its height.</summary>
-    const float CrownAspect = 2.5f;
+    private const float CrownAspect = 2.5f;
 
     /// <summary>A border's outer corner radius, as a fraction of its shorter side.</summary>
-    const float BorderCorner = 0.2f;
+    private const float BorderCorner = 0.2f;
 
     // ---- geometry helpers ----
 
-    static Vector2 Center(Rectangle r) => new(r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
+    private static Vector2 Center(Rectangle r) => new(r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
 
     /// <summary>The largest square centred in the rectangle: icons keep their proportions.</summary>
-    static Rectangle Square(Rectangle r)
+    private static Rectangle Square(Rectangle r)
     {
         float s = MathF.Min(r.Width, r.Height);
         return new Rectangle(r.X + ((r.Width - s) / 2f), r.Y + ((r.Height - s) / 2f), s, s);
     }
 
     /// <summary>A 3:2 flag centred in the rectangle.</summary>
-    static Rectangle Flag(Rectangle r)
+    private static Rectangle Flag(Rectangle r)
     {
         float w = MathF.Min(r.Width, r.Height * 1.5f), h = w / 1.5f;
         return new Rectangle(r.X + ((r.Width - w) / 2f), r.Y + ((r.Height - h) / 2f), w, h);
     }
 
-    static Color Shade(Color c, float k) =>
+    private static Color Shade(Color c, float k) =>
         new((byte)Math.Clamp((int)(c.R * k), 0, 255), (byte)Math.Clamp((int)(c.G * k), 0, 255), (byte)Math.Clamp((int)(c.B * k), 0, 255), c.A);
 
-    static Color Alpha(Color c, float k) => new(c.R, c.G, c.B, (byte)Math.Clamp((int)(c.A * k), 0, 255));
+    private static Color Alpha(Color c, float k) => new(c.R, c.G, c.B, (byte)Math.Clamp((int)(c.A * k), 0, 255));
 
     // ---- glyphs ----
 
-    void PlusOne(Rectangle s, Color c, float ppu)
+    private void PlusOne(Rectangle s, Color c, float ppu)
     {
         float size = s.Height * 0.78f;
         DrawLine(PlusOneLabel, bold: true, size, ppu, TextAlign.Center, s, snap: false, c);
@@ -144,14 +144,14 @@ public sealed partial class RaylibRenderer
     /// The fire of a master block: a soft band brightest at the block's edge (the glow's rectangle is a
     /// little larger than the block), flickering with time.
     /// </summary>
-    void Glow(Rectangle r, Color c, float ppu)
+    private void Glow(Rectangle r, Color c, float ppu)
     {
         float flicker = 0.82f + (0.1f * MathF.Sin(time_ * 13f)) + (0.08f * MathF.Sin((time_ * 29f) + 1.3f));
         float radius = MathF.Min(r.Width, r.Height) * GlowCorner;
         DrawNine(GlowSprite(radius * ppu), 0, r, radius, Alpha(c, flicker), hollow: true);
     }
 
-    void Coin(Rectangle s, Color c, float ppu)
+    private void Coin(Rectangle s, Color c, float ppu)
     {
         Vector2 center = Center(s);
         float radius = s.Width / 2f;
@@ -162,7 +162,7 @@ public sealed partial class RaylibRenderer
         DrawPicture(Picture.CoinGlint, s, Alpha(new Color((byte)255, (byte)255, (byte)255, c.A), 0.55f), ppu);
     }
 
-    static void FlagRu(Rectangle f, byte alpha)
+    private static void FlagRu(Rectangle f, byte alpha)
     {
         float band = f.Height / 3f;
         Raylib.DrawRectangleRec(new Rectangle(f.X, f.Y, f.Width, band), new Color((byte)255, (byte)255, (byte)255, alpha));
@@ -170,7 +170,7 @@ public sealed partial class RaylibRenderer
         Raylib.DrawRectangleRec(new Rectangle(f.X, f.Y + (2f * band), f.Width, f.Height - (2f * band)), new Color((byte)213, (byte)43, (byte)30, alpha));
     }
 
-    void FlagEn(Rectangle f, byte alpha)
+    private void FlagEn(Rectangle f, byte alpha)
     {
         var blue = new Color((byte)1, (byte)33, (byte)105, alpha);
         var white = new Color((byte)255, (byte)255, (byte)255, alpha);
@@ -187,7 +187,7 @@ public sealed partial class RaylibRenderer
     }
 
     /// <summary>Both corner-to-corner bands of width <paramref name="width"/>, clipped to the rectangle.</summary>
-    void Diagonals(Rectangle f, float width, Color c)
+    private void Diagonals(Rectangle f, float width, Color c)
     {
         float w = f.Width, h = f.Height, length = MathF.Sqrt((w * w) + (h * h));
         float a = width * length / (2f * h), b = width * length / (2f * w);

@@ -12,50 +12,64 @@ namespace ArrowMerge.Desktop;
 public sealed partial class RaylibRenderer
 {
     /// <summary>Line height of multi-line labels, in font sizes.</summary>
-    const float LineSpacing = 1.2f;
+    private const float LineSpacing = 1.2f;
 
     /// <summary>Text smaller than this many device pixels is not drawn: no glyph reads at that size.</summary>
-    const float MinTextPixels = 3f;
+    private const float MinTextPixels = 3f;
 
     /// <summary>
     /// However small the window, a label is at least this many window pixels tall, where letters still read:
     /// a 1280x400 window gives the top bar's captions under 7. Animations still scale it from there.
     /// </summary>
-    const float MinReadablePixels = 9f;
+    private const float MinReadablePixels = 9f;
 
     /// <param name="scale">Drawing units per canvas unit: the pixel scale straight in pixels, 1 under a matrix.</param>
     /// <param name="ppu">Device pixels per drawing unit.</param>
-    void DrawText(Text text, Rectangle r, Color color, float scale, float ppu, bool snap)
+    private void DrawText(Text text, Rectangle r, Color color, float scale, float ppu, bool snap)
     {
         string value = text.Value;
         float size = text.FontSize * scale * MathF.Max(1f, MinReadablePixels / (text.FontSize * canvasScale_));
         if (size * ppu < MinTextPixels)
+        {
             return;
+        }
+
         if (text.ShrinkToFit && r.Width > 0f)
         {
             float widest = 0f;
             foreach (Range line in Lines(value))
+            {
                 widest = MathF.Max(widest, Measure(value.AsSpan()[line], text.Bold, size, ppu, snap).Ink);
+            }
+
             if (widest > r.Width)
+            {
                 size *= r.Width / widest;
+            }
         }
 
         int count = 0;
         foreach (Range _ in Lines(value))
+        {
             count++;
+        }
+
         float lineHeight = DrawnSize(size, ppu, snap) * LineSpacing;
         float middle = r.Y + (r.Height / 2f) - (lineHeight * (count - 1) / 2f);
         foreach (Range line in Lines(value))
         {
             ReadOnlySpan<char> chars = value.AsSpan()[line];
             if (chars.Length > 0)
+            {
                 DrawLine(chars, text.Bold, size, ppu, text.Align, new Rectangle(r.X, middle - (r.Height / 2f), r.Width, r.Height), snap, color);
+            }
+
             middle += lineHeight;
         }
     }
 
     /// <summary>One line centred vertically in <paramref name="r"/> on its capitals.</summary>
-    void DrawLine(ReadOnlySpan<char> line, bool bold, float size, float ppu, TextAlign align, Rectangle r, bool snap, Color color)
+    private void DrawLine(ReadOnlySpan<char> line, bool bold, float size, float ppu, TextAlign align, Rectangle r, bool snap, Color color)
     {
         int pixels = SpriteCache.SizeFor(size * ppu);
         float k = TexelSize(size, pixels, ppu, snap);
@@ -76,13 +90,16 @@ public sealed partial class RaylibRenderer
         {
             SpriteCache.Sprite g = sprites_.Glyph(bold, ch, pixels);
             if (g.Width > 0)
+            {
                 Quad(x + (g.OffsetX * k), top + (g.OffsetY * k), g.Width * k, g.Height * k, g.X, g.Y, g.X + g.Width, g.Y + g.Height, color);
+            }
+
             x += g.Advance * k;
         }
     }
 
     /// <summary>A line's width from its first glyph's ink to its last's, and where that ink starts.</summary>
-    (float Ink, float Left) Measure(ReadOnlySpan<char> line, bool bold, float size, float ppu, bool snap)
+    private (float Ink, float Left) Measure(ReadOnlySpan<char> line, bool bold, float size, float ppu, bool snap)
     {
         int pixels = SpriteCache.SizeFor(size * ppu);
         float k = TexelSize(size, pixels, ppu, snap);
@@ -94,7 +111,10 @@ public sealed partial class RaylibRenderer
             if (g.Width > 0)
             {
                 if (first)
+                {
                     left = pen + g.OffsetX;
+                }
+
                 first = false;
                 right = pen + g.OffsetX + g.Width;
             }
@@ -107,18 +127,18 @@ public sealed partial class RaylibRenderer
     /// Drawing units per glyph texel. Straight in pixels a glyph is drawn one texel to one device pixel, so the
     /// text is its glyphs' size (within half a pixel of the size asked for); under a matrix it is scaled to size.
     /// </summary>
-    static float TexelSize(float size, int pixels, float ppu, bool snap) => snap ? 1f / ppu : size / pixels;
+    private static float TexelSize(float size, int pixels, float ppu, bool snap) => snap ? 1f / ppu : size / pixels;
 
-    static float DrawnSize(float size, float ppu, bool snap) => snap ? SpriteCache.SizeFor(size * ppu) / ppu : size;
+    private static float DrawnSize(float size, float ppu, bool snap) => snap ? SpriteCache.SizeFor(size * ppu) / ppu : size;
 
     /// <summary>The lines of a text, split at '\n', without allocating.</summary>
-    static LineEnumerator Lines(string value) => new(value);
+    private static LineEnumerator Lines(string value) => new(value);
 
-    ref struct LineEnumerator
+    private ref struct LineEnumerator
     {
-        readonly string value_;
-        int start_;
-        Range current_;
+        private readonly string value_;
+        private int start_;
+        private Range current_;
 
         public LineEnumerator(string value)
         {
@@ -134,10 +154,16 @@ public sealed partial class RaylibRenderer
         public bool MoveNext()
         {
             if (start_ > value_.Length)
+            {
                 return false;
+            }
+
             int end = value_.IndexOf('\n', start_);
             if (end < 0)
+            {
                 end = value_.Length;
+            }
+
             current_ = new Range(start_, end);
             start_ = end + 1;
             return true;

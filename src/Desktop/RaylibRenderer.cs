@@ -13,29 +13,29 @@ namespace ArrowMerge.Desktop;
 /// </summary>
 public sealed partial class RaylibRenderer : IDisposable
 {
-    const float AxisEpsilon = 1e-4f;
+    private const float AxisEpsilon = 1e-4f;
 
     /// <summary>The atlas's first side; it doubles when the glyphs on show do not fit (up to the largest).</summary>
-    const int AtlasSide = 1024;
-    const int MaxAtlasSide = 4096;
+    private const int AtlasSide = 1024;
+    private const int MaxAtlasSide = 4096;
 
     /// <summary>Flips a y-up local rectangle into the y-down frame raylib's shapes are drawn in.</summary>
-    static readonly Matrix3x2 FlipY = new(1f, 0f, 0f, -1f, 0f, 0f);
+    private static readonly Matrix3x2 FlipY = new(1f, 0f, 0f, -1f, 0f, 0f);
 
-    readonly DrawList list_ = new();
-    readonly FontFace regular_;
-    readonly FontFace bold_;
-    SpriteCache? sprites_;
-    bool growAtlas_;
-    float time_;
-    float density_ = 1f;
+    private readonly DrawList list_ = new();
+    private readonly FontFace regular_;
+    private readonly FontFace bold_;
+    private SpriteCache? sprites_;
+    private bool growAtlas_;
+    private float time_;
+    private float density_ = 1f;
 
     /// <summary>Window pixels per canvas unit of the command being drawn: the window's size, not any animation's.</summary>
-    float canvasScale_ = 1f;
+    private float canvasScale_ = 1f;
 
     /// <summary>The command is drawn straight in pixels: shapes land on whole device pixels, <see cref="ppu_"/> to a unit.</summary>
-    bool snap_;
-    float ppu_ = 1f;
+    private bool snap_;
+    private float ppu_ = 1f;
 
     /// <summary>Needs an open window only at the first <see cref="Draw"/>, where the atlas and the shader are made.</summary>
     public RaylibRenderer(FontFace regular, FontFace bold)
@@ -68,12 +68,17 @@ public sealed partial class RaylibRenderer : IDisposable
         last_ = built;
         var commands = built.Commands;
         for (int i = Clear(commands, viewport); i < commands.Count; i++)
+        {
             DrawCommand(commands[i], viewport);
+        }
+
         if (sprites_!.ResetsThisFrame > 1)
+        {
             growAtlas_ = true; // the sprites of one frame did not fit: the next frame gets a larger atlas
+        }
     }
 
-    void PrepareAtlas()
+    private void PrepareAtlas()
     {
         if (sprites_ is null)
         {
@@ -94,7 +99,9 @@ public sealed partial class RaylibRenderer : IDisposable
     public void Dispose()
     {
         if (sprites_ is null)
+        {
             return;
+        }
         // raylib's plain shapes go back to its own white texel before the atlas goes.
         Texture2D white = new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetShapesTexture(white, new Rectangle(0f, 0f, 1f, 1f));
@@ -102,12 +109,12 @@ public sealed partial class RaylibRenderer : IDisposable
         sprites_ = null;
     }
 
-    DrawList? last_;
+    private DrawList? last_;
 
     /// <summary>The number of commands drawn last frame, for the curious.</summary>
     public int LastCommandCount => last_?.Commands.Count ?? 0;
 
-    void DrawCommand(in DrawCommand cmd, GameViewport viewport)
+    private void DrawCommand(in DrawCommand cmd, GameViewport viewport)
     {
         Matrix3x2 toWindow = viewport.CanvasToWindowMatrix(cmd.CanvasWidth);
         canvasScale_ = viewport.Width / cmd.CanvasWidth;
@@ -130,7 +137,10 @@ public sealed partial class RaylibRenderer : IDisposable
 
         Decompose(m, out float sx, out float sy, out float degrees);
         if (MathF.Abs(sx) < AxisEpsilon || MathF.Abs(sy) < AxisEpsilon)
+        {
             return; // scaled to nothing (a block spinning away)
+        }
+
         Rlgl.PushMatrix();
         Rlgl.Translatef(m.M31, m.M32, 0f);
         Rlgl.Rotatef(degrees, 0f, 0f, 1f);
@@ -154,26 +164,32 @@ public sealed partial class RaylibRenderer : IDisposable
     /// <param name="pixelsPerUnit">How many device pixels one unit of <paramref name="r"/> is (the size glyphs are made at).</param>
     /// <param name="textScale">Multiplies font sizes: the pixel scale when drawing straight in pixels, 1 under a matrix.</param>
     /// <param name="snap">Text lands on whole pixels (only when drawn straight in pixels).</param>
-    void DrawIn(in DrawCommand cmd, Rectangle r, Color color, float pixelsPerUnit, float textScale, bool snap)
+    private void DrawIn(in DrawCommand cmd, Rectangle r, Color color, float pixelsPerUnit, float textScale, bool snap)
     {
         snap_ = snap;
         ppu_ = pixelsPerUnit;
         if (cmd.Kind == DrawKind.Text)
         {
             if (cmd.Text is { } text)
+            {
                 DrawText(text, r, color, textScale, pixelsPerUnit, snap);
+            }
+
             return;
         }
         DrawShape(cmd.Shape, r, color, cmd.Roundness, pixelsPerUnit);
     }
 
     /// <summary>Small circles fading with age; positions are relative to the object's pivot, y up.</summary>
-    void DrawParticles(in DrawCommand cmd, Matrix3x2 toWindow, Color color)
+    private void DrawParticles(in DrawCommand cmd, Matrix3x2 toWindow, Color color)
     {
         snap_ = true;
         ppu_ = density_;
         if (cmd.Particles is not { } effect)
+        {
             return;
+        }
+
         float scale = MathF.Sqrt((toWindow.M11 * toWindow.M11) + (toWindow.M12 * toWindow.M12));
         ReadOnlySpan<ParticleEffect.Particle> particles = effect.Particles;
         for (int i = 0; i < particles.Length; i++)
@@ -181,7 +197,10 @@ public sealed partial class RaylibRenderer : IDisposable
             ParticleEffect.Particle p = particles[i];
             float left = p.Life > 0f ? 1f - (p.Age / p.Life) : 0f;
             if (left <= 0f)
+            {
                 continue;
+            }
+
             Vector2 at = Vector2.Transform(p.Position, toWindow);
             float radius = MathF.Max(0.75f, p.Size * 0.5f * scale * (0.5f + (0.5f * left)));
             DrawCircle(at, radius, WithAlpha(color, color.A * left * left / 255f), density_);
@@ -190,7 +209,7 @@ public sealed partial class RaylibRenderer : IDisposable
 
     public static Color ToColor(ColorF c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
-    static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
-    static Color WithAlpha(Color c, float alpha) => new(c.R, c.G, c.B, ToByte(alpha));
+    private static Color WithAlpha(Color c, float alpha) => new(c.R, c.G, c.B, ToByte(alpha));
 }

@@ -12,22 +12,33 @@ public readonly record struct ScriptDuration(float Seconds, int Frames, bool InF
     public static ScriptDuration? TryParse(string text)
     {
         if (text.EndsWith("ms", StringComparison.OrdinalIgnoreCase))
+        {
             return ParseSeconds(text.AsSpan(0, text.Length - 2), 0.001f);
+        }
+
         if (text.EndsWith('s') || text.EndsWith('S'))
+        {
             return ParseSeconds(text.AsSpan(0, text.Length - 1), 1f);
+        }
+
         if (text.EndsWith('f') || text.EndsWith('F'))
         {
             if (int.TryParse(text.AsSpan(0, text.Length - 1), NumberStyles.None, CultureInfo.InvariantCulture, out int frames))
+            {
                 return FromFrames(frames);
+            }
         }
         return null;
     }
 
-    static ScriptDuration? ParseSeconds(ReadOnlySpan<char> number, float unit)
+    private static ScriptDuration? ParseSeconds(ReadOnlySpan<char> number, float unit)
     {
         if (float.TryParse(number, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float value)
             && float.IsFinite(value))
+        {
             return FromSeconds(value * unit);
+        }
+
         return null;
     }
 

@@ -12,15 +12,15 @@ public sealed class ScriptRunner
 {
     public const float FindTimeoutSeconds = 5f;
 
-    readonly IReadOnlyList<ScriptCommand> commands_;
-    readonly IScriptTarget target_;
-    int index_;
-    int phase_;
-    int frames_;
-    float seconds_;
-    float searching_;
-    float fromX_, fromY_, toX_, toY_;
-    bool lastFramePending_;
+    private readonly IReadOnlyList<ScriptCommand> commands_;
+    private readonly IScriptTarget target_;
+    private int index_;
+    private int phase_;
+    private int frames_;
+    private float seconds_;
+    private float searching_;
+    private float fromX_, fromY_, toX_, toY_;
+    private bool lastFramePending_;
 
     public ScriptRunner(AutomationScript script, IScriptTarget target)
     {
@@ -49,7 +49,10 @@ public sealed class ScriptRunner
         {
             Progress progress = Run(commands_[index_], frameTime);
             if (progress == Progress.Pending)
+            {
                 return;
+            }
+
             index_++;
             phase_ = 0;
             frames_ = 0;
@@ -63,7 +66,7 @@ public sealed class ScriptRunner
         }
     }
 
-    enum Progress
+    private enum Progress
     {
         Pending,
         /// <summary>The next command may start on this same frame.</summary>
@@ -72,10 +75,10 @@ public sealed class ScriptRunner
         DoneForThisFrame,
     }
 
-    static Progress DoneIf(bool done) => done ? Progress.Done : Progress.Pending;
+    private static Progress DoneIf(bool done) => done ? Progress.Done : Progress.Pending;
 
     /// <summary>Advances one command by this frame.</summary>
-    Progress Run(ScriptCommand command, float frameTime)
+    private Progress Run(ScriptCommand command, float frameTime)
     {
         switch (command)
         {
@@ -93,7 +96,10 @@ public sealed class ScriptRunner
                 if (phase_ == 0)
                 {
                     if (!Resolve(tap.At, command.Line, frameTime, out fromX_, out fromY_))
+                    {
                         return Progress.Pending;
+                    }
+
                     target_.PointerMove(fromX_, fromY_);
                     target_.PointerDown(fromX_, fromY_);
                     phase_ = 1;
@@ -125,17 +131,23 @@ public sealed class ScriptRunner
     }
 
     /// <summary>A drag (pressed all the way) or a move (the pointer only hovering) from one point to another.</summary>
-    Progress RunDrag(ScriptPoint from, ScriptPoint to, ScriptDuration over, int line, float frameTime, bool press)
+    private Progress RunDrag(ScriptPoint from, ScriptPoint to, ScriptDuration over, int line, float frameTime, bool press)
     {
         switch (phase_)
         {
             case 0:
                 if (!Resolve(from, line, frameTime, out fromX_, out fromY_)
                     || !Resolve(to, line, frameTime, out toX_, out toY_))
+                {
                     return Progress.Pending;
+                }
+
                 target_.PointerMove(fromX_, fromY_);
                 if (press)
+                {
                     target_.PointerDown(fromX_, fromY_);
+                }
+
                 phase_ = 1;
                 return Progress.Pending;
             case 1:
@@ -148,8 +160,11 @@ public sealed class ScriptRunner
                 t = Math.Clamp(t, 0f, 1f);
                 target_.PointerMove(fromX_ + (toX_ - fromX_) * t, fromY_ + (toY_ - fromY_) * t);
                 if (t < 1f)
-                    return Progress.Pending;
-                phase_ = 2;
+                    {
+                        return Progress.Pending;
+                    }
+
+                    phase_ = 2;
                 return press ? Progress.Pending : Progress.DoneForThisFrame;
             }
             default:
@@ -158,14 +173,14 @@ public sealed class ScriptRunner
         }
     }
 
-    bool IsOver(ScriptDuration d) =>
+    private bool IsOver(ScriptDuration d) =>
         d.InFrames ? frames_ >= d.Frames : seconds_ >= d.Seconds - 1e-4f;
 
     /// <summary>
     /// Finds a point now, or keeps waiting for a named object; after the timeout the script stops
     /// with an error and asks the target to quit.
     /// </summary>
-    bool Resolve(ScriptPoint point, int line, float frameTime, out float x, out float y)
+    private bool Resolve(ScriptPoint point, int line, float frameTime, out float x, out float y)
     {
         if (!point.IsObject)
         {
@@ -174,7 +189,10 @@ public sealed class ScriptRunner
             return true;
         }
         if (target_.TryGetObjectCenter(point.Name!, out x, out y))
+        {
             return true;
+        }
+
         searching_ += frameTime;
         if (searching_ > FindTimeoutSeconds)
         {

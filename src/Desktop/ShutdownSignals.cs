@@ -9,10 +9,10 @@ namespace ArrowMerge.Desktop;
 /// </summary>
 public sealed class ShutdownSignals : IDisposable
 {
-    readonly List<PosixSignalRegistration> registrations_ = [];
-    volatile bool requested_;
+    private readonly List<PosixSignalRegistration> registrations_ = [];
+    private volatile bool requested_;
 
-    ShutdownSignals()
+    private ShutdownSignals()
     {
     }
 
@@ -26,16 +26,25 @@ public sealed class ShutdownSignals : IDisposable
     {
         var signals = new ShutdownSignals();
         if (OperatingSystem.IsWindows())
+        {
             return signals;
+        }
+
         foreach (PosixSignal signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        {
             signals.registrations_.Add(PosixSignalRegistration.Create(signal, signals.Handle));
+        }
+
         return signals;
     }
 
-    void Handle(PosixSignalContext context)
+    private void Handle(PosixSignalContext context)
     {
         if (requested_)
+        {
             return;
+        }
+
         requested_ = true;
         context.Cancel = true;
         OnRequested?.Invoke();
@@ -44,7 +53,10 @@ public sealed class ShutdownSignals : IDisposable
     public void Dispose()
     {
         foreach (PosixSignalRegistration r in registrations_)
+        {
             r.Dispose();
+        }
+
         registrations_.Clear();
     }
 }

@@ -13,14 +13,17 @@ public static class SoundSynth
     /// <summary>Ramps at both ends so no sound starts or stops with a click.</summary>
     public const float EdgeFadeSeconds = 0.004f;
 
-    const float TwoPi = MathF.PI * 2f;
+    private const float TwoPi = MathF.PI * 2f;
 
     /// <summary>All eight, index = sound type.</summary>
     public static short[][] CreateAll()
     {
         var all = new short[Count][];
         for (int i = 0; i < Count; i++)
+        {
             all[i] = Create(i);
+        }
+
         return all;
     }
 
@@ -28,7 +31,7 @@ public static class SoundSynth
     public const int MergeSteps = 8;
 
     // Semitones above the first step's chime: a major scale climbing to the octave.
-    static readonly int[] mergeLadder_ = [0, 2, 4, 5, 7, 9, 11, 12];
+    private static readonly int[] mergeLadder_ = [0, 2, 4, 5, 7, 9, 11, 12];
 
     /// <summary>How many variants sound <paramref name="type"/> has: the merge chime one per chain step, the others one.</summary>
     public static int VariantCount(int type) => type == 2 ? MergeSteps : 1;
@@ -40,7 +43,10 @@ public static class SoundSynth
     public static short[] Create(int type, int variant)
     {
         if (type != 2 || variant <= 1)
+        {
             return Create(type);
+        }
+
         int step = Math.Min(variant, MergeSteps);
         return BlockMerged(MathF.Pow(2f, mergeLadder_[step - 1] / 12f), step);
     }
@@ -60,7 +66,7 @@ public static class SoundSynth
     };
 
     // Sparkly whoosh: band-passed noise sweeping up and back, with a shower of tiny high bells.
-    static short[] BoostApplied()
+    private static short[] BoostApplied()
     {
         var buf = new float[Samples(0.55f)];
         var rng = new Noise(0xB005);
@@ -79,12 +85,15 @@ public static class SoundSynth
         }
         float[] sparkle = [2093f, 2637f, 3136f, 2349f, 3520f, 2794f, 4186f];
         for (int k = 0; k < sparkle.Length; k++)
+        {
             Bell(buf, 0.06f + k * 0.055f, sparkle[k], 0.18f, 0.35f - k * 0.02f, bright: true);
+        }
+
         return Finish(buf, 0.55f);
     }
 
     // Soft thud: a low sine dropping in pitch with a short felt-like tap on top.
-    static short[] BlockPlace()
+    private static short[] BlockPlace()
     {
         float seconds = 0.2f;
         var buf = new float[Samples(seconds)];
@@ -105,7 +114,7 @@ public static class SoundSynth
 
     // Rising chime: two bell notes a fourth apart, the second brighter and longer. Later steps of a chain play
     // it higher, a little quicker and with a sparkle on top, so a long chain climbs.
-    static short[] BlockMerged(float pitch = 1f, int step = 1)
+    private static short[] BlockMerged(float pitch = 1f, int step = 1)
     {
         var buf = new float[Samples(0.6f)];
         float gap = 0.07f * MathF.Max(0.6f, 1f - 0.05f * (step - 1));
@@ -113,12 +122,15 @@ public static class SoundSynth
         Bell(buf, gap, 880f * pitch, 0.5f, 0.8f);    // A5
         Bell(buf, 2f * gap, 1318.5f * pitch, 0.4f, 0.35f, bright: true); // E6 shimmer
         if (step > 1)
+        {
             Bell(buf, 3f * gap, 1760f * pitch, 0.3f, 0.12f + 0.03f * step, bright: true); // A6 sparkle
+        }
+
         return Finish(buf, 0.6f);
     }
 
     // Falling minor: E4, C4, A3 on a mellow tone, the last one left to ring.
-    static short[] GameOverDialog()
+    private static short[] GameOverDialog()
     {
         var buf = new float[Samples(1.2f)];
         Mellow(buf, 0f, 329.63f, 0.34f, 0.8f);
@@ -129,18 +141,21 @@ public static class SoundSynth
     }
 
     // Level-up arpeggio: C5 E5 G5 C6 quickly, then the top note and its fifth held.
-    static short[] NextLevelDialog()
+    private static short[] NextLevelDialog()
     {
         var buf = new float[Samples(1.0f)];
         float[] notes = [523.25f, 659.25f, 783.99f, 1046.5f];
         for (int k = 0; k < notes.Length; k++)
+        {
             Bell(buf, k * 0.085f, notes[k], k == notes.Length - 1 ? 0.7f : 0.3f, 0.7f);
+        }
+
         Bell(buf, 3 * 0.085f, 1567.98f, 0.6f, 0.3f, bright: true);
         return Finish(buf, 0.6f);
     }
 
     // Soft click: a tiny damped tick, quiet so it never tires the ear.
-    static short[] ButtonPressed()
+    private static short[] ButtonPressed()
     {
         var buf = new float[Samples(0.06f)];
         var rng = new Noise(0xC11C);
@@ -155,7 +170,7 @@ public static class SoundSynth
     }
 
     // Gentle pop into a bell: a quick upward blip, then a soft ring.
-    static short[] Dialog()
+    private static short[] Dialog()
     {
         var buf = new float[Samples(0.4f)];
         float phase = 0f;
@@ -172,7 +187,7 @@ public static class SoundSynth
     }
 
     // Bright ding: a high bell with a glassy overtone.
-    static short[] Crown()
+    private static short[] Crown()
     {
         var buf = new float[Samples(0.75f)];
         Bell(buf, 0f, 1567.98f, 0.65f, 0.8f, bright: true); // G6
@@ -181,7 +196,7 @@ public static class SoundSynth
     }
 
     /// <summary>A struck bell: a few slightly inharmonic partials, each dying away faster than the last.</summary>
-    static void Bell(float[] buf, float start, float freq, float length, float amp, bool bright = false)
+    private static void Bell(float[] buf, float start, float freq, float length, float amp, bool bright = false)
     {
         ReadOnlySpan<float> ratios = [1f, 2.01f, 3.02f, 4.17f];
         ReadOnlySpan<float> levels = bright ? [1f, 0.5f, 0.3f, 0.15f] : [1f, 0.35f, 0.12f, 0.05f];
@@ -199,7 +214,10 @@ public static class SoundSynth
             {
                 float pf = freq * ratios[p];
                 if (pf >= SampleRate / 2.2f)
+                {
                     continue;
+                }
+
                 s += levels[p] * MathF.Sin(TwoPi * pf * t) * MathF.Exp(-t * p * 4f);
             }
             buf[first + i] += amp * env * s;
@@ -207,7 +225,7 @@ public static class SoundSynth
     }
 
     /// <summary>A soft, round note (sine with a little second and third harmonic) with a slow swell and fall.</summary>
-    static void Mellow(float[] buf, float start, float freq, float length, float amp)
+    private static void Mellow(float[] buf, float start, float freq, float length, float amp)
     {
         int first = Samples(start);
         int count = Math.Min(Samples(length), buf.Length - first);
@@ -222,10 +240,10 @@ public static class SoundSynth
         }
     }
 
-    static int Samples(float seconds) => (int)MathF.Round(seconds * SampleRate);
+    private static int Samples(float seconds) => (int)MathF.Round(seconds * SampleRate);
 
     /// <summary>Fades the edges, scales to the wanted peak (well under full scale) and quantises.</summary>
-    static short[] Finish(float[] buf, float peak)
+    private static short[] Finish(float[] buf, float peak)
     {
         int fade = Math.Min(Samples(EdgeFadeSeconds), buf.Length / 4);
         for (int i = 0; i < fade; i++)
@@ -237,18 +255,24 @@ public static class SoundSynth
         }
         float max = 0f;
         foreach (float s in buf)
+        {
             max = MathF.Max(max, MathF.Abs(s));
+        }
+
         float scale = max > 0f ? peak / max : 0f;
         var pcm = new short[buf.Length];
         for (int i = 0; i < buf.Length; i++)
+        {
             pcm[i] = (short)MathF.Round(Math.Clamp(buf[i] * scale, -1f, 1f) * short.MaxValue);
+        }
+
         return pcm;
     }
 
     /// <summary>A small fixed-seed noise source, so every run makes the very same sounds.</summary>
-    struct Noise(uint seed)
+    private struct Noise(uint seed)
     {
-        uint state_ = seed == 0 ? 1u : seed;
+        private uint state_ = seed == 0 ? 1u : seed;
 
         public float Next()
         {

@@ -22,9 +22,9 @@ internal sealed class SpriteCache
         Picture = 5,
     }
 
-    readonly FontFace[] faces_;
-    readonly Dictionary<long, Sprite> sprites_ = new(512);
-    TextureAtlas atlas_;
+    private readonly FontFace[] faces_;
+    private readonly Dictionary<long, Sprite> sprites_ = new(512);
+    private TextureAtlas atlas_;
 
     public SpriteCache(TextureAtlas atlas, FontFace regular, FontFace bold)
     {
@@ -55,9 +55,15 @@ internal sealed class SpriteCache
     public static int SizeFor(float pixels)
     {
         if (pixels <= 64f)
+        {
             return Math.Max(1, (int)MathF.Round(pixels));
+        }
+
         if (pixels <= 128f)
+        {
             return (int)MathF.Round(pixels / 2f) * 2;
+        }
+
         return Math.Min(MaxPixels, (int)MathF.Round(pixels / 4f) * 4);
     }
 
@@ -69,7 +75,10 @@ internal sealed class SpriteCache
     public Sprite Add(long key, int width, int height, ReadOnlySpan<byte> alpha)
     {
         if (!Place(width, height, out int x, out int y))
+        {
             return default;
+        }
+
         atlas_.Upload(x, y, width, height, alpha);
         var sprite = new Sprite((short)x, (short)y, (short)width, (short)height, 0, 0, 0);
         sprites_[key] = sprite;
@@ -80,33 +89,45 @@ internal sealed class SpriteCache
     {
         long key = Key(bold ? Kind.BoldGlyph : Kind.Glyph, codepoint, pixels);
         if (sprites_.TryGetValue(key, out Sprite glyph))
+        {
             return glyph;
+        }
+
         glyph = Rasterize(faces_[bold ? 1 : 0], codepoint, pixels);
         sprites_[key] = glyph;
         return glyph;
     }
 
-    bool Place(int width, int height, out int x, out int y)
+    private bool Place(int width, int height, out int x, out int y)
     {
         if (atlas_.TryAdd(width, height, out x, out y))
+        {
             return true;
+        }
+
         atlas_.Reset();
         sprites_.Clear();
         ResetsThisFrame++;
         return atlas_.TryAdd(width, height, out x, out y);
     }
 
-    unsafe Sprite Rasterize(FontFace face, int codepoint, int pixels)
+    private unsafe Sprite Rasterize(FontFace face, int codepoint, int pixels)
     {
         GlyphInfo* info = face.Rasterize(codepoint, pixels);
         if (info == null)
+        {
             return new Sprite(0, 0, 0, 0, 0, 0, (short)(pixels / 3));
+        }
+
         try
         {
             int w = info->Image.Width, h = info->Image.Height;
             var advance = (short)info->AdvanceX;
             if (info->Image.Data == null || w <= 0 || h <= 0 || codepoint == ' ' || !Place(w, h, out int x, out int y))
+            {
                 return new Sprite(0, 0, 0, 0, 0, 0, advance);
+            }
+
             atlas_.Upload(x, y, w, h, new ReadOnlySpan<byte>(info->Image.Data, w * h));
             return new Sprite((short)x, (short)y, (short)w, (short)h, (short)info->OffsetX, (short)info->OffsetY, advance);
         }

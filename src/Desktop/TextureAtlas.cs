@@ -17,8 +17,8 @@ internal sealed class TextureAtlas : IDisposable
     /// <summary>The white patch's side, in the top-left corner.</summary>
     public const int WhiteSide = 6;
 
-    readonly List<Shelf> shelves_ = [];
-    byte[] upload_ = new byte[4096];
+    private readonly List<Shelf> shelves_ = [];
+    private byte[] upload_ = new byte[4096];
 
     public TextureAtlas(int size)
     {
@@ -34,14 +34,16 @@ internal sealed class TextureAtlas : IDisposable
     /// <summary>A square of white at the top-left corner, whose sampled middle never touches a transparent neighbour.</summary>
     public static Rectangle WhitePatch => new(2f, 2f, 2f, 2f);
 
-    int Used => shelves_[^1].Y + shelves_[^1].Height + Gap;
+    private int Used => shelves_[^1].Y + shelves_[^1].Height + Gap;
 
     /// <summary>Room for a sprite; false when the atlas is full (then <see cref="Reset"/> and try again).</summary>
     public bool TryAdd(int width, int height, out int x, out int y)
     {
         x = y = 0;
         if (width + (2 * Gap) > Size || height + Gap > Size - WhiteSide - Gap)
+        {
             return false;
+        }
         // The first shelf that is tall enough, and not much taller, with room left on it.
         for (int i = 0; i < shelves_.Count; i++)
         {
@@ -56,7 +58,10 @@ internal sealed class TextureAtlas : IDisposable
         }
 
         if (Used + height + Gap > Size)
+        {
             return false;
+        }
+
         shelves_.Add(new Shelf(Used, height, Gap + width + Gap));
         x = Gap;
         y = shelves_[^1].Y;
@@ -67,7 +72,10 @@ internal sealed class TextureAtlas : IDisposable
     public void Reset()
     {
         if (shelves_.Count > 0)
+        {
             Rlgl.DrawRenderBatchActive();
+        }
+
         shelves_.Clear();
         shelves_.Add(new Shelf(0, WhiteSide, WhiteSide + Gap));
     }
@@ -77,19 +85,27 @@ internal sealed class TextureAtlas : IDisposable
     {
         int n = width * height;
         if (n == 0)
+        {
             return;
+        }
+
         if (upload_.Length < n * 2)
+        {
             upload_ = new byte[Math.Max(n * 2, upload_.Length * 2)];
+        }
+
         for (int i = 0; i < n; i++)
         {
             upload_[2 * i] = 255;
             upload_[(2 * i) + 1] = alpha[i];
         }
         fixed (byte* p = upload_)
+        {
             Raylib.UpdateTextureRec(Texture, new Rectangle(x, y, width, height), p);
+        }
     }
 
-    static unsafe Texture2D Create(int size)
+    private static unsafe Texture2D Create(int size)
     {
         int bytes = size * size * 2;
         byte* data = (byte*)Raylib.MemAlloc((uint)bytes);
@@ -101,7 +117,9 @@ internal sealed class TextureAtlas : IDisposable
         for (int py = 0; py < WhiteSide; py++)
         {
             for (int px = 0; px < WhiteSide; px++)
+            {
                 data[(((py * size) + px) * 2) + 1] = 255;
+            }
         }
         var image = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
         Texture2D texture = Raylib.LoadTextureFromImage(image);
@@ -115,9 +133,12 @@ internal sealed class TextureAtlas : IDisposable
     public void Dispose()
     {
         if (Texture.Id != 0)
+        {
             Raylib.UnloadTexture(Texture);
+        }
+
         Texture = default;
     }
 
-    readonly record struct Shelf(int Y, int Height, int X);
+    private readonly record struct Shelf(int Y, int Height, int X);
 }

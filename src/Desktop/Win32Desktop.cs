@@ -8,18 +8,24 @@ namespace ArrowMerge.Desktop;
 /// </summary>
 internal static partial class Win32Desktop
 {
-    const uint MonitorDefaultToNearest = 2;
-    const uint WmNull = 0;
+    private const uint MonitorDefaultToNearest = 2;
+    private const uint WmNull = 0;
 
     /// <summary>The work area of the monitor nearest to a point, or null off Windows.</summary>
     public static PixelRect? WorkAreaNear(int x, int y)
     {
         if (!OperatingSystem.IsWindows())
+        {
             return null;
+        }
+
         IntPtr monitor = MonitorFromPoint(new Point { X = x, Y = y }, MonitorDefaultToNearest);
         var info = new MonitorInfo { Size = Marshal.SizeOf<MonitorInfo>() };
         if (monitor == IntPtr.Zero || !GetMonitorInfoW(monitor, ref info))
+        {
             return null;
+        }
+
         var r = info.Work;
         var area = new PixelRect(r.Left, r.Top, r.Right - r.Left, r.Bottom - r.Top);
         return area.IsEmpty ? null : area;
@@ -29,7 +35,7 @@ internal static partial class Win32Desktop
     public static IWindowWaker? WakerFor(IntPtr hwnd) =>
         OperatingSystem.IsWindows() && hwnd != IntPtr.Zero ? new Waker(hwnd) : null;
 
-    sealed class Waker(IntPtr hwnd) : IWindowWaker
+    private sealed class Waker(IntPtr hwnd) : IWindowWaker
     {
         public void Wake() => PostMessageW(hwnd, WmNull, IntPtr.Zero, IntPtr.Zero);
 
@@ -39,14 +45,14 @@ internal static partial class Win32Desktop
     }
 
     [StructLayout(LayoutKind.Sequential)]
-    struct Point
+    private struct Point
     {
         public int X;
         public int Y;
     }
 
     [StructLayout(LayoutKind.Sequential)]
-    struct Rect
+    private struct Rect
     {
         public int Left;
         public int Top;
@@ -55,7 +61,7 @@ internal static partial class Win32Desktop
     }
 
     [StructLayout(LayoutKind.Sequential)]
-    struct MonitorInfo
+    private struct MonitorInfo
     {
         public int Size;
         public Rect Monitor;

@@ -50,7 +50,10 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
     public WindowPlacement FitInto(IReadOnlyList<PixelRect> workAreas, float scale = 1f)
     {
         if (workAreas.Count == 0)
+        {
             return this;
+        }
+
         PixelRect area = workAreas[0];
         bool onScreen = false;
         int cx = X + (Width / 2), cy = Y + (Height / 2);
@@ -69,7 +72,10 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
         int width = Math.Clamp(Width, minWidth, Math.Max(minWidth, area.Width));
         int height = Math.Clamp(Height, minHeight, Math.Max(minHeight, area.Height - title));
         if (!onScreen)
+        {
             return Centred(area, width, height, title, Maximized);
+        }
+
         int x = Math.Clamp(X, area.X, Math.Max(area.X, area.Right - width));
         int y = Math.Clamp(Y, area.Y + title, Math.Max(area.Y + title, area.Bottom - height));
         return new WindowPlacement(x, y, width, height, Maximized);
@@ -79,10 +85,16 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
     public static WindowPlacement? Load(KeyValueStore store)
     {
         if (!store.HasKey(XKey) || !store.HasKey(YKey) || !store.HasKey(WidthKey) || !store.HasKey(HeightKey))
+        {
             return null;
+        }
+
         int width = store.GetInt(WidthKey, 0), height = store.GetInt(HeightKey, 0);
         if (width <= 0 || height <= 0)
+        {
             return null;
+        }
+
         return new WindowPlacement(store.GetInt(XKey, 0), store.GetInt(YKey, 0), width, height, store.GetInt(MaximizedKey, 0) == 1);
     }
 
@@ -96,7 +108,7 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
         store.SetInt(MaximizedKey, Maximized ? 1 : 0);
     }
 
-    static WindowPlacement Centred(PixelRect area, int width, int height, int title, bool maximized)
+    private static WindowPlacement Centred(PixelRect area, int width, int height, int title, bool maximized)
     {
         int x = area.X + Math.Max(0, (area.Width - width) / 2);
         int y = area.Y + title + Math.Max(0, (area.Height - title - height) / 2);
@@ -108,7 +120,7 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
         (Math.Min(Scaled(MinWidth, scale), Math.Max(1, area.Width)),
          Math.Min(Scaled(MinHeight, scale), Math.Max(1, area.Height - Scaled(TitleBar, scale))));
 
-    static int Margin(PixelRect area, float scale) => Math.Max(Scaled(12, scale), (int)MathF.Round(area.Height * 0.03f));
+    private static int Margin(PixelRect area, float scale) => Math.Max(Scaled(12, scale), (int)MathF.Round(area.Height * 0.03f));
 
-    static int Scaled(int units, float scale) => (int)MathF.Round(units * Math.Max(1f, scale));
+    private static int Scaled(int units, float scale) => (int)MathF.Round(units * Math.Max(1f, scale));
 }

@@ -6,14 +6,16 @@ namespace ArrowMerge.Desktop;
 /// The Windows package is a windowed program, so a double-click opens no console beside the game. Started
 /// from a command prompt, it takes that prompt's console, so --help, --version and error lines still show.
 /// </summary>
-static partial class WindowsConsole
+internal static partial class WindowsConsole
 {
-    const int ParentProcess = -1;
+    private const int ParentProcess = -1;
 
     public static void AttachToParent()
     {
         if (OperatingSystem.IsWindows())
+        {
             _ = AttachConsole(ParentProcess); // fails when there is no parent console, which is fine
+        }
     }
 
     [LibraryImport("kernel32.dll")]

@@ -10,11 +10,11 @@ namespace ArrowMerge.Desktop;
 /// </summary>
 internal static partial class X11Desktop
 {
-    const string Lib = "libX11.so.6";
-    const nuint XaCardinal = 6;
-    const int ClientMessage = 33;
+    private const string Lib = "libX11.so.6";
+    private const nuint XaCardinal = 6;
+    private const int ClientMessage = 33;
 
-    static readonly object gate_ = new();
+    private static readonly object gate_ = new();
 
     /// <summary>The work area of the current virtual desktop, or null without a window manager that says.</summary>
     public static PixelRect? WorkArea()
@@ -22,14 +22,20 @@ internal static partial class X11Desktop
         lock (gate_)
         {
             if (Connect() is not { } display)
+            {
                 return null;
+            }
+
             try
             {
                 nuint root = XDefaultRootWindow(display);
                 long[]? desktop = Cardinals(display, root, "_NET_CURRENT_DESKTOP");
                 long[]? areas = Cardinals(display, root, "_NET_WORKAREA");
                 if (areas is null || areas.Length < 4)
+                {
                     return null;
+                }
+
                 int index = desktop is { Length: > 0 } && desktop[0] >= 0 && (desktop[0] * 4) + 4 <= areas.Length ? (int)desktop[0] : 0;
                 var area = new PixelRect((int)areas[index * 4], (int)areas[(index * 4) + 1], (int)areas[(index * 4) + 2], (int)areas[(index * 4) + 3]);
                 return area.IsEmpty ? null : area;
@@ -50,7 +56,10 @@ internal static partial class X11Desktop
         lock (gate_)
         {
             if (Connect() is not { } display)
+            {
                 return null;
+            }
+
             nuint window = FindOwnWindow(display);
             if (window == 0)
             {
@@ -62,10 +71,13 @@ internal static partial class X11Desktop
     }
 
     /// <summary>A connection of our own to the display, or null off X11 (no libX11, no display).</summary>
-    static IntPtr? Connect()
+    private static IntPtr? Connect()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
             return null;
+        }
+
         try
         {
             IntPtr display = XOpenDisplay(IntPtr.Zero);
@@ -77,11 +89,14 @@ internal static partial class X11Desktop
         }
     }
 
-    static nuint FindOwnWindow(IntPtr display)
+    private static nuint FindOwnWindow(IntPtr display)
     {
         nuint root = XDefaultRootWindow(display);
         if (XQueryTree(display, root, out _, out _, out IntPtr children, out uint count) == 0 || children == IntPtr.Zero)
+        {
             return 0;
+        }
+
         nuint found = 0;
         try
         {
@@ -90,7 +105,9 @@ internal static partial class X11Desktop
             {
                 nuint child = (nuint)Marshal.ReadIntPtr(children, i * IntPtr.Size);
                 if (Cardinals(display, child, "_NET_WM_PID") is { Length: > 0 } p && p[0] == pid)
+                {
                     found = child; // the last one is the newest, on top
+                }
             }
         }
         finally
@@ -101,37 +118,50 @@ internal static partial class X11Desktop
     }
 
     /// <summary>A CARDINAL array property of a window, or null when it has none.</summary>
-    static long[]? Cardinals(IntPtr display, nuint window, string name)
+    private static long[]? Cardinals(IntPtr display, nuint window, string name)
     {
         nuint atom = XInternAtom(display, name, 1);
         if (atom == 0)
+        {
             return null;
+        }
+
         if (XGetWindowProperty(display, window, atom, 0, 1024, 0, XaCardinal, out nuint type, out int format, out nuint items, out _, out IntPtr data) != 0)
+        {
             return null;
+        }
+
         try
         {
             if (data == IntPtr.Zero || type != XaCardinal || format != 32)
+            {
                 return null;
+            }
             // Format 32 comes as C longs, whatever their size.
             var values = new long[(int)items];
             for (int i = 0; i < values.Length; i++)
+            {
                 values[i] = IntPtr.Size == 8 ? Marshal.ReadInt64(data, i * 8) : Marshal.ReadInt32(data, i * 4);
+            }
+
             return values;
         }
         finally
         {
             if (data != IntPtr.Zero)
+            {
                 _ = XFree(data);
+            }
         }
     }
 
     /// <summary>Sends our window an empty client message, which ends raylib's wait for events.</summary>
     internal sealed class Waker : IWindowWaker
     {
-        readonly IntPtr display_;
-        readonly nuint window_;
-        readonly nuint atom_;
-        bool closed_;
+        private readonly IntPtr display_;
+        private readonly nuint window_;
+        private readonly nuint atom_;
+        private bool closed_;
 
         public Waker(IntPtr display, nuint window, nuint atom)
         {
@@ -145,7 +175,10 @@ internal static partial class X11Desktop
             lock (gate_)
             {
                 if (closed_)
+                {
                     return;
+                }
+
                 var e = new XClientMessageEvent { Type = ClientMessage, Window = window_, MessageType = atom_, Format = 32 };
                 // No event mask: the event goes to the client that made the window, raylib's connection.
                 XSendEvent(display_, window_, 0, 0, ref e);
@@ -158,7 +191,10 @@ internal static partial class X11Desktop
             lock (gate_)
             {
                 if (closed_)
+                {
                     return;
+                }
+
                 closed_ = true;
                 _ = XCloseDisplay(display_);
             }
@@ -167,7 +203,7 @@ internal static partial class X11Desktop
 
     /// <summary>XClientMessageEvent in an XEvent's full size (24 longs), as XSendEvent reads it.</summary>
     [StructLayout(LayoutKind.Explicit, Size = 192)]
-    struct XClientMessageEvent
+    private struct XClientMessageEvent
     {
         [FieldOffset(0)] public int Type;
         [FieldOffset(8)] public nuint Serial;

@@ -4,7 +4,7 @@ namespace ArrowMerge.Game;
 public interface IPopup
 {
     /// <summary>Popup roles in the advert-reward protocol.</summary>
-    public enum PopupType
+    enum PopupType
     {
         None = -1,
         GameOver = 0,
@@ -15,7 +15,7 @@ public interface IPopup
     }
 
     /// <summary>The numbers a popup displays; made only through the factories below.</summary>
-    public readonly struct PopupInitializer
+    readonly struct PopupInitializer
     {
         public readonly int amount;
         public readonly int level;

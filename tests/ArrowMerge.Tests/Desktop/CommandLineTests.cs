@@ -5,9 +5,9 @@ namespace ArrowMerge.Tests.Desktop;
 
 public sealed class CommandLineTests : IDisposable
 {
-    readonly string dir_ = Directory.CreateTempSubdirectory("am-cli-").FullName;
-    readonly string font_;
-    readonly string script_;
+    private readonly string dir_ = Directory.CreateTempSubdirectory("am-cli-").FullName;
+    private readonly string font_;
+    private readonly string script_;
 
     public CommandLineTests()
     {
@@ -19,7 +19,7 @@ public sealed class CommandLineTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir_, true);
 
-    static (CommandLineResult Result, string Out, string Err) Run(params string[] args)
+    private static (CommandLineResult Result, string Out, string Err) Run(params string[] args)
     {
         var output = new StringWriter();
         var error = new StringWriter();
@@ -87,7 +87,9 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(0, result.ExitCode);
         foreach (var name in new[] { "--data-dir", "--seed", "--language", "--window", "--font", "--mute",
                                      "--frames", "--screenshot", "--script", "--version", "--help" })
+        {
             Assert.Contains(name, output, StringComparison.Ordinal);
+        }
     }
 
     [Fact]

@@ -11,9 +11,15 @@ internal static class DesktopProgram
         string apphost = Path.Combine(folder, OperatingSystem.IsWindows() ? "ArrowMerge.exe" : "ArrowMerge");
         var start = File.Exists(apphost) ? new ProcessStartInfo(apphost) : new ProcessStartInfo("dotnet");
         if (!File.Exists(apphost))
+        {
             start.ArgumentList.Add(Path.Combine(folder, "ArrowMerge.dll"));
+        }
+
         foreach (string a in args)
+        {
             start.ArgumentList.Add(a);
+        }
+
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
         start.UseShellExecute = false;

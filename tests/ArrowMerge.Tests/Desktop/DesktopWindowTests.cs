@@ -11,38 +11,38 @@ namespace ArrowMerge.Tests.Desktop;
 /// <summary>Runs the built desktop program in a real window (skipped without a display).</summary>
 public sealed class DesktopWindowTests : IDisposable
 {
-    static readonly Color Background = RaylibRenderer.ToColor(Theme.Background);
+    private static readonly Color Background = RaylibRenderer.ToColor(Theme.Background);
 
-    readonly string dir_ = Directory.CreateTempSubdirectory("am-window-").FullName;
+    private readonly string dir_ = Directory.CreateTempSubdirectory("am-window-").FullName;
 
     public void Dispose() => Directory.Delete(dir_, true);
 
-    static void SkipWithoutDisplay() =>
+    private static void SkipWithoutDisplay() =>
         Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
                 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
             "no display (run under xvfb-run)");
 
-    (int ExitCode, string Output) RunProgram(params string[] args) => RunProgramWithStats(null, args);
+    private (int ExitCode, string Output) RunProgram(params string[] args) => RunProgramWithStats(null, args);
 
-    (int ExitCode, string Output) RunProgramWithStats(string? frameStats, params string[] args) => RunProgramIn("English", frameStats, args);
+    private (int ExitCode, string Output) RunProgramWithStats(string? frameStats, params string[] args) => RunProgramIn("English", frameStats, args);
 
-    (int ExitCode, string Output) RunProgramIn(string language, string? frameStats, params string[] args) =>
+    private (int ExitCode, string Output) RunProgramIn(string language, string? frameStats, params string[] args) =>
         RunProgramDriven(language, frameStats, null, args);
 
     /// <summary>
     /// Runs the program while a shell script plays it with real X input through xdotool; the script finds the
     /// window as $wid, focused and with the pointer over it.
     /// </summary>
-    (int ExitCode, string Output) RunProgramWithXdotool(string xdotoolScript, params string[] args)
+    private (int ExitCode, string Output) RunProgramWithXdotool(string xdotoolScript, params string[] args)
     {
         Assert.SkipWhen(!OnPath("xdotool"), "xdotool is not installed");
         return RunProgramDriven("English", null, xdotoolScript, args);
     }
 
-    static bool OnPath(string tool) =>
+    private static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, tool)));
 
-    (int ExitCode, string Output) RunProgramDriven(string language, string? frameStats, string? xdotoolScript, params string[] args)
+    private (int ExitCode, string Output) RunProgramDriven(string language, string? frameStats, string? xdotoolScript, params string[] args)
     {
         var start = DesktopProgram.StartInfo(args);
         // The pictures are checked at 540x960 unless a test asks for a size (the first window otherwise fits the screen).
@@ -58,14 +58,19 @@ public sealed class DesktopWindowTests : IDisposable
         start.ArgumentList.Add("--language");
         start.ArgumentList.Add(language);
         if (frameStats is not null)
+        {
             start.Environment[Program.FrameStatsVariable] = frameStats;
+        }
 
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         string driverOutput = "";
         if (xdotoolScript is not null)
+        {
             driverOutput = RunXdotool(xdotoolScript);
+        }
+
         if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
         {
             process.Kill(entireProcessTree: true);
@@ -74,7 +79,7 @@ public sealed class DesktopWindowTests : IDisposable
         return (process.ExitCode, stdout.Result + stderr.Result + driverOutput);
     }
 
-    static string RunXdotool(string script)
+    private static string RunXdotool(string script)
     {
         var driver = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         driver.ArgumentList.Add("-c");
@@ -88,19 +93,22 @@ public sealed class DesktopWindowTests : IDisposable
         var output = xdo.StandardOutput.ReadToEndAsync();
         var errors = xdo.StandardError.ReadToEndAsync();
         if (!xdo.WaitForExit(TimeSpan.FromSeconds(40)))
+        {
             xdo.Kill(entireProcessTree: true);
+        }
+
         return $"\nxdotool exit {xdo.ExitCode}: {output.Result}{errors.Result}";
     }
 
     /// <summary>What the game wrote to its breadcrumb log in the test's data folder.</summary>
-    string Breadcrumbs()
+    private string Breadcrumbs()
     {
         string log = Path.Combine(dir_, "data", "breadcrumbs.log");
         return File.Exists(log) ? File.ReadAllText(log) : "";
     }
 
     /// <summary>The centre of a board cell in the default 540x960 window, as xdotool's window coordinates.</summary>
-    static string CellInWindow((int X, int Y) cell)
+    private static string CellInWindow((int X, int Y) cell)
     {
         // At 540x960 the board's left edge is 41.5 px in, its top 125 px down, a cell step 93 px, a cell 85 px.
         float cx = 41.5f + (cell.X * 93f) + 42.5f, cy = 125f + (cell.Y * 93f) + 42.5f;
@@ -108,7 +116,7 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     /// <summary>Pixels in the box that differ clearly from the background.</summary>
-    static int InkIn(RImage image, int x0, int y0, int x1, int y1)
+    private static int InkIn(RImage image, int x0, int y0, int x1, int y1)
     {
         int ink = 0;
         for (int y = y0; y < y1; y++)
@@ -116,14 +124,16 @@ public sealed class DesktopWindowTests : IDisposable
             for (int x = x0; x < x1; x++)
             {
                 if (Distance(Raylib.GetImageColor(image, x, y), Background) > 150)
+                {
                     ink++;
+                }
             }
         }
         return ink;
     }
 
     /// <summary>Near-white pixels in the box: the captions' ink on a coloured button.</summary>
-    static int WhiteIn(RImage image, int x0, int y0, int x1, int y1)
+    private static int WhiteIn(RImage image, int x0, int y0, int x1, int y1)
     {
         int ink = 0;
         for (int y = y0; y < y1; y++)
@@ -132,22 +142,24 @@ public sealed class DesktopWindowTests : IDisposable
             {
                 Color c = Raylib.GetImageColor(image, x, y);
                 if (c.R > 200 && c.G > 200 && c.B > 200)
+                {
                     ink++;
+                }
             }
         }
         return ink;
     }
 
-    static int Distance(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+    private static int Distance(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
 
-    static void AssertColor(Color expected, RImage image, int x, int y, int tolerance = 12)
+    private static void AssertColor(Color expected, RImage image, int x, int y, int tolerance = 12)
     {
         Color actual = Raylib.GetImageColor(image, x, y);
         Assert.True(Distance(expected, actual) <= tolerance,
             string.Create(CultureInfo.InvariantCulture, $"at ({x},{y}) expected about {expected}, found {actual}"));
     }
 
-    static void WithImage(string png, string output, Action<RImage> check)
+    private static void WithImage(string png, string output, Action<RImage> check)
     {
         Assert.True(File.Exists(png), "no screenshot " + png + ": " + output);
         RImage image = Raylib.LoadImage(png);
@@ -315,13 +327,19 @@ public sealed class DesktopWindowTests : IDisposable
             var script = new System.Text.StringBuilder("wait 20f\ntap HowToPlayButton\nwait 0.5s\n");
             // After each Next the mouse moves off it, so the pages are pictured without the button's hover look.
             for (int page = 1; page <= Pages; page++)
+            {
                 script.Append(CultureInfo.InvariantCulture, $"screenshot \"{Path.Combine(shots, page + ".png")}\"\ntap HowToPlayNext\nmove 336,880 to 270,30 over 1f\nwait 0.5s\n");
+            }
+
             script.Append(CultureInfo.InvariantCulture, $"screenshot \"{Path.Combine(shots, "menu.png")}\"\nquit\n");
             string file = Path.Combine(dir_, "rules-" + language + ".txt");
             File.WriteAllText(file, script.ToString());
             // A fresh data folder, so the language comes from the device and not from the last run's choice.
             if (Directory.Exists(Path.Combine(dir_, "data")))
+            {
                 Directory.Delete(Path.Combine(dir_, "data"), true);
+            }
+
             var (code, output) = RunProgramIn(language, null, "--script", file);
             Assert.True(code == 0, $"exit code {code}: {output}");
 

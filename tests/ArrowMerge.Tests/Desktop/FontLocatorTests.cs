@@ -42,6 +42,8 @@ public sealed class FontLocatorTests
         int[] cps = FontLoader.Codepoints();
         Assert.Equal(cps.Length, cps.Distinct().Count());
         foreach (int c in new[] { 'A', 'z', '0', ' ', '~', 'Ё', 'А', 'я', 'ё', 'Ђ', 'џ', '·', '×', '—' })
+        {
             Assert.Contains(c, cps);
+        }
     }
 }

@@ -4,10 +4,10 @@ namespace ArrowMerge.Tests.Desktop;
 
 public sealed class ScriptRunnerTests
 {
-    const float Dt = 1f / 120f;
+    private const float Dt = 1f / 120f;
 
     /// <summary>Records what the script did, frame by frame.</summary>
-    sealed class FakeTarget : IScriptTarget
+    private sealed class FakeTarget : IScriptTarget
     {
         public readonly Dictionary<string, (float X, float Y)> Objects = [];
         public readonly List<string> Log = [];
@@ -23,20 +23,20 @@ public sealed class ScriptRunnerTests
         public void PointerDown(float x, float y) => Log.Add($"{Frame} down {P(x, y)}");
         public void PointerMove(float x, float y) => Log.Add($"{Frame} move {P(x, y)}");
         public void PointerUp(float x, float y) => Log.Add($"{Frame} up {P(x, y)}");
-        static string P(float x, float y) =>
+        private static string P(float x, float y) =>
             string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{x:0.###},{y:0.###}");
 
         public void Screenshot(string path) => Log.Add($"{Frame} shot {path}");
         public void Quit() => Log.Add($"{Frame} quit");
     }
 
-    static (FakeTarget Target, ScriptRunner Runner) Start(string text)
+    private static (FakeTarget Target, ScriptRunner Runner) Start(string text)
     {
         var target = new FakeTarget();
         return (target, new ScriptRunner(AutomationScript.Parse(text), target));
     }
 
-    static void RunFrames(FakeTarget target, ScriptRunner runner, int frames, float dt = Dt)
+    private static void RunFrames(FakeTarget target, ScriptRunner runner, int frames, float dt = Dt)
     {
         for (int i = 0; i < frames && !runner.IsFinished; i++)
         {

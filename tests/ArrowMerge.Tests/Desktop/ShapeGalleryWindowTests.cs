@@ -15,13 +15,13 @@ namespace ArrowMerge.Tests.Desktop;
 /// </summary>
 public sealed class ShapeGalleryWindowTests
 {
-    const int Columns = 4;
-    const float Cell = 270f;   // canvas units; a shape gets the middle Inner of its cell
-    const float Inner = 170f;
+    private const int Columns = 4;
+    private const float Cell = 270f;   // canvas units; a shape gets the middle Inner of its cell
+    private const float Inner = 170f;
 
-    static readonly Color Background = RaylibRenderer.ToColor(Theme.Background);
+    private static readonly Color Background = RaylibRenderer.ToColor(Theme.Background);
 
-    static void Build(Screen screen)
+    private static void Build(Screen screen)
     {
         var canvas = screen.CreateCanvas("Canvas", 0, 1080f).Owner;
         var bg = canvas.CreateChild("Background");
@@ -50,14 +50,14 @@ public sealed class ShapeGalleryWindowTests
     }
 
     /// <summary>The long number's rectangle: narrower than the number at its size.</summary>
-    const float NumberWidth = 100f;
+    private const float NumberWidth = 100f;
 
     /// <summary>The shapes whose edges are curved or slanted: each must show blended pixels along them.</summary>
-    static readonly ImageShape[] Smooth =
+    private static readonly ImageShape[] Smooth =
         [ImageShape.RoundedRect, ImageShape.Circle, ImageShape.Ring, ImageShape.ArrowStraight, ImageShape.ArrowCorner, ImageShape.Crown, ImageShape.IconRotate, ImageShape.Border];
 
     /// <summary>Pixels clearly between the background and the shape's colour: the soft edge of a smooth shape.</summary>
-    static int Blended(RImage image, float x0, float y0, float x1, float y1)
+    private static int Blended(RImage image, float x0, float y0, float x1, float y1)
     {
         Color ink = RaylibRenderer.ToColor(Theme.Accent);
         int blended = 0;
@@ -69,28 +69,32 @@ public sealed class ShapeGalleryWindowTests
                 int toBg = Math.Abs(c.R - Background.R) + Math.Abs(c.G - Background.G) + Math.Abs(c.B - Background.B);
                 int toInk = Math.Abs(c.R - ink.R) + Math.Abs(c.G - ink.G) + Math.Abs(c.B - ink.B);
                 if (toBg > 60 && toInk > 60)
+                {
                     blended++;
+                }
             }
         }
         return blended;
     }
 
     /// <summary>How many rows of the box hold ink.</summary>
-    static int InkRows(RImage image, float x0, float y0, float x1, float y1)
+    private static int InkRows(RImage image, float x0, float y0, float x1, float y1)
     {
         int rows = 0;
         for (int y = (int)y0; y < (int)y1; y++)
         {
             if (Ink(image, x0, y, x1, y + 1) > 0)
+            {
                 rows++;
+            }
         }
         return rows;
     }
 
     /// <summary>Cell i's centre relative to the canvas's top-left corner (y up).</summary>
-    static Vector2 CellCentre(int i) => new((Cell / 2f) + (i % Columns * Cell), -((Cell / 2f) + (i / Columns * Cell)));
+    private static Vector2 CellCentre(int i) => new((Cell / 2f) + (i % Columns * Cell), -((Cell / 2f) + (i / Columns * Cell)));
 
-    static int Ink(RImage image, float x0, float y0, float x1, float y1)
+    private static int Ink(RImage image, float x0, float y0, float x1, float y1)
     {
         int ink = 0;
         for (int y = (int)y0; y < (int)y1; y++)
@@ -99,7 +103,9 @@ public sealed class ShapeGalleryWindowTests
             {
                 Color c = Raylib.GetImageColor(image, x, y);
                 if (Math.Abs(c.R - Background.R) + Math.Abs(c.G - Background.G) + Math.Abs(c.B - Background.B) > 120)
+                {
                     ink++;
+                }
             }
         }
         return ink;
@@ -138,7 +144,10 @@ public sealed class ShapeGalleryWindowTests
         try
         {
             if (Environment.GetEnvironmentVariable("ARROWMERGE_TEST_SHOTS") is { Length: > 0 } keep)
+            {
                 Raylib.ExportImage(image, Path.Combine(keep, "shapes.png"));
+            }
+
             var shapes = Enum.GetValues<ImageShape>();
             const float K = 0.5f; // 540 px for 1080 units
             for (int i = 0; i <= shapes.Length; i++)

@@ -4,20 +4,26 @@ namespace ArrowMerge.Tests.Desktop;
 
 public sealed class SoundSynthTests
 {
-    static readonly short[][] Sounds = SoundSynth.CreateAll();
+    private static readonly short[][] Sounds = SoundSynth.CreateAll();
 
     /// <summary>Every sound, and the merge chime at each step of a chain past the first.</summary>
     public static TheoryData<int, int> Types()
     {
         var data = new TheoryData<int, int>();
         for (int type = 0; type < SoundSynth.Count; type++)
+        {
             data.Add(type, 0);
+        }
+
         for (int step = 2; step <= SoundSynth.MergeSteps; step++)
+        {
             data.Add(2, step);
+        }
+
         return data;
     }
 
-    static short[] Sound(int type, int variant) => variant == 0 ? Sounds[type] : SoundSynth.Create(type, variant);
+    private static short[] Sound(int type, int variant) => variant == 0 ? Sounds[type] : SoundSynth.Create(type, variant);
 
     [Theory]
     [MemberData(nameof(Types))]
@@ -57,7 +63,9 @@ public sealed class SoundSynthTests
         {
             Assert.Equal(Sounds[a], SoundSynth.Create(a));
             for (int b = a + 1; b < SoundSynth.Count; b++)
+            {
                 Assert.NotEqual(Sounds[a], Sounds[b]);
+            }
         }
         Assert.Throws<ArgumentOutOfRangeException>(() => SoundSynth.Create(8));
         Assert.Throws<ArgumentOutOfRangeException>(() => SoundSynth.Create(-1));
@@ -71,7 +79,10 @@ public sealed class SoundSynthTests
         {
             int n = 0;
             for (int i = 1; i < SoundSynth.SampleRate * 0.035; i++)
+            {
                 n += (pcm[i - 1] < 0) != (pcm[i] < 0) ? 1 : 0;
+            }
+
             return n;
         }
 
@@ -80,7 +91,10 @@ public sealed class SoundSynthTests
         Assert.Equal(Sounds[2], SoundSynth.Create(2, 0));
         var crossings = steps.Select(Crossings).ToList();
         for (int i = 1; i < crossings.Count; i++)
+        {
             Assert.True(crossings[i] > crossings[i - 1], "step " + (i + 1) + ": " + string.Join(", ", crossings));
+        }
+
         Assert.Equal(steps[^1], SoundSynth.Create(2, SoundSynth.MergeSteps + 5));
         Assert.Equal(1, SoundSynth.VariantCount(0));
         Assert.Equal(Sounds[4], SoundSynth.Create(4, 3));

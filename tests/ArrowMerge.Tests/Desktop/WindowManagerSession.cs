@@ -11,11 +11,11 @@ namespace ArrowMerge.Tests.Desktop;
 /// </summary>
 internal sealed class WindowManagerSession : IDisposable
 {
-    static readonly string[] Tools = ["Xvfb", "openbox", "xdotool", "xwininfo", "import"];
+    private static readonly string[] Tools = ["Xvfb", "openbox", "xdotool", "xwininfo", "import"];
 
-    readonly List<Process> started_ = [];
+    private readonly List<Process> started_ = [];
 
-    WindowManagerSession(int display, int width, int height)
+    private WindowManagerSession(int display, int width, int height)
     {
         Display = ":" + display.ToString(CultureInfo.InvariantCulture);
         Start("Xvfb", Display, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp");
@@ -31,12 +31,17 @@ internal sealed class WindowManagerSession : IDisposable
     public static string? Missing()
     {
         if (!OperatingSystem.IsLinux())
+        {
             return "window manager tests run on Linux";
+        }
+
         string[] path = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':');
         foreach (string tool in Tools)
         {
             if (!path.Any(p => File.Exists(Path.Combine(p, tool))))
+            {
                 return tool + " is not installed";
+            }
         }
         return null;
     }
@@ -47,7 +52,9 @@ internal sealed class WindowManagerSession : IDisposable
         for (int n = 200 + Random.Shared.Next(500); ; n++)
         {
             if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"))
+            {
                 return new WindowManagerSession(n, width, height);
+            }
         }
     }
 
@@ -132,12 +139,15 @@ internal sealed class WindowManagerSession : IDisposable
     {
         var args = new List<string> { "mousemove", Num(fromX), Num(fromY), "mousedown", "1", "sleep", "0.1" };
         for (int i = 1; i <= 5; i++)
+        {
             args.AddRange(["mousemove", Num(fromX + ((toX - fromX) * i / 5)), Num(fromY + ((toY - fromY) * i / 5)), "sleep", "0.05"]);
+        }
+
         args.AddRange(["sleep", "0.1", "mouseup", "1"]);
         Tool("xdotool", [.. args]);
     }
 
-    static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Closes the window as a player would (Alt+F4, the manager's close) and waits for the program to end.</summary>
     public int Close(string window, Process program)
@@ -150,11 +160,14 @@ internal sealed class WindowManagerSession : IDisposable
     /// <summary>The whole screen as a PNG.</summary>
     public void Screenshot(string path) => Tool("import", "-window", "root", path);
 
-    string Tool(string name, params string[] args)
+    private string Tool(string name, params string[] args)
     {
         var start = new ProcessStartInfo(name) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in args)
+        {
             start.ArgumentList.Add(a);
+        }
+
         start.Environment["DISPLAY"] = Display;
         using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -167,11 +180,14 @@ internal sealed class WindowManagerSession : IDisposable
         return stdout.Result + stderr.Result;
     }
 
-    Process Start(string name, params string[] args)
+    private Process Start(string name, params string[] args)
     {
         var start = new ProcessStartInfo(name) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in args)
+        {
             start.ArgumentList.Add(a);
+        }
+
         start.Environment["DISPLAY"] = Display;
         var p = Process.Start(start)!;
         p.BeginOutputReadLine();
@@ -180,13 +196,16 @@ internal sealed class WindowManagerSession : IDisposable
         return p;
     }
 
-    static void WaitFor(Func<bool> condition, double seconds, string what)
+    private static void WaitFor(Func<bool> condition, double seconds, string what)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
         {
             if (DateTime.UtcNow > until)
+            {
                 Assert.Fail("timed out waiting for " + what);
+            }
+
             Thread.Sleep(100);
         }
     }

@@ -13,19 +13,19 @@ namespace ArrowMerge.Tests.Desktop;
 /// </summary>
 public sealed class WindowManagerTests : IDisposable
 {
-    const int ScreenWidth = 1366, ScreenHeight = 768;
+    private const int ScreenWidth = 1366, ScreenHeight = 768;
 
-    static readonly Color Background = RaylibRenderer.ToColor(Theme.Background);
-    static readonly Color Button = RaylibRenderer.ToColor(Theme.ButtonPrimary);
+    private static readonly Color Background = RaylibRenderer.ToColor(Theme.Background);
+    private static readonly Color Button = RaylibRenderer.ToColor(Theme.ButtonPrimary);
 
-    readonly string dir_ = Directory.CreateTempSubdirectory("am-wm-").FullName;
-    int shots_;
+    private readonly string dir_ = Directory.CreateTempSubdirectory("am-wm-").FullName;
+    private int shots_;
 
     public void Dispose() => Directory.Delete(dir_, true);
 
-    string Data => Path.Combine(dir_, "data");
+    private string Data => Path.Combine(dir_, "data");
 
-    static WindowManagerSession OpenSession()
+    private static WindowManagerSession OpenSession()
     {
         string? missing = WindowManagerSession.Missing();
         if (missing is not null)
@@ -36,11 +36,11 @@ public sealed class WindowManagerTests : IDisposable
         return WindowManagerSession.Open(ScreenWidth, ScreenHeight);
     }
 
-    System.Diagnostics.Process Start(WindowManagerSession wm, params string[] args) =>
+    private System.Diagnostics.Process Start(WindowManagerSession wm, params string[] args) =>
         wm.StartProgram([.. args, "--data-dir", Data, "--mute", "--language", "English"]);
 
     /// <summary>Where the game sits inside the client area: as wide as 9:16 of its height allows, centred.</summary>
-    static (int X, int Width) GameColumns(PixelRect client)
+    private static (int X, int Width) GameColumns(PixelRect client)
     {
         int width = Math.Min(client.Width, (int)MathF.Floor(client.Height * GameViewport.MaxAspect));
         return (client.X + ((client.Width - width) / 2), width);
@@ -51,7 +51,7 @@ public sealed class WindowManagerTests : IDisposable
     /// the bars (if any) are at the sides only, and the New game button sits 60 % of the way down. A game
     /// drawn for another size (squashed into the top of the window) fails all of these.
     /// </summary>
-    void AssertMenuFills(WindowManagerSession wm, PixelRect client)
+    private void AssertMenuFills(WindowManagerSession wm, PixelRect client)
     {
         var (gx, gw) = GameColumns(client);
         WithScreenshot(wm, image =>
@@ -70,7 +70,7 @@ public sealed class WindowManagerTests : IDisposable
         });
     }
 
-    void WithScreenshot(WindowManagerSession wm, Action<RImage> check)
+    private void WithScreenshot(WindowManagerSession wm, Action<RImage> check)
     {
         string png = Path.Combine(dir_, $"screen-{++shots_}.png");
         wm.Screenshot(png);
@@ -85,14 +85,14 @@ public sealed class WindowManagerTests : IDisposable
         }
     }
 
-    static void AssertColor(Color expected, RImage image, int x, int y, string what)
+    private static void AssertColor(Color expected, RImage image, int x, int y, string what)
     {
         Color actual = Raylib.GetImageColor(image, x, y);
         int distance = Math.Abs(expected.R - actual.R) + Math.Abs(expected.G - actual.G) + Math.Abs(expected.B - actual.B);
         Assert.True(distance <= 16, string.Create(CultureInfo.InvariantCulture, $"{what}: at ({x},{y}) expected about {expected}, found {actual}"));
     }
 
-    static void AssertNear(PixelRect expected, PixelRect actual, int tolerance = 2) =>
+    private static void AssertNear(PixelRect expected, PixelRect actual, int tolerance = 2) =>
         Assert.True(Math.Abs(expected.X - actual.X) <= tolerance && Math.Abs(expected.Y - actual.Y) <= tolerance
             && Math.Abs(expected.Width - actual.Width) <= tolerance && Math.Abs(expected.Height - actual.Height) <= tolerance,
             $"expected about {expected}, found {actual}");

@@ -7,7 +7,7 @@ namespace ArrowMerge.Tests.Desktop;
 public sealed class WindowPlacementTests
 {
     /// <summary>The client area with room for a title bar above it, inside the work area.</summary>
-    static void AssertInside(PixelRect area, WindowPlacement p)
+    private static void AssertInside(PixelRect area, WindowPlacement p)
     {
         Assert.InRange(p.X, area.X, area.Right - p.Width);
         Assert.InRange(p.Y - WindowPlacement.TitleBar, area.Y, area.Bottom - p.Height);

@@ -11,21 +11,27 @@ namespace ArrowMerge.Tests.Packaging;
 [UnsupportedOSPlatform("windows")]
 public sealed class InstallScriptTests : IDisposable
 {
-    readonly string dir_ = Directory.CreateTempSubdirectory("am-install-").FullName;
+    private readonly string dir_ = Directory.CreateTempSubdirectory("am-install-").FullName;
 
     public void Dispose() => Directory.Delete(dir_, true);
 
-    static void SkipWithoutShell() => Assert.SkipWhen(OperatingSystem.IsWindows(), "install.sh is for Linux");
+    private static void SkipWithoutShell() => Assert.SkipWhen(OperatingSystem.IsWindows(), "install.sh is for Linux");
 
     /// <summary>An unpacked package laid out as tools/package.sh lays it, with a program that prints a version.</summary>
-    string MakePackage(string version)
+    private string MakePackage(string version)
     {
         string package = Path.Combine(dir_, "ArrowMerge-" + version);
         Directory.CreateDirectory(Path.Combine(package, "icons"));
         foreach (string file in new[] { "install.sh", "arrowmerge.desktop" })
+        {
             File.Copy(RepositoryFiles.PathOf("tools/packaging/linux/" + file), Path.Combine(package, file));
+        }
+
         foreach (int size in new[] { 48, 128, 256 })
+        {
             File.Copy(RepositoryFiles.PathOf($"src/Desktop/icon/icon-{size}.png"), Path.Combine(package, "icons", $"arrowmerge-{size}.png"));
+        }
+
         string program = Path.Combine(package, "ArrowMerge");
         File.WriteAllText(program, $"#!/bin/sh\necho {version}\n");
         File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.OtherExecute);
@@ -33,12 +39,12 @@ public sealed class InstallScriptTests : IDisposable
         return package;
     }
 
-    static (int ExitCode, string Output) Install(string package, string home, params string[] args) =>
+    private static (int ExitCode, string Output) Install(string package, string home, params string[] args) =>
         ProcessRunner.Run("/bin/sh", [Path.Combine(package, "install.sh"), .. args],
             new Dictionary<string, string> { ["HOME"] = home, ["PATH"] = "/usr/bin:/bin" });
 
     /// <summary>The program an Exec line starts, undoing the desktop file's escapes and the launcher's quoting.</summary>
-    static string ExecProgram(string desktopFile)
+    private static string ExecProgram(string desktopFile)
     {
         string value = File.ReadAllLines(desktopFile).Single(l => l.StartsWith("Exec=", StringComparison.Ordinal))["Exec=".Length..];
         value = value.Replace(@"\\", "\\", StringComparison.Ordinal); // the file's own escape of a backslash
@@ -49,7 +55,10 @@ public sealed class InstallScriptTests : IDisposable
             for (int i = 1; i < value.Length - 1; i++)
             {
                 if (value[i] == '\\' && i + 1 < value.Length - 1 && "\"`$\\".Contains(value[i + 1], StringComparison.Ordinal))
+                {
                     i++;
+                }
+
                 unquoted.Append(value[i]);
             }
             value = unquoted.ToString();
@@ -61,7 +70,7 @@ public sealed class InstallScriptTests : IDisposable
         return value.Replace("%%", "%", StringComparison.Ordinal);
     }
 
-    static (int Width, int Height) PngSize(string path)
+    private static (int Width, int Height) PngSize(string path)
     {
         byte[] head = File.ReadAllBytes(path).AsSpan(0, 24).ToArray();
         return (BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(20)));
@@ -99,7 +108,9 @@ public sealed class InstallScriptTests : IDisposable
         Assert.Equal((0, "1.2.3\n"), ProcessRunner.Run(Path.Combine(home, ".local", "bin", "arrowmerge")));
 
         foreach (int size in new[] { 48, 128, 256 })
+        {
             Assert.Equal((size, size), PngSize(Path.Combine(share, "icons", "hicolor", $"{size}x{size}", "apps", "arrowmerge.png")));
+        }
     }
 
     [Fact]

@@ -18,9 +18,9 @@ public sealed class PackagedProgramTests : IDisposable
     public const string PackageVariable = "ARROWMERGE_PACKAGE";
 
     // Nobody: the user the package runs as when the tests run as root, for whom a missing write bit means nothing.
-    const int Nobody = 65534;
+    private const int Nobody = 65534;
 
-    readonly string dir_ = Directory.CreateTempSubdirectory("am-package-").FullName;
+    private readonly string dir_ = Directory.CreateTempSubdirectory("am-package-").FullName;
 
     public void Dispose()
     {
@@ -29,15 +29,21 @@ public sealed class PackagedProgramTests : IDisposable
         Directory.Delete(dir_, true);
     }
 
-    static readonly bool IsRoot = Environment.UserName == "root";
+    private static readonly bool IsRoot = Environment.UserName == "root";
 
     public static TheoryData<string> Packages()
     {
         var packages = new TheoryData<string>();
         foreach (string path in (Environment.GetEnvironmentVariable(PackageVariable) ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
             packages.Add(path);
+        }
+
         if (packages.Count == 0)
+        {
             packages.Add("");
+        }
+
         return packages;
     }
 
@@ -54,7 +60,10 @@ public sealed class PackagedProgramTests : IDisposable
         File.SetUnixFileMode(dir_, (UnixFileMode)0b111_101_101);
         string home = Path.Combine(dir_, "home"), shots = Path.Combine(dir_, "shots"), bin = Path.Combine(dir_, "bin");
         foreach (string d in new[] { home, shots, bin })
+        {
             Directory.CreateDirectory(d);
+        }
+
         Run("tar", "-C", dir_, "-xzf", archive);
         string unpacked = Path.Combine(dir_, $"ArrowMerge-{RepositoryFiles.Version}-linux-x64");
         var installed = Run("/bin/sh", [Path.Combine(unpacked, "install.sh")], new() { ["HOME"] = home, ["PATH"] = "/usr/bin:/bin" });
@@ -67,7 +76,9 @@ public sealed class PackagedProgramTests : IDisposable
         Run("chmod", "-R", "a-w", app, unpacked);
         string before = Listing(app);
         if (IsRoot)
+        {
             Run("chown", "-R", $"{Nobody}:{Nobody}", home, shots);
+        }
 
         // A PATH with only what the game calls (fontconfig's lookup): no dotnet on it, and no DOTNET_ variables.
         File.CreateSymbolicLink(Path.Combine(bin, "fc-match"), "/usr/bin/fc-match");
@@ -109,7 +120,7 @@ public sealed class PackagedProgramTests : IDisposable
     }
 
     /// <summary>The menu, New game and the tutorial's first move by pointer, with a picture at each step.</summary>
-    static string FirstMoveScript(string shotPrefix)
+    private static string FirstMoveScript(string shotPrefix)
     {
         // The first tutorial cell in the default 540x960 window: the board's left edge 41.5 px in, its top
         // 125 px down, a cell step 93 px (as the window tests have it).
@@ -131,7 +142,7 @@ public sealed class PackagedProgramTests : IDisposable
     }
 
     /// <summary>Runs the packaged program as the player would: nobody when the tests are root, else the tests' own user.</summary>
-    static string AsPlayer(string program, string[] args, Dictionary<string, string> environment)
+    private static string AsPlayer(string program, string[] args, Dictionary<string, string> environment)
     {
         string[] command = IsRoot
             ? ["/usr/bin/setpriv", $"--reuid={Nobody}", $"--regid={Nobody}", "--clear-groups", "--", program, .. args]
@@ -141,9 +152,9 @@ public sealed class PackagedProgramTests : IDisposable
         return output;
     }
 
-    static string Run(string program, params string[] args) => Run(program, args, null);
+    private static string Run(string program, params string[] args) => Run(program, args, null);
 
-    static string Run(string program, string[] args, Dictionary<string, string>? environment)
+    private static string Run(string program, string[] args, Dictionary<string, string>? environment)
     {
         var (code, output) = ProcessRunner.Run(program, args, environment);
         Assert.True(code == 0, $"{program} {string.Join(' ', args)} exited {code}: {output}");
@@ -151,12 +162,12 @@ public sealed class PackagedProgramTests : IDisposable
     }
 
     /// <summary>Every file under a folder with its size and time, to see that nothing was written there.</summary>
-    static string Listing(string folder) => string.Join('\n',
+    private static string Listing(string folder) => string.Join('\n',
         new DirectoryInfo(folder).EnumerateFileSystemInfos("*", SearchOption.AllDirectories)
             .OrderBy(f => f.FullName, StringComparer.Ordinal)
             .Select(f => string.Create(CultureInfo.InvariantCulture, $"{f.FullName} {(f as FileInfo)?.Length} {f.LastWriteTimeUtc:O}")));
 
-    static int DifferingPixels(string a, string b)
+    private static int DifferingPixels(string a, string b)
     {
         Assert.True(File.Exists(a), "no picture " + a);
         Assert.True(File.Exists(b), "no picture " + b);
@@ -171,7 +182,9 @@ public sealed class PackagedProgramTests : IDisposable
                 {
                     Color p = Raylib.GetImageColor(x, i, j), q = Raylib.GetImageColor(y, i, j);
                     if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 48)
+                    {
                         differ++;
+                    }
                 }
             }
             return differ;

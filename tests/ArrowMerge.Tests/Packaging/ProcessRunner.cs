@@ -15,12 +15,17 @@ public static class ProcessRunner
             UseShellExecute = false,
         };
         foreach (string a in args)
+        {
             start.ArgumentList.Add(a);
+        }
+
         if (environment is not null)
         {
             start.Environment.Clear();
             foreach (var (key, value) in environment)
+            {
                 start.Environment[key] = value;
+            }
         }
 
         using var process = Process.Start(start)!;

@@ -13,12 +13,14 @@ public static class RepositoryFiles
 
     public static string PathOf(string relative) => Path.Combine(Root, relative);
 
-    static string FindRoot()
+    private static string FindRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             if (File.Exists(Path.Combine(dir.FullName, "ArrowMerge.slnx")))
+            {
                 return dir.FullName;
+            }
         }
         throw new InvalidOperationException("the tests do not run inside the repository: no ArrowMerge.slnx above " + AppContext.BaseDirectory);
     }

@@ -16,7 +16,7 @@ public sealed class BlockLookTests
     // ---- ink ----
 
     /// <summary>WCAG 2 relative luminance of 8-bit sRGB.</summary>
-    static double Luminance(byte r, byte g, byte b)
+    private static double Luminance(byte r, byte g, byte b)
     {
         static double Lin(byte c)
         {
@@ -27,7 +27,7 @@ public sealed class BlockLookTests
         return (0.2126 * Lin(r)) + (0.7152 * Lin(g)) + (0.0722 * Lin(b));
     }
 
-    static double Contrast(ColorF a, ColorF b)
+    private static double Contrast(ColorF a, ColorF b)
     {
         static byte B(float v) => (byte)Math.Round(v * 255f);
         double la = Luminance(B(a.R), B(a.G), B(a.B)), lb = Luminance(B(b.R), B(b.G), B(b.B));
@@ -69,7 +69,7 @@ public sealed class BlockLookTests
         AssertInk(block, ColorF.White);
     }
 
-    static void AssertInk(SceneObject block, ColorF ink)
+    private static void AssertInk(SceneObject block, ColorF ink)
     {
         Assert.Equal(ink, block.FindChild("Number")!.GetComponent<Text>()!.Color);
         var glyphs = block.Children.Where(BlockTemplates.IsArrow).SelectMany(a => a.Children).Select(c => c.GetComponent<Image>()!.Color).ToList();
@@ -80,7 +80,7 @@ public sealed class BlockLookTests
     // ---- arrows ----
 
     /// <summary>The glyph an arrow shows: exactly one of its two.</summary>
-    static SceneObject Shown(SceneObject arrow)
+    private static SceneObject Shown(SceneObject arrow)
     {
         var shown = arrow.Children.Where(c => c.ActiveSelf).ToList();
         Assert.Single(shown);
@@ -91,7 +91,7 @@ public sealed class BlockLookTests
     /// The arrow's glyph lies inside the block, on the edge or corner of its direction (its centre out along
     /// the direction, well away from the block's middle), and points out of the block.
     /// </summary>
-    static void AssertOnItsSide(HeadlessHost host, SceneObject block, SceneObject arrow, D d)
+    private static void AssertOnItsSide(HeadlessHost host, SceneObject block, SceneObject arrow, D d)
     {
         var glyph = Shown(arrow);
         var (min, max) = host.ScreenRect(glyph);
@@ -202,7 +202,7 @@ public sealed class BlockLookTests
 
     // ---- crown ----
 
-    static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
+    private static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
         a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
 
     [Fact]

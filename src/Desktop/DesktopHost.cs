@@ -7,13 +7,13 @@ using Raylib_cs;
 namespace ArrowMerge.Desktop;
 
 /// <summary>
-/// The game in a raylib window: installs the services and the engine, boots the game, and runs the frame
-/// loop (input, frame, drawing, sound). An automation script, when given, drives the pointer instead of
+/// The game in a raylib window: the host core with raylib's input, drawing and sound and the real clock. It
+/// boots the game and runs the frame loop. An automation script, when given, drives the pointer instead of
 /// the mouse while it runs. The window, fonts and audio are opened by the caller and outlive the host.
 /// When the engine is at rest and the window needs no repaint, the loop shows the last frame and waits
 /// for the next event (input, a resize, an expose) instead of drawing the same picture again.
 /// </summary>
-public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
+public sealed class DesktopHost : GameHost, IScriptTarget
 {
     /// <summary>Longer frames (a stall, a dragged window) are cut short so animations don't jump.</summary>
     public const float MaxFrameTime = 0.1f;
@@ -35,22 +35,20 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
     // The window's last placement while it was neither maximised nor full screen: what the next launch restores.
     private WindowPlacement? normal_;
 
+    // The script running this frame, if any.
+    private ScriptRunner? script_;
+
     /// <param name="folderLock">The data folder's lock, held by the caller for the program's life; without it the folder is used unlocked.</param>
+    // Saves go to a writer thread: their disk flushes would otherwise land in the frame that ends a move.
     public DesktopHost(DesktopOptions options, FontFace regular, FontFace bold, ISoundOutput sound, DataFolderLock? folderLock = null)
+        : base(
+            new DataFolder(folderLock?.Root ?? options.DataDir ?? GameBootstrap.DefaultDataFolder(), folderLock),
+            options.Seed,
+            options.Language ?? SystemLanguageName(),
+            sound,
+            capture: false,
+            backgroundWrites: true)
     {
-        string dataDir = folderLock?.Root ?? options.DataDir ?? DataFolder.DefaultRoot();
-        Services.Install(new DataFolder(dataDir, folderLock), options.Seed, options.Language ?? SystemLanguageName(), capture: false);
-        // Saves go to a writer thread: their disk flushes would otherwise land in the frame that ends a move.
-        DataFolder files = Services.Files;
-        Localization localization = Services.Localization;
-        files.StartBackgroundWrites();
-        Engine = new Engine(sound);
-        Engine.ServiceTick = () =>
-        {
-            localization.Tick();
-            files.DeliverWrites();
-        };
-        Engine.Current = Engine;
         renderer_ = new RaylibRenderer(regular, bold);
         glfw_ = GlfwInside.TryOpen(out string? glfwProblem);
         if (glfw_ is null)
@@ -62,16 +60,11 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
         GameBootstrap.Install(this, warmUp: true);
     }
 
-    public Engine Engine { get; }
-
     /// <summary>Where the game is drawn in the window this frame.</summary>
     public GameViewport Viewport => viewport_;
 
     /// <summary>Screenshots asked for (by the script or on quit) that could not be written.</summary>
     public int FailedScreenshots { get; private set; }
-
-    /// <summary>Frames run so far.</summary>
-    public int Frames { get; private set; }
 
     /// <summary>
     /// Frames after this many count as steady (start-up, first layouts and the JIT's tier-up are over)
@@ -94,6 +87,7 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
     /// </summary>
     public void Run(ScriptRunner? script, int? maxFrames, string? screenshotPath, TextWriter log)
     {
+        script_ = script;
         long steadyFrom = 0;
         double frameStart = Raylib.GetTime();
         bool waited = false;
@@ -113,17 +107,10 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
             Timings?.BeginWork();
             bool resized = UpdateViewport() | Raylib.IsWindowResized();
             script?.Step(dt);
-            FeedPointer(script);
-            if (keys_.Feed(Engine.Input, dt))
-            {
-                ToggleFullScreen();
-            }
-
-            Engine.RunFrame(dt);
+            RunFrame(dt);
             ShowCursor();
             Timings?.EndWork();
             ApplyFrameRate();
-            Frames++;
             TrackPlacement(resized);
             bool last = closing || quit_ || (maxFrames is { } n && Frames >= n);
 
@@ -256,14 +243,24 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
     /// <summary>Framebuffer pixels per window unit: more than 1 only on a Retina screen, where raylib draws in points.</summary>
     private static float PixelDensity() => OperatingSystem.IsMacOS() ? DesktopWindow.UnitScale() : 1f;
 
-    public void Dispose()
+    /// <summary>The window's things go, and what the game saved reaches the disk (<see cref="Shutdown"/>).</summary>
+    protected override void Dispose(bool disposing)
     {
-        waker_?.Dispose();
-        waker_ = null;
-        renderer_.Dispose();
+        if (disposing)
+        {
+            waker_?.Dispose();
+            waker_ = null;
+            renderer_.Dispose();
+            Shutdown();
+        }
+
+        base.Dispose(disposing);
     }
 
-    /// <summary>Keeps what the game saved and the breadcrumbs on disk; call once the loop has ended.</summary>
+    /// <summary>
+    /// Keeps what the game saved and the breadcrumbs on disk; the host does it as it goes, and the program once
+    /// more at its end, for a start that failed before the host was made.
+    /// </summary>
     public static void Shutdown()
     {
         if (!Services.IsInstalled)
@@ -297,6 +294,16 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
         Engine.Input.SetScreenSize(viewport_.Width, viewport_.Height);
         Engine.FitCanvases(); // a resized window lays out before the script looks for objects
         return changed;
+    }
+
+    /// <summary>The pointer (the script's while it runs, else the mouse), then the keys and the pad.</summary>
+    protected override void FeedInput(float deltaTime)
+    {
+        FeedPointer(script_);
+        if (keys_.Feed(Engine.Input, deltaTime))
+        {
+            ToggleFullScreen();
+        }
     }
 
     private void FeedPointer(ScriptRunner? script)
@@ -391,8 +398,7 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
             return false;
         }
 
-        var (min, max) = found.Rect.WorldBounds;
-        Vector2 at = viewport_.CanvasToWindow((min + max) * 0.5f, CanvasWidthOf(found));
+        Vector2 at = viewport_.PointerToWindow(ScreenCenter(found));
         x = at.X;
         y = at.Y;
         return true;
@@ -444,17 +450,6 @@ public sealed class DesktopHost : IGameHost, IScriptTarget, IDisposable
             }
         }
         return null;
-    }
-
-    private static float CanvasWidthOf(SceneObject o)
-    {
-        SceneObject root = o;
-        while (root.Parent is not null)
-        {
-            root = root.Parent;
-        }
-
-        return root.GetComponent<Canvas>()?.ReferenceWidth ?? GameScreen.ETHALON_WIDTH;
     }
 
     public void PointerDown(float x, float y) => SetScriptPointer(x, y, true);

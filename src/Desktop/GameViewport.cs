@@ -23,12 +23,8 @@ public readonly record struct GameViewport(float X, float Y, float Width, float 
     /// <summary>A window point to the engine's pointer: pixels from the game's bottom-left corner, y up.</summary>
     public Vector2 ToPointer(Vector2 window) => new(window.X - X, Height - (window.Y - Y));
 
-    /// <summary>Canvas units of a canvas <paramref name="canvasWidth"/> wide to a window point.</summary>
-    public Vector2 CanvasToWindow(Vector2 canvas, float canvasWidth)
-    {
-        float k = Width / canvasWidth;
-        return new Vector2(X + (canvas.X * k), Y + Height - (canvas.Y * k));
-    }
+    /// <summary>The engine's pointer (pixels from the game's bottom-left corner, y up) to a window point.</summary>
+    public Vector2 PointerToWindow(Vector2 point) => new(point.X + X, Y + Height - point.Y);
 
     /// <summary>From canvas units (y up) to window pixels (y down), as a matrix for row vectors.</summary>
     public Matrix3x2 CanvasToWindowMatrix(float canvasWidth)

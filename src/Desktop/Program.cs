@@ -1,3 +1,4 @@
+using ArrowMerge.Game;
 using ArrowMerge.Platform;
 using Raylib_cs;
 
@@ -48,7 +49,7 @@ public static class Program
         using var signals = ShutdownSignals.Register();
 
         // The data folder belongs to one running game: a second copy says so and leaves without writing to it.
-        using DataFolderLock folderLock = DataFolderLock.Acquire(options.DataDir ?? DataFolder.DefaultRoot());
+        using DataFolderLock folderLock = DataFolderLock.Acquire(options.DataDir ?? GameBootstrap.DefaultDataFolder(), GameBootstrap.GAME_NAME);
         if (folderLock.HeldElsewhere)
         {
             Console.Error.WriteLine(folderLock.AlreadyRunningMessage());

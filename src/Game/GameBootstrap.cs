@@ -9,6 +9,12 @@ public static class GameBootstrap
 {
     private const string LOCALE_PREFIX = "locale/";
 
+    /// <summary>The game's name: its data folder's, and the one its messages give.</summary>
+    public const string GAME_NAME = "ArrowMerge";
+
+    /// <summary>The environment variable that puts the data folder somewhere else (a leading "~" is the home folder).</summary>
+    public const string DATA_DIR_VARIABLE = "ARROWMERGE_DATA_DIR";
+
     /// <summary>The game's languages, at the indexes of <see cref="GameState.Locales"/>: Russian first, then English.</summary>
     public static readonly IReadOnlyList<string> LocaleCodes = ["ru", "en"];
 
@@ -40,6 +46,9 @@ public static class GameBootstrap
             _ = GameWarmUp.Start();
         }
     }
+
+    /// <summary>Where the game keeps its files unless told otherwise: "ArrowMerge" in the user's application-data folder.</summary>
+    public static string DefaultDataFolder() => DataFolder.DefaultRoot(GAME_NAME, DATA_DIR_VARIABLE);
 
     /// <summary>Every embedded text file merged into one table per language; a later file's key wins.</summary>
     public static (LocaleTable Ru, LocaleTable En) LoadTables()

@@ -1,3 +1,5 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using ArrowMerge.Game;
@@ -13,40 +15,47 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        string? dataDir = null;
-        var seed = 1;
-        var moves = 100;
-        var boosts = 0.1;
-        var statsEvery = 0;
-        for (var i = 0; i < args.Length; i++)
+        var dataDirOption = new Option<string?>("--data-dir") { Description = "Folder for settings and the saved game", HelpName = "DIR" };
+        var seedOption = new Option<int>("--seed") { Description = "Random seed of the game and of the bot", HelpName = "N", DefaultValueFactory = _ => 1 };
+        var movesOption = new Option<int>("--moves") { Description = "Moves to play", HelpName = "N", DefaultValueFactory = _ => 100 };
+        var boostsOption = new Option<double>("--boosts")
         {
-            var value = i + 1 < args.Length ? args[i + 1] : null;
-            switch (args[i])
+            Description = "Chance that a move drops a boost instead of the block",
+            HelpName = "CHANCE",
+            DefaultValueFactory = _ => 0.1,
+            CustomParser = ParseChance,
+        };
+        var statsEveryOption = new Option<int>("--stats-every") { Description = "Print the memory every N moves (0: never)", HelpName = "N" };
+        var root = new RootCommand("Plays the game headless with a pointer bot, one line per move")
+        {
+            dataDirOption, seedOption, movesOption, boostsOption, statsEveryOption,
+        };
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var error in parsed.Errors)
             {
-                case "--data-dir" when value != null:
-                    dataDir = value;
-                    i++;
-                    break;
-                case "--seed" when value != null && int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out seed):
-                    i++;
-                    break;
-                case "--moves" when value != null && int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out moves):
-                    i++;
-                    break;
-                case "--boosts" when value != null && double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out boosts):
-                    i++;
-                    break;
-                case "--stats-every" when value != null && int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out statsEvery):
-                    i++;
-                    break;
-                default:
-                    Console.Error.WriteLine("usage: HeadlessRunner [--data-dir DIR] [--seed N] [--moves N] [--boosts CHANCE] [--stats-every N]");
-                    return 2;
+                Console.Error.WriteLine("error: " + error.Message);
             }
+
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return UsageErrorExitCode;
         }
 
+        // With no action of our own on the root, an action here is --help or --version.
+        if (parsed.Action is not null)
+        {
+            return parsed.Invoke();
+        }
+
+        var dataDir = parsed.GetValue(dataDirOption);
+        var seed = parsed.GetValue(seedOption);
+        var moves = parsed.GetValue(movesOption);
+        var boosts = parsed.GetValue(boostsOption);
+        var statsEvery = parsed.GetValue(statsEveryOption);
+
         // One running game per data folder, as in the window: a second runner leaves it alone.
-        using var folderLock = DataFolderLock.Acquire(dataDir ?? DataFolder.DefaultRoot());
+        using var folderLock = DataFolderLock.Acquire(dataDir ?? GameBootstrap.DefaultDataFolder(), GameBootstrap.GAME_NAME);
         if (folderLock.HeldElsewhere)
         {
             Console.WriteLine("already running: " + folderLock.AlreadyRunningMessage());
@@ -97,6 +106,21 @@ public static class Program
     }
 
     public const int AlreadyRunningExitCode = 3;
+
+    public const int UsageErrorExitCode = 2;
+
+    // A chance is written with a point whatever the machine's language.
+    private static double ParseChance(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : string.Empty;
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var chance) && chance is >= 0 and <= 1)
+        {
+            return chance;
+        }
+
+        result.AddError("--boosts takes a chance from 0 to 1, not '" + text + "'");
+        return 0;
+    }
 
     private sealed class StopFlag
     {

@@ -3,67 +3,64 @@ using System.Numerics;
 namespace ArrowMerge.Platform;
 
 /// <summary>
-/// The host for tests and benchmarks: no window, a fixed frame time, a virtual screen, a scripted pointer in
-/// screen pixels (bottom-left origin), sounds recorded, breadcrumbs and reported errors captured.
+/// The host for tests and benchmarks: the host core without a window. A fixed frame time, a virtual screen, a
+/// scripted pointer in screen pixels (bottom-left origin), sounds recorded, breadcrumbs and reported errors
+/// captured.
 /// </summary>
-public sealed class HeadlessHost : IGameHost, IDisposable
+public sealed class HeadlessHost : GameHost
 {
     private readonly bool ownsDataDir_;
-    private readonly DataFolder files_;
     private Vector2 pointer_;
     private bool down_;
     private bool quickTap_;
+    private readonly EngineConsole console_;
 
     public HeadlessHost(HeadlessOptions? options = null)
+        : this(options ?? new HeadlessOptions(), new RecordingSound())
     {
-        Options = options ?? new HeadlessOptions();
-        ownsDataDir_ = Options.DataDir == null;
-        DataDir = Options.DataDir ?? Path.Combine(Path.GetTempPath(), "arrowmerge-test-" + Guid.NewGuid().ToString("N"));
+    }
+
+    private HeadlessHost(HeadlessOptions options, RecordingSound sound)
+        : base(OpenDataFolder(options, out var dataDir), options.Seed, options.SystemLanguage, sound, capture: true, options.BackgroundWrites)
+    {
+        Options = options;
+        DataDir = dataDir;
+        ownsDataDir_ = options.DataDir == null;
+        Sound = sound;
+        Crash = Services.Crash;
+        Store = Services.Store;
+        console_ = Services.Console;
+        console_.Echo = false;
+        Engine.Input.SetScreenSize(options.ScreenWidth, options.ScreenHeight);
+    }
+
+    public HeadlessOptions Options { get; }
+    public string DataDir { get; }
+    public RecordingSound Sound { get; }
+
+    /// <summary>The services this host installed: what the game logged and reported, and what it stored.</summary>
+    public CrashLog Crash { get; }
+    public KeyValueStore Store { get; }
+
+    public IReadOnlyList<string> Breadcrumbs => Crash.CapturedBreadcrumbs;
+    public IReadOnlyList<Exception> ReportedErrors => Crash.NonFatalReports;
+    public IReadOnlyList<string> ConsoleLines => console_.Lines;
+
+    /// <summary>The caller's data folder, or a fresh temporary one; one that cannot be made says why when the services start.</summary>
+    private static DataFolder OpenDataFolder(HeadlessOptions options, out string dataDir)
+    {
+        dataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "headless-game-" + Guid.NewGuid().ToString("N"));
         try
         {
-            Directory.CreateDirectory(DataDir);
+            Directory.CreateDirectory(dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The data folder says why it cannot be used, and the game plays on without saving.
         }
 
-        files_ = new DataFolder(DataDir, Options.FolderLock);
-        Services.Install(files_, Options.Seed, Options.SystemLanguage, capture: true);
-        Services.Console.Echo = false;
-        Crash = Services.Crash;
-        Console = Services.Console;
-        Store = Services.Store;
-        Engine = new Engine(Sound);
-        Engine.Input.SetScreenSize(Options.ScreenWidth, Options.ScreenHeight);
-        Engine.ServiceTick = Services.Localization.Tick;
-        if (Options.BackgroundWrites)
-        {
-            files_.StartBackgroundWrites();
-            var localization = Services.Localization;
-            Engine.ServiceTick = () =>
-            {
-                localization.Tick();
-                files_.DeliverWrites();
-            };
-        }
-        Engine.Current = Engine;
+        return new DataFolder(dataDir, options.FolderLock);
     }
-
-    public HeadlessOptions Options { get; }
-    public string DataDir { get; }
-    public Engine Engine { get; }
-    public RecordingSound Sound { get; } = new();
-
-    /// <summary>The services this host installed: what the game logged, reported and stored while it ran.</summary>
-    public CrashLog Crash { get; }
-    public EngineConsole Console { get; }
-    public KeyValueStore Store { get; }
-
-    public IReadOnlyList<string> Breadcrumbs => Crash.CapturedBreadcrumbs;
-    public IReadOnlyList<Exception> ReportedErrors => Crash.NonFatalReports;
-    public IReadOnlyList<string> ConsoleLines => Console.Lines;
-    public Screen? Screen => Engine.Screen;
 
     public void Step(int frames = 1)
     {
@@ -71,19 +68,22 @@ public sealed class HeadlessHost : IGameHost, IDisposable
         {
             // Waiting on both sides keeps background writes deterministic: a frame's writes are on disk when
             // Step returns, and their results arrive in the next frame whoever queued them.
-            files_.WaitForWrites();
-            if (quickTap_)
-            {
-                quickTap_ = false;
-                Engine.Input.FeedEdges(pointer_, pressed: true, released: true, down: false);
-            }
-            else
-            {
-                Engine.Input.Feed(pointer_, down_);
-            }
+            Files.WaitForWrites();
+            RunFrame(Options.FrameTime);
+            Files.WaitForWrites();
+        }
+    }
 
-            Engine.RunFrame(Options.FrameTime);
-            files_.WaitForWrites();
+    protected override void FeedInput(float deltaTime)
+    {
+        if (quickTap_)
+        {
+            quickTap_ = false;
+            Engine.Input.FeedEdges(pointer_, pressed: true, released: true, down: false);
+        }
+        else
+        {
+            Engine.Input.Feed(pointer_, down_);
         }
     }
 
@@ -111,31 +111,6 @@ public sealed class HeadlessHost : IGameHost, IDisposable
     public SceneObject? Find(string name) => Engine.Screen?.Find(name);
 
     public SceneObject Get(string name) => Find(name) ?? throw new InvalidOperationException("no object named " + name);
-
-    /// <summary>An object's rectangle on the screen in pixels (bottom-left origin): min and max corners.</summary>
-    public (Vector2 Min, Vector2 Max) ScreenRect(SceneObject o)
-    {
-        var (min, max) = o.Rect.WorldBounds;
-        var k = Engine.Input.ScreenWidth / CanvasWidth(o);
-        return (min * k, max * k);
-    }
-
-    public Vector2 ScreenCenter(SceneObject o)
-    {
-        var (min, max) = ScreenRect(o);
-        return (min + max) * 0.5f;
-    }
-
-    private static float CanvasWidth(SceneObject o)
-    {
-        var root = o;
-        while (root.Parent != null)
-        {
-            root = root.Parent;
-        }
-
-        return root.GetComponent<Canvas>()?.ReferenceWidth ?? 1080f;
-    }
 
     // ---- the scripted pointer: each call is one frame ----
 
@@ -230,15 +205,10 @@ public sealed class HeadlessHost : IGameHost, IDisposable
 
     public void Drag(SceneObject from, SceneObject to, int moveFrames = 6) => Drag(ScreenCenter(from), ScreenCenter(to), moveFrames);
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
-        files_.StopBackgroundWrites();
-        if (Engine.Current == Engine)
-        {
-            Engine.Current = null;
-        }
-
-        if (ownsDataDir_)
+        base.Dispose(disposing);
+        if (disposing && ownsDataDir_)
         {
             try
             {

@@ -35,7 +35,7 @@ public sealed class Screen
     }
 
     /// <summary>Creates a canvas: a root rectangle of the screen's size in canvas units, drawn in sort order.</summary>
-    public Canvas CreateCanvas(string name, int sortOrder, float referenceWidth = 1080f)
+    public Canvas CreateCanvas(string name, int sortOrder, float referenceWidth = Canvas.DefaultReferenceWidth)
     {
         var o = new SceneObject(name);
         var canvas = new Canvas { SortOrder = sortOrder, ReferenceWidth = referenceWidth };

@@ -23,7 +23,7 @@ public sealed class BackgroundWriter : IDisposable
 
     public BackgroundWriter()
     {
-        thread_ = new Thread(Run) { IsBackground = true, Name = "ArrowMerge file writer" };
+        thread_ = new Thread(Run) { IsBackground = true, Name = "Background file writer" };
         thread_.Start();
     }
 

@@ -7,8 +7,6 @@ namespace ArrowMerge.Platform;
 /// </summary>
 public sealed class DataFolder : IDisposable
 {
-    public const string EnvironmentVariable = "ARROWMERGE_DATA_DIR";
-
     // Paths whose last write failed, or that are not being saved at all; main thread only.
     private readonly HashSet<string> failing_ = new(StringComparer.Ordinal);
     private readonly Action<string, Exception?> completed_;
@@ -163,16 +161,27 @@ public sealed class DataFolder : IDisposable
         }
     }
 
-    /// <summary>The user's application-data folder + "ArrowMerge", unless ARROWMERGE_DATA_DIR names another.</summary>
-    public static string DefaultRoot()
+    /// <summary>
+    /// Where a game keeps its files unless told otherwise: the folder the environment variable
+    /// <paramref name="overrideVariable"/> names, else <paramref name="folderName"/> in the user's
+    /// application-data folder: %APPDATA% on Windows, ~/Library/Application Support on macOS (where a Mac's
+    /// programs keep theirs; .NET's application-data folder is ~/.config there), ~/.config on Linux.
+    /// </summary>
+    public static string DefaultRoot(string folderName, string overrideVariable) =>
+        DefaultRoot(folderName, overrideVariable, OperatingSystem.IsMacOS());
+
+    internal static string DefaultRoot(string folderName, string overrideVariable, bool macOS)
     {
-        var overridden = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        var overridden = Environment.GetEnvironmentVariable(overrideVariable);
         if (!string.IsNullOrWhiteSpace(overridden))
         {
             return ExpandHome(overridden);
         }
 
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "ArrowMerge");
+        var applicationData = macOS
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify), "Library", "Application Support")
+            : Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create);
+        return Path.Combine(applicationData, folderName);
     }
 
     /// <summary>

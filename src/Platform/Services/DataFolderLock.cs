@@ -12,12 +12,14 @@ public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "instance.lock";
 
+    private readonly string gameName_;
     private SafeFileHandle? handle_;
     private FileStream? stream_;
 
-    private DataFolderLock(string root)
+    private DataFolderLock(string root, string gameName)
     {
         Root = root;
+        gameName_ = gameName;
     }
 
     public string Root { get; }
@@ -31,10 +33,13 @@ public sealed class DataFolderLock : IDisposable
     /// <summary>Why the lock is not held, in one line; null when it is.</summary>
     public string? Problem { get; private set; }
 
-    /// <summary>Takes the folder's lock, creating the folder if needed; never throws and never waits.</summary>
-    public static DataFolderLock Acquire(string root)
+    /// <summary>
+    /// Takes the folder's lock, creating the folder if needed; never throws and never waits. <paramref name="gameName"/>
+    /// is how the one line a second copy says names the game.
+    /// </summary>
+    public static DataFolderLock Acquire(string root, string gameName)
     {
-        var result = new DataFolderLock(root);
+        var result = new DataFolderLock(root, gameName);
         string path;
         try
         {
@@ -60,7 +65,7 @@ public sealed class DataFolderLock : IDisposable
     }
 
     /// <summary>The one line a second copy of the game says before it leaves.</summary>
-    public string AlreadyRunningMessage() => "ArrowMerge is already running with the data folder " + Root + "; this copy exits without touching it.";
+    public string AlreadyRunningMessage() => gameName_ + " is already running with the data folder " + Root + "; this copy exits without touching it.";
 
     public void Dispose()
     {

@@ -6,8 +6,11 @@ namespace ArrowMerge.Platform;
 /// </summary>
 public sealed class Canvas : Component
 {
+    /// <summary>The width of a canvas that is not given one.</summary>
+    public const float DefaultReferenceWidth = 1080f;
+
     public int SortOrder { get; set; }
-    public float ReferenceWidth { get; set; } = 1080f;
+    public float ReferenceWidth { get; set; } = DefaultReferenceWidth;
 
     /// <summary>Lays the canvas out for a screen of the given pixel size.</summary>
     public void Fit(float screenWidth, float screenHeight)

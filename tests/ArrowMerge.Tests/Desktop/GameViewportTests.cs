@@ -28,9 +28,10 @@ public sealed class GameViewportTests
         var engine = new Engine();
         engine.Input.SetScreenSize(v.Width, v.Height);
 
-        // A canvas point drawn at a window point is what the engine reads back from the pointer there.
+        // A canvas point drawn at a window point is what the engine reads back from the pointer there, and
+        // where a script finds an object's centre (game pixels to the window).
         var canvas = new Vector2(540f, 768f);
-        Vector2 window = v.CanvasToWindow(canvas, 1080f);
+        Vector2 window = v.PointerToWindow(canvas * (v.Width / 1080f));
         Assert.Equal(new Vector2(450f, 288f), window);
         Vector2 back = engine.ScreenToWorld(v.ToPointer(window), 1080f);
         Assert.Equal(canvas.X, back.X, 3);

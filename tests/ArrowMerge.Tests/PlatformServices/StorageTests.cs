@@ -1,3 +1,4 @@
+using ArrowMerge.Game;
 using ArrowMerge.Platform;
 
 namespace ArrowMerge.Tests.PlatformServices;
@@ -128,15 +129,36 @@ public sealed class StorageTests
     {
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
         var expected = underHome == null ? value : underHome.Length == 0 ? home : Path.Combine(home, underHome);
-        var before = Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable);
-        Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, value);
+        var before = Environment.GetEnvironmentVariable(GameBootstrap.DATA_DIR_VARIABLE);
+        Environment.SetEnvironmentVariable(GameBootstrap.DATA_DIR_VARIABLE, value);
         try
         {
-            Assert.Equal(expected, DataFolder.DefaultRoot());
+            Assert.Equal(expected, GameBootstrap.DefaultDataFolder());
         }
         finally
         {
-            Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, before);
+            Environment.SetEnvironmentVariable(GameBootstrap.DATA_DIR_VARIABLE, before);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_data_folder_is_where_the_players_system_keeps_application_data(bool macOS)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        var expected = macOS
+            ? Path.Combine(home, "Library", "Application Support", "ArrowMerge")
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "ArrowMerge");
+        var before = Environment.GetEnvironmentVariable(GameBootstrap.DATA_DIR_VARIABLE);
+        Environment.SetEnvironmentVariable(GameBootstrap.DATA_DIR_VARIABLE, null);
+        try
+        {
+            Assert.Equal(expected, DataFolder.DefaultRoot(GameBootstrap.GAME_NAME, GameBootstrap.DATA_DIR_VARIABLE, macOS));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(GameBootstrap.DATA_DIR_VARIABLE, before);
         }
     }
 }

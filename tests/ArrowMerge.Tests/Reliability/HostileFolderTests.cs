@@ -290,16 +290,16 @@ public sealed class HostileFolderTests
     public void The_folder_lock_is_held_by_one_at_a_time_and_let_go_on_dispose()
     {
         using var dir = new TempDataDir();
-        using (var first = DataFolderLock.Acquire(dir.Path))
+        using (var first = DataFolderLock.Acquire(dir.Path, GameBootstrap.GAME_NAME))
         {
             Assert.True(first.Held);
-            using var second = DataFolderLock.Acquire(dir.Path);
+            using var second = DataFolderLock.Acquire(dir.Path, GameBootstrap.GAME_NAME);
             Assert.False(second.Held);
             Assert.True(second.HeldElsewhere);
             Assert.False(new DataFolder(dir.Path, second).Writable);
         }
 
-        using var again = DataFolderLock.Acquire(dir.Path);
+        using var again = DataFolderLock.Acquire(dir.Path, GameBootstrap.GAME_NAME);
         Assert.True(again.Held);
     }
 
@@ -317,7 +317,7 @@ public sealed class HostileFolderTests
 
         Hostile.Within(HangLimit, () =>
         {
-            using var folderLock = DataFolderLock.Acquire(dir.Path);
+            using var folderLock = DataFolderLock.Acquire(dir.Path, GameBootstrap.GAME_NAME);
             Assert.False(folderLock.Held);
             Assert.False(folderLock.HeldElsewhere);
             var folder = new DataFolder(dir.Path, folderLock);
@@ -342,7 +342,7 @@ public sealed class HostileFolderTests
 
         _ = new DataFolder(dir.Path);
         Assert.True(File.Exists(stale), "a folder that is not locked may have another writer: nothing is removed");
-        using var folderLock = DataFolderLock.Acquire(dir.Path);
+        using var folderLock = DataFolderLock.Acquire(dir.Path, GameBootstrap.GAME_NAME);
         _ = new DataFolder(dir.Path, folderLock);
         Assert.False(File.Exists(stale));
         Assert.False(File.Exists(legacy));

@@ -40,28 +40,7 @@ internal sealed class BenchBoard : IDisposable
         var controlParent = canvas.CreateChild("ControlParent");
         controlParent.Rect.Stretch();
         var edu = canvas.CreateChild("Education").AddComponent(new EduController());
-        Grid = new GridController
-        {
-            emptyCell = BlockTemplates.EmptyCell,
-            controlPrebaf = BlockTemplates.ControlBlock,
-            arrow = BlockTemplates.Arrow,
-            sideArrow = BlockTemplates.SideArrow,
-            board = board,
-            canvasLayer = GameScreen.BOARD_LAYER,
-            rowCount = side,
-            columnCount = side,
-            cellSize = BlockTemplates.CELL_SIZE,
-            cellSpacing = BlockTemplates.CELL_SPACING,
-            controlParent = controlParent,
-            animationCanvas = AnimationCanvas,
-            anchorMin = new Vector2(0.5f, 0f),
-            anchorMax = new Vector2(0.5f, 0f),
-            pivot = new Vector2(0.5f, 0f),
-            anchoredPosition = new Vector2(0f, GameScreen.CONTROL_HOME_Y),
-            education = edu,
-            numberCurve = GameScreen.NumberCurve(),
-            arrowCurve = GameScreen.ArrowCurve(),
-        };
+        Grid = GameScreen.NewGridController(board, controlParent, AnimationCanvas, edu, side, side);
         s.CreateRoot("GridController").AddComponent(Grid);
     }
 
@@ -74,16 +53,8 @@ internal sealed class BenchBoard : IDisposable
 
     private SceneObject MakeBlock(int number, D[] arrows, out OrderedDictionary<D, SceneObject> map)
     {
-        var block = BlockTemplates.ControlBlock.Instantiate(Grid.controlParent);
-        block.RenderLayer = Grid.canvasLayer;
-        GridItem.ShowNumber(block, number);
         map = [];
-        foreach (var d in arrows)
-        {
-            map[d] = GridItem.PrepareArrow((GridItem.IsDirectionSided(d) ? BlockTemplates.SideArrow : BlockTemplates.Arrow).Instantiate(block), d);
-        }
-
-        return block;
+        return Grid.NewBlock(number, arrows, map);
     }
 
     /// <summary>A player's move: the waiting block is replaced by the given one and dropped on (x, y).</summary>

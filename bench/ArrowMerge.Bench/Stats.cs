@@ -26,7 +26,7 @@ internal static class Stats
 
     public static double Max(IReadOnlyList<double> values) => values.Count == 0 ? double.NaN : values.Max();
 
-    /// <summary>One "name value" line, the shape bench/run-all.sh collects.</summary>
+    /// <summary>One "name value" line: a figure per line, easy to compare between runs and to pick out with grep.</summary>
     public static void Line(string name, double value, string format = "F3") =>
         Console.WriteLine(name + " " + value.ToString(format, Inv));
 

@@ -65,7 +65,6 @@ public sealed partial class RaylibRenderer : IDisposable
             list_.Build(screen);
             built = list_;
         }
-        last_ = built;
         var commands = built.Commands;
         for (int i = Clear(commands, viewport); i < commands.Count; i++)
         {
@@ -109,10 +108,6 @@ public sealed partial class RaylibRenderer : IDisposable
         sprites_ = null;
     }
 
-    private DrawList? last_;
-
-    /// <summary>The number of commands drawn last frame, for the curious.</summary>
-    public int LastCommandCount => last_?.Commands.Count ?? 0;
 
     private void DrawCommand(in DrawCommand cmd, GameViewport viewport)
     {

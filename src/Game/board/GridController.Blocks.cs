@@ -29,11 +29,27 @@ public sealed partial class GridController
         blocks_.Prepare(sideArrow!, Math.Min(cells * 2, MAX_PREPARED));
     }
 
-    /// <summary>A block, as the block template makes it, under the waiting block's parent at the board's layer.</summary>
-    private SceneObject NewBlock()
+    /// <summary>A block, as the block template makes it, under the waiting block's parent.</summary>
+    private SceneObject NewBlock() =>
+        blocks_ != null ? blocks_.Take(controlPrebaf!, controlParent) : controlPrebaf!.Instantiate(controlParent);
+
+    /// <summary>
+    /// A block showing <paramref name="number"/> with an arrow in each of <paramref name="directions"/> (a
+    /// direction given twice counts once), put into <paramref name="arrows"/>: as a move or a restore makes one.
+    /// Tests and benchmarks set up their boards with it.
+    /// </summary>
+    internal SceneObject NewBlock(int number, ReadOnlySpan<GridItem.Direction> directions, OrderedDictionary<GridItem.Direction, SceneObject> arrows)
     {
-        var block = blocks_ != null ? blocks_.Take(controlPrebaf!, controlParent) : controlPrebaf!.Instantiate(controlParent);
-        block.RenderLayer = canvasLayer;
+        var block = NewBlock();
+        GridItem.ShowNumber(block, number);
+        foreach (var d in directions)
+        {
+            if (!arrows.ContainsKey(d))
+            {
+                arrows[d] = NewArrow(block, d);
+            }
+        }
+
         return block;
     }
 

@@ -35,6 +35,11 @@ public sealed partial class GridItem
         215, 203, 46, 106, 116, 46, 84, 138, 184, 59, 68, 141, 115, 64, 179, 176, 57, 107,
     ];
 
+    /// <remarks>
+    /// The arguments are the board's own, in its order: <paramref name="row"/> carries the column (x) and
+    /// <paramref name="col"/> the row (y), and <paramref name="layer"/> is the board's canvas layer, which the
+    /// cell has no use for: what is drawn over what follows the objects' order, not a layer number.
+    /// </remarks>
     public GridItem(
         Template emptyCellTemplate,
         SceneObject parent,
@@ -49,7 +54,6 @@ public sealed partial class GridItem
         Action<SceneObject> objectDestructor)
     {
         emptyBlockInstance_ = objectFabric(emptyCellTemplate, parent);
-        emptyBlockInstance_.RenderLayer = layer;
         objectsDestructor_ = objectDestructor;
         animationCanvas_ = animationCnavas;
         animationCallback_ = animationCallback;

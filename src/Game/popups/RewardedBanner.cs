@@ -28,9 +28,8 @@ public sealed class RewardedBanner : Component
 
     public readonly AdShownEvent onAdShown = new();
 
+    // The popup type of the last request, as the board's design keeps it; nothing reads it back.
     private IPopup.PopupType popupType_ = IPopup.PopupType.None;
-
-    public IPopup.PopupType LastPopupType => popupType_;
 
     public void Show(int popupType)
     {

@@ -16,7 +16,7 @@ public sealed class AudioController : Component
 
     protected override void OnCreated()
     {
-        source_ = Owner.AddComponent(new AudioSource { PlayOnCreate = false });
+        source_ = Owner.AddComponent(new AudioSource());
         foreach (var d in audioClips)
         {
             clips_[d.audioType] = d.audioClip;

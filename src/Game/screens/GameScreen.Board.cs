@@ -6,11 +6,42 @@ namespace ArrowMerge.Game;
 /// <summary>The board section: the board panel, the cells' parent and the board controller with its values.</summary>
 public static partial class GameScreen
 {
-    /// <summary>Render layer of cells and blocks; also the depth the board's hit test reaches.</summary>
+    /// <summary>The board's canvas layer, handed to its cells as the board's values have it; nothing draws by it.</summary>
     public const int BOARD_LAYER = 10;
 
     /// <summary>Where the waiting block sits: centred, its bottom edge this far above the canvas bottom.</summary>
     public const float CONTROL_HOME_Y = 400f;
+
+    /// <summary>
+    /// The board controller with the board's values: the game's templates, <paramref name="columns"/> by
+    /// <paramref name="rows"/> cells of the game's size, the waiting block's home at the bottom of
+    /// <paramref name="controlParent"/>, the tutorial to ask and the curves new blocks are drawn from. The game
+    /// screen adds its popups and boosts before it adds the controller to an object (its creation hook builds
+    /// the board); the tests and the benchmarks build their boards with it too.
+    /// </summary>
+    public static GridController NewGridController(SceneObject board, SceneObject controlParent, SceneObject animationCanvas, EduController? education, int columns = 5, int rows = 5) => new()
+    {
+        emptyCell = BlockTemplates.EmptyCell,
+        controlPrebaf = BlockTemplates.ControlBlock,
+        arrow = BlockTemplates.Arrow,
+        sideArrow = BlockTemplates.SideArrow,
+        board = board,
+        ethalonWidth = ETHALON_WIDTH,
+        canvasLayer = BOARD_LAYER,
+        rowCount = rows,
+        columnCount = columns,
+        cellSize = BlockTemplates.CELL_SIZE,
+        cellSpacing = BlockTemplates.CELL_SPACING,
+        controlParent = controlParent,
+        animationCanvas = animationCanvas,
+        anchorMax = new Vector2(0.5f, 0f),
+        anchorMin = new Vector2(0.5f, 0f),
+        pivot = new Vector2(0.5f, 0f),
+        anchoredPosition = new Vector2(0f, CONTROL_HOME_Y),
+        education = education,
+        numberCurve = NumberCurve(),
+        arrowCurve = ArrowCurve(),
+    };
 
     static partial void BuildBoard(GameScreenContext ctx)
     {
@@ -28,35 +59,15 @@ public static partial class GameScreen
         // The controller lives on its own object created last, so that every other component of the screen
         // is up before its creation hook loads and restores the game.
         var host = ctx.Screen.CreateRoot("GridController");
-        var grid = host.AddComponent(new GridController
-        {
-            GOPopup = FindPopup(ctx, IPopup.PopupType.GameOver),
-            UBPopup = FindPopup(ctx, IPopup.PopupType.UseBoost),
-            NLPopup = FindPopup(ctx, IPopup.PopupType.NextLevel),
-            NECPopup = FindPopup(ctx, IPopup.PopupType.NotEnoughCoins),
-            ADPopup = FindPopup(ctx, IPopup.PopupType.AdPlice),
-            boosts = [.. ctx.Boosts],
-            emptyCell = BlockTemplates.EmptyCell,
-            controlPrebaf = BlockTemplates.ControlBlock,
-            arrow = BlockTemplates.Arrow,
-            sideArrow = BlockTemplates.SideArrow,
-            board = ctx.Board,
-            ethalonWidth = ctx.EthalonWidth,
-            canvasLayer = BOARD_LAYER,
-            rowCount = 5,
-            columnCount = 5,
-            cellSize = BlockTemplates.CELL_SIZE,
-            cellSpacing = BlockTemplates.CELL_SPACING,
-            controlParent = ctx.ControlParent,
-            animationCanvas = ctx.AnimationCanvas,
-            anchorMax = new Vector2(0.5f, 0f),
-            anchorMin = new Vector2(0.5f, 0f),
-            pivot = new Vector2(0.5f, 0f),
-            anchoredPosition = new Vector2(0f, CONTROL_HOME_Y),
-            education = ctx.Education?.GetComponent<EduController>(),
-            numberCurve = NumberCurve(),
-            arrowCurve = ArrowCurve(),
-        });
+        var grid = NewGridController(ctx.Board, ctx.ControlParent, ctx.AnimationCanvas, ctx.Education?.GetComponent<EduController>());
+        grid.GOPopup = FindPopup(ctx, IPopup.PopupType.GameOver);
+        grid.UBPopup = FindPopup(ctx, IPopup.PopupType.UseBoost);
+        grid.NLPopup = FindPopup(ctx, IPopup.PopupType.NextLevel);
+        grid.NECPopup = FindPopup(ctx, IPopup.PopupType.NotEnoughCoins);
+        grid.ADPopup = FindPopup(ctx, IPopup.PopupType.AdPlice);
+        grid.boosts = [.. ctx.Boosts];
+        grid.ethalonWidth = ctx.EthalonWidth;
+        host.AddComponent(grid);
 
         // The outline of the cell a dragged block would land on: over the cells, under the dragged block.
         var highlight = new SceneObject("DropHighlight");

@@ -185,6 +185,7 @@ public static partial class GameState
     /// <summary>The board is full: Continue goes away, the file itself stays on disk.</summary>
     public static void MakeGameOver() => ClearHasData();
 
+    /// <summary>The same as <see cref="MakeGameOver"/>: the game's design names both; the board calls the other.</summary>
     public static void OnGameOver() => MakeGameOver();
 
     public static void DisableGame()

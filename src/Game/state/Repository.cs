@@ -13,7 +13,10 @@ public static class Repository
     private static readonly FolderPath sessionPath_ = new(SESSION_FILE_NAME);
     private static readonly FolderPath waitingBlockPath_ = new(WAITING_BLOCK_FILE_NAME);
 
-    /// <summary>Replaces the file atomically; throws IOException when it could not be written.</summary>
+    /// <summary>
+    /// Replaces the file atomically; throws IOException when it could not be written. The form the game's design
+    /// names; the game itself saves through the overload below, which writes on the data folder's writer thread.
+    /// </summary>
     public static void SaveSession(string json)
     {
         var files = Services.Files;

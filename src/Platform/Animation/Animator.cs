@@ -74,8 +74,8 @@ public sealed class Animator : Component
 
     /// <summary>
     /// Takes the states and transitions of <paramref name="graph"/> (an animator used only to hold them) as they
-    /// are, shared rather than copied: every copy of a template plays the same machine, and building its tables
-    /// again for each new block was most of what the block allocated. Neither side may add to them afterwards.
+    /// are, shared rather than copied: every copy of a template plays the same machine, so a new block builds no
+    /// tables of its own. Neither side may add to them afterwards.
     /// </summary>
     public Animator UseGraphOf(Animator graph)
     {

@@ -3,8 +3,6 @@ namespace ArrowMerge.Platform;
 /// <summary>A sound source on an object: plays clips once at a volume; several may overlap.</summary>
 public sealed class AudioSource : Component
 {
-    public bool PlayOnCreate { get; set; }
-
     /// <summary>Plays a clip once; <paramref name="variant"/> picks one of its variants (0, the clip itself).</summary>
     public void PlayOneShot(SoundClip clip, float volume = 1f, int variant = 0)
     {

@@ -18,7 +18,7 @@ public sealed class Engine
     // Only the bursts in flight are advanced: every block carries an effect, few of them ever burst.
     private readonly List<ParticleEffect> flying_ = [];
 
-    // Membership beside the ordered lists: a List.Contains per bring-up made filling a big board quadratic.
+    // A set beside each ordered list answers "is it in there?" at once, however many objects a board brings up.
     private readonly HashSet<ParticleEffect> particleSet_ = [];
     private readonly List<SceneObject> destroyQueue_ = [];
     private readonly HashSet<SceneObject> destroySet_ = [];
@@ -115,8 +115,8 @@ public sealed class Engine
         busy |= RunAnimators(deltaTime);
         busy |= RunParticles(deltaTime);
 
-        // No second fit after this: a screen loaded here lays its canvases out as it loads, and a new screen
-        // size is taken at the start of a frame.
+        // The canvases were fitted at the start of the frame: a screen loaded here lays its own out as it loads,
+        // and a new screen size is taken at the start of the next one.
         busy |= EndOfFrame();
         if (busy || HasWorkAhead())
         {
@@ -314,7 +314,7 @@ public sealed class Engine
         }
     }
 
-    // Read without a lock: a lock taken for every component brought up showed in the profile of a big board.
+    // Asked for every component brought up; a type's answer never changes, so it is worked out once per type.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> overridesUpdate_ = new();
 
     private static bool OverridesUpdate(Component c)

@@ -24,7 +24,6 @@ public sealed class SceneObject
     public string Name { get; set; }
     public SceneObject? Parent { get; private set; }
     public UiRect Rect { get; }
-    public int RenderLayer { get; set; }
     public long CreationOrder { get; private set; }
 
     /// <summary>The template this object is the copy of (its root), or none.</summary>
@@ -400,7 +399,6 @@ public sealed class SceneObject
 
         Name = pristine.Name;
         activeSelf_ = pristine.activeSelf_;
-        RenderLayer = pristine.RenderLayer;
         Rect.CopyFrom(pristine.Rect);
         Screen = null;
         IsDestroyed = false;

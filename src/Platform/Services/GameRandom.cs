@@ -7,7 +7,10 @@ public sealed class GameRandom
 
     public GameRandom(int? seed) => random_ = seed is { } s ? new Random(s) : new Random();
 
-    /// <summary>Uniform in [0, 1].</summary>
+    /// <summary>
+    /// Uniform in [0, 1]. The double it comes from is always below 1; 1 itself is reached only where that double
+    /// rounds up to the nearest float, about once in 30 million draws.
+    /// </summary>
     public float Value() => (float)random_.NextDouble();
 
     /// <summary>Uniform in [min, max); an empty range gives min.</summary>

@@ -33,7 +33,7 @@ public sealed class UiRect
     public Vector2 AnimScale { get; set; } = Vector2.One;
     public float AnimRotation { get; set; }
 
-    /// <summary>Sets both anchors to one point.</summary>
+    /// <summary>Sets both anchors: the part of the parent's rectangle, from its corner min to max, this one spans.</summary>
     public void SetAnchors(Vector2 min, Vector2 max)
     {
         AnchorMin = min;

@@ -130,7 +130,7 @@ public sealed class BlockReuseTests
 
     private static void DescribeObject(SceneObject root, SceneObject o, StringBuilder sb, string indent)
     {
-        sb.Append(indent).Append(o.Name).Append(" active ").Append(o.ActiveSelf).Append(" layer ").Append(o.RenderLayer)
+        sb.Append(indent).Append(o.Name).Append(" active ").Append(o.ActiveSelf)
             .Append(" destroyed ").Append(o.IsDestroyed).Append(o.IsDestroyPending).Append(" parent ").Append(Value(root, o.Parent, 0))
             .Append(" from ").Append(o.MadeFrom?.Name).Append('\n');
         sb.Append(indent).Append("  rect ").Append(Fields(root, o.Rect, 0)).Append('\n');

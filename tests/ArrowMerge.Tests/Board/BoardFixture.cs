@@ -60,31 +60,10 @@ internal sealed class BoardFixture : IDisposable
         popups.CreateChild("NextLevel").AddComponent(NextLevel);
         var edu = canvas.CreateChild("Education").AddComponent(new EduController());
 
-        var grid = new GridController
-        {
-            GOPopup = GameOver,
-            UBPopup = UseBoost,
-            NLPopup = NextLevel,
-            emptyCell = BlockTemplates.EmptyCell,
-            controlPrebaf = BlockTemplates.ControlBlock,
-            arrow = BlockTemplates.Arrow,
-            sideArrow = BlockTemplates.SideArrow,
-            board = BoardObject,
-            canvasLayer = GameScreen.BOARD_LAYER,
-            rowCount = rows,
-            columnCount = columns,
-            cellSize = BlockTemplates.CELL_SIZE,
-            cellSpacing = BlockTemplates.CELL_SPACING,
-            controlParent = controlParent,
-            animationCanvas = AnimationCanvas,
-            anchorMax = new Vector2(0.5f, 0f),
-            anchorMin = new Vector2(0.5f, 0f),
-            pivot = new Vector2(0.5f, 0f),
-            anchoredPosition = new Vector2(0f, GameScreen.CONTROL_HOME_Y),
-            education = edu,
-            numberCurve = GameScreen.NumberCurve(),
-            arrowCurve = GameScreen.ArrowCurve(),
-        };
+        var grid = GameScreen.NewGridController(BoardObject, controlParent, AnimationCanvas, edu, columns, rows);
+        grid.GOPopup = GameOver;
+        grid.UBPopup = UseBoost;
+        grid.NLPopup = NextLevel;
         configure?.Invoke(grid);
         Grid = grid;
         s.CreateRoot("GridController").AddComponent(grid);
@@ -100,16 +79,8 @@ internal sealed class BoardFixture : IDisposable
 
     public SceneObject MakeBlock(int number, D[] arrows, out OrderedDictionary<D, SceneObject> map)
     {
-        var block = BlockTemplates.ControlBlock.Instantiate(Grid.controlParent);
-        GridItem.ShowNumber(block, number);
         map = [];
-        foreach (var d in arrows)
-        {
-            var a = (GridItem.IsDirectionSided(d) ? BlockTemplates.SideArrow : BlockTemplates.Arrow).Instantiate(block);
-            map[d] = GridItem.PrepareArrow(a, d);
-        }
-
-        return block;
+        return Grid.NewBlock(number, arrows, map);
     }
 
     /// <summary>A player's move with a chosen block: it replaces the waiting one and is dropped on (x, y).</summary>

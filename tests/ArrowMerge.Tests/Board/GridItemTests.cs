@@ -63,7 +63,6 @@ public class GridItemTests
         Assert.Equal(new Vector2(100f, 100f), o.Rect.SizeDelta);
         Assert.Equal(new Vector2(0f, 1f), o.Rect.Pivot);
         Assert.Equal(new Vector2(50f, -50f), o.GetComponent<HitArea>()!.Offset);
-        Assert.Equal(7, o.RenderLayer);
         Assert.Same(f.Board, o.Parent);
         Assert.True(f.Cell.IsEmpty());
     }

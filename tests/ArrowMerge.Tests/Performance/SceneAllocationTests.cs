@@ -141,17 +141,8 @@ public sealed class SceneAllocationTests
     /// <summary>A block from the board's own, placed as a restore places one.</summary>
     private static void PlaceFromTheBoard(PlayingGame g, int x, int y, int number, params D[] arrows)
     {
-        var pool = g.Grid.blocks_!;
-        var block = pool.Take(BlockTemplates.ControlBlock, g.Grid.controlParent);
-        block.RenderLayer = g.Grid.canvasLayer;
-        GridItem.ShowNumber(block, number);
         var map = new OrderedDictionary<D, SceneObject>();
-        foreach (var d in arrows)
-        {
-            map[d] = GridItem.PrepareArrow(pool.Take(GridItem.IsDirectionSided(d) ? BlockTemplates.SideArrow : BlockTemplates.Arrow, block), d);
-        }
-
-        g.Cell(x, y).PlaceControlBlock(block, number, map);
+        g.Cell(x, y).PlaceControlBlock(g.Grid.NewBlock(number, arrows, map), number, map);
     }
 
     /// <summary>The waiting block given a number and arrows, its old arrows going back to the board's.</summary>

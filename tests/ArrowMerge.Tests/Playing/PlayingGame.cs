@@ -49,15 +49,8 @@ internal sealed class PlayingGame : IDisposable
     /// <summary>Puts a block straight into a cell, built as a restore builds it.</summary>
     public GridItem Place(int x, int y, int number, params GridItem.Direction[] arrows)
     {
-        var block = BlockTemplates.ControlBlock.Instantiate(Grid.controlParent);
-        block.RenderLayer = Grid.canvasLayer;
-        GridItem.ShowNumber(block, number);
         var map = new OrderedDictionary<GridItem.Direction, SceneObject>();
-        foreach (var d in arrows)
-        {
-            map[d] = GridItem.PrepareArrow((GridItem.IsDirectionSided(d) ? BlockTemplates.SideArrow : BlockTemplates.Arrow).Instantiate(block), d);
-        }
-
+        var block = Grid.NewBlock(number, arrows, map);
         var cell = Cell(x, y);
         cell.PlaceControlBlock(block, number, map);
         return cell;

@@ -28,8 +28,10 @@ internal sealed class KeyboardAndPad
     public bool Feed(InputState input, float frameTime)
     {
         bool fullScreen = false;
-        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        // A modifier let go in this poll still held the key pressed with it: a chord that arrives split over two
+        // polls (the shift in the one a resting loop woke for, the Tab and both releases in the next) is one chord.
+        bool shift = Held(KeyboardKey.LeftShift) || Held(KeyboardKey.RightShift);
+        bool alt = Held(KeyboardKey.LeftAlt) || Held(KeyboardKey.RightAlt);
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)code;
@@ -72,6 +74,8 @@ internal sealed class KeyboardAndPad
         FeedPad(input, frameTime);
         return fullScreen;
     }
+
+    private static bool Held(KeyboardKey key) => Raylib.IsKeyDown(key) || Raylib.IsKeyReleased(key);
 
     private static readonly KeyboardKey[] Repeating =
     [

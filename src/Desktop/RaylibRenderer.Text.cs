@@ -28,13 +28,17 @@ public sealed partial class RaylibRenderer
     private void DrawText(Text text, Rectangle r, Color color, float scale, float ppu, bool snap)
     {
         string value = text.Value;
-        float size = text.FontSize * scale * MathF.Max(1f, MinReadablePixels / (text.FontSize * canvasScale_));
+        float natural = text.FontSize * scale;
+        float size = natural * MathF.Max(1f, MinReadablePixels / (text.FontSize * canvasScale_));
         if (size * ppu < MinTextPixels)
         {
             return;
         }
 
-        if (text.ShrinkToFit && r.Width > 0f)
+        // A label made larger than its layout asks stays inside its own rectangle, so it never runs into its
+        // neighbour; it is never drawn smaller than the layout asks for that.
+        bool enlarged = size > natural;
+        if ((text.ShrinkToFit || enlarged) && r.Width > 0f)
         {
             float widest = 0f;
             foreach (Range line in Lines(value))
@@ -44,7 +48,7 @@ public sealed partial class RaylibRenderer
 
             if (widest > r.Width)
             {
-                size *= r.Width / widest;
+                size = text.ShrinkToFit ? size * r.Width / widest : MathF.Max(natural, size * r.Width / widest);
             }
         }
 

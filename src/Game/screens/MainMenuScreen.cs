@@ -63,7 +63,8 @@ public static partial class MainMenuScreen
         var newGame = ScreenWidgets.Place(column, "NewGameButton", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680f, BUTTON_HEIGHT));
         ScreenWidgets.TextButton(newGame, "menu.new_game", Theme.ButtonPrimary, controller.NewGame, 64f);
         var cont = ScreenWidgets.Place(column, "ContinueButton", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -BUTTON_STEP), new Vector2(680f, BUTTON_HEIGHT));
-        ScreenWidgets.TextButton(cont, "menu.continue", Theme.ButtonDark, controller.ContinueGame, 64f);
+        // A returning player's keys land on Continue: Enter by habit must not start over.
+        ScreenWidgets.TextButton(cont, "menu.continue", Theme.ButtonDark, controller.ContinueGame, 64f).IsDefault = true;
         controller.continueButton = cont;
         var rules = ScreenWidgets.Place(column, "HowToPlayButton", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -2f * BUTTON_STEP), new Vector2(680f, BUTTON_HEIGHT));
         var rulesButton = ScreenWidgets.TextButton(rules, HOW_TO_PLAY_KEY, Theme.ButtonDark, null, 64f);

@@ -20,6 +20,9 @@ public sealed class Button : Component
     /// </summary>
     public bool Focusable { get; set; } = true;
 
+    /// <summary>The keyboard's focus lands on it first while it is on show (Continue before New game).</summary>
+    public bool IsDefault { get; set; }
+
     /// <summary>The mouse is over it (and not on the keys): drawn a little lighter.</summary>
     public bool IsHovered { get; internal set; }
 

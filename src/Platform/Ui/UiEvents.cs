@@ -316,15 +316,23 @@ internal sealed class UiEvents
 
     private Button? FirstChoice()
     {
+        Button? first = null;
         foreach (var b in reachable_)
         {
-            if (!b.IsCancel)
+            if (b.IsCancel)
+            {
+                continue;
+            }
+
+            if (b.IsDefault)
             {
                 return b;
             }
+
+            first ??= b;
         }
 
-        return null;
+        return first;
     }
 
     /// <summary>The same question as <see cref="HasMenu"/> without building the list: answered at the first one found.</summary>

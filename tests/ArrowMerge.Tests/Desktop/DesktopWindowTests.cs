@@ -242,6 +242,37 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [Fact]
+    public void In_a_tiny_window_the_top_bar_captions_stay_apart()
+    {
+        SkipWithoutDisplay();
+        string script = Path.Combine(dir_, "tiny.txt");
+        string png = Path.Combine(dir_, "tiny.png");
+        File.WriteAllText(script, $"wait 5f\ntap NewGameButton\nwait 1s\nscreenshot \"{png}\"\nquit\n");
+        string data = Path.Combine(dir_, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"Edu\":1}");
+        var (code, output) = RunProgramIn("Russian", null, "--window", "1280x400", "--script", script);
+        Assert.True(code == 0, $"exit code {code}: {output}");
+
+        WithImage(png, output, image =>
+        {
+            // 400 high makes the game 225 wide from x = 527: canvas unit u is at 527 + u * 225 / 1080. Captions
+            // enlarged to stay readable must not run into each other: between the level's caption (centred at
+            // 300) and the best level's (centred at 540) their row has a space wider than any inside a letter.
+            static int X(float u) => 527 + (int)(u * 225f / 1080f);
+            int empty = 0;
+            bool gap = false;
+            for (int x = X(330); x < X(510) && !gap; x++)
+            {
+                empty = InkIn(image, x, 2, x + 1, 16) == 0 ? empty + 1 : 0;
+                gap = empty >= 3;
+            }
+
+            Assert.True(gap, "the level's and the best level's captions touch");
+        });
+    }
+
+    [Fact]
     public void A_script_ending_on_a_tap_has_its_release_fed_and_the_save_is_on_disk_after_quitting()
     {
         SkipWithoutDisplay();

@@ -215,6 +215,22 @@ public sealed class KeyboardTests
     }
 
     [Fact]
+    public void With_a_game_to_continue_the_keys_land_on_Continue_and_Enter_continues_it()
+    {
+        using var dir = new TempDataDir();
+        File.WriteAllText(System.IO.Path.Combine(dir.Path, "prefs.json"), "{\"Edu\":1,\"HasData\":1}");
+        File.WriteAllText(System.IO.Path.Combine(dir.Path, "session.json"), "{\"level\":1,\"gridState\":[{\"number\":2,\"arrows\":[0],\"x\":1,\"y\":1,\"isMasterBlock\":false}]}");
+        using var game = new GameFixture(dir.Path);
+        var host = game.Host;
+        host.Step(2);
+        host.Key(Key.Enter);
+        Assert.Equal("ContinueButton", host.Engine.FocusedButton!.Owner.Name);
+        host.Key(Key.Enter);
+        game.WaitForGameReady();
+        Assert.Contains(host.Breadcrumbs, b => b == "[MenuController] Continue game selected");
+    }
+
+    [Fact]
     public void The_tutorial_is_played_with_the_keyboard_alone()
     {
         using var dir = new TempDataDir();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using ArrowMerge.Platform;
 using Raylib_cs;
 
 namespace ArrowMerge.Desktop;
@@ -18,7 +19,7 @@ public sealed partial class RaylibRenderer
     /// <summary>The transparent pixel around a shape's sprite, so its edge is not cut by the sprite's own.</summary>
     private const int SpritePad = 1;
 
-    private enum Picture
+    private enum BuiltIn
     {
         ArrowStraight,
         ArrowCorner,
@@ -29,9 +30,6 @@ public sealed partial class RaylibRenderer
         Slash,
         SlashGap,
         Speaker,
-        Rotate,
-        Trash,
-        AllSides,
         CoinGlint,
     }
 
@@ -57,8 +55,8 @@ public sealed partial class RaylibRenderer
         float width = stroke * radius;
         var centre = new Vector2(radius);
         return stroke <= 0f
-            ? p => DistanceField.Circle(p, centre, radius)
-            : p => DistanceField.InnerStroke(DistanceField.Circle(p, centre, radius), width);
+            ? p => SignedDistance.Circle(p, centre, radius)
+            : p => SignedDistance.InnerStroke(SignedDistance.Circle(p, centre, radius), width);
     }
 
     /// <summary>A master block's glow in a corner <paramref name="radiusPixels"/> across (no pad: it fades out by itself).</summary>
@@ -78,7 +76,7 @@ public sealed partial class RaylibRenderer
         p => GlowProfile((radius - Vector2.Distance(p, new Vector2(radius))) / radius * GlowCorner);
 
     /// <summary>A picture <paramref name="widthPixels"/> device pixels wide, at its own proportions.</summary>
-    private SpriteCache.Sprite PictureSprite(Picture picture, float widthPixels)
+    private SpriteCache.Sprite PictureSprite(BuiltIn picture, float widthPixels)
     {
         int w = SpriteCache.SizeFor(widthPixels);
         long key = SpriteCache.Key(SpriteCache.Kind.Picture, (int)picture, w);
@@ -94,11 +92,11 @@ public sealed partial class RaylibRenderer
         return sprites_.Add(key, pw, ph, DistanceField.Coverage(pw, ph, scale, SpritePad, Geometry(picture)));
     }
 
-    private static (int Width, int Height) PictureSize(Picture picture) => picture switch
+    private static (int Width, int Height) PictureSize(BuiltIn picture) => picture switch
     {
-        Picture.ArrowStraight => (72, 40),
-        Picture.ArrowCorner => (64, 64),
-        Picture.Crown or Picture.CrownBand => (80, 32),
+        BuiltIn.ArrowStraight => (72, 40),
+        BuiltIn.ArrowCorner => (64, 64),
+        BuiltIn.Crown or BuiltIn.CrownBand => (80, 32),
         _ => (IconSide, IconSide),
     };
 
@@ -128,20 +126,20 @@ public sealed partial class RaylibRenderer
     /// <summary>The glow's corner radius, as a fraction of its side.</summary>
     private const float GlowCorner = 0.24f;
 
-    private static Func<Vector2, float> Geometry(Picture picture)
+    private static Func<Vector2, float> Geometry(BuiltIn picture)
     {
         const float S = IconSide;
         Vector2 F(float x, float y) => new(x * S, y * S);
         switch (picture)
         {
-            case Picture.ArrowStraight:
+            case BuiltIn.ArrowStraight:
             {
                 // A dart: the notch in its base tells the point from the base at a glance.
                 const float W = 72f, H = 40f, R = 1.5f;
                 Vector2[] v = [new(W / 2f, R), new(W - R, H - R), new(W / 2f, H * 0.8f), new(R, H - R)];
-                return p => DistanceField.Polygon(p, v) - R;
+                return p => SignedDistance.Polygon(p, v) - R;
             }
-            case Picture.ArrowCorner:
+            case BuiltIn.ArrowCorner:
             {
                 // A dart with a short shaft along the diagonal, pointing out of the top-left corner: the shaft
                 // keeps it from reading as a decoration of the corner.
@@ -154,93 +152,44 @@ public sealed partial class RaylibRenderer
                 Vector2 baseMid = tip + (u * head);
                 Vector2[] v = [tip, baseMid + (n * half), tip + (u * head * 0.8f), baseMid - (n * half)];
                 Vector2 from = tip + (u * head * 0.75f), to = tip + (u * total);
-                return p => MathF.Min(DistanceField.Polygon(p, v) - R, DistanceField.Segment(p, from, to, Shaft));
+                return p => MathF.Min(SignedDistance.Polygon(p, v) - R, SignedDistance.Segment(p, from, to, Shaft));
             }
-            case Picture.Crown:
+            case BuiltIn.Crown:
             {
                 Vector2[] v = [new(3f, 30f), new(5f, 9f), new(23f, 19f), new(40f, 5f), new(57f, 19f), new(75f, 9f), new(77f, 30f)];
                 return (p => MathF.Min(
-                    DistanceField.Polygon(p, v) - 1f,
-                    MathF.Min(DistanceField.Circle(p, new Vector2(5f, 7f), 3.5f), MathF.Min(DistanceField.Circle(p, new Vector2(40f, 4.5f), 4f), DistanceField.Circle(p, new Vector2(75f, 7f), 3.5f)))));
+                    SignedDistance.Polygon(p, v) - 1f,
+                    MathF.Min(SignedDistance.Circle(p, new Vector2(5f, 7f), 3.5f), MathF.Min(SignedDistance.Circle(p, new Vector2(40f, 4.5f), 4f), SignedDistance.Circle(p, new Vector2(75f, 7f), 3.5f)))));
             }
-            case Picture.CrownBand:
-                return (p => DistanceField.Box(p, new Vector2(3f, 23f), new Vector2(77f, 31f), 2f));
-            case Picture.Back:
+            case BuiltIn.CrownBand:
+                return (p => SignedDistance.Box(p, new Vector2(3f, 23f), new Vector2(77f, 31f), 2f));
+            case BuiltIn.Back:
                 return (p => MathF.Min(
-                    DistanceField.Segment(p, F(0.62f, 0.18f), F(0.3f, 0.5f), 0.07f * S),
-                    DistanceField.Segment(p, F(0.3f, 0.5f), F(0.62f, 0.82f), 0.07f * S)));
-            case Picture.Cross:
+                    SignedDistance.Segment(p, F(0.62f, 0.18f), F(0.3f, 0.5f), 0.07f * S),
+                    SignedDistance.Segment(p, F(0.3f, 0.5f), F(0.62f, 0.82f), 0.07f * S)));
+            case BuiltIn.Cross:
                 return (p => MathF.Min(
-                    DistanceField.Segment(p, F(0.16f, 0.16f), F(0.84f, 0.84f), 0.065f * S),
-                    DistanceField.Segment(p, F(0.84f, 0.16f), F(0.16f, 0.84f), 0.065f * S)));
-            case Picture.Slash:
-                return (p => DistanceField.Segment(p, F(0.14f, 0.14f), F(0.86f, 0.86f), 0.055f * S));
-            case Picture.SlashGap:
-                return (p => DistanceField.Segment(p, F(0.14f, 0.14f), F(0.86f, 0.86f), 0.105f * S));
-            case Picture.Speaker:
+                    SignedDistance.Segment(p, F(0.16f, 0.16f), F(0.84f, 0.84f), 0.065f * S),
+                    SignedDistance.Segment(p, F(0.84f, 0.16f), F(0.16f, 0.84f), 0.065f * S)));
+            case BuiltIn.Slash:
+                return (p => SignedDistance.Segment(p, F(0.14f, 0.14f), F(0.86f, 0.86f), 0.055f * S));
+            case BuiltIn.SlashGap:
+                return (p => SignedDistance.Segment(p, F(0.14f, 0.14f), F(0.86f, 0.86f), 0.105f * S));
+            case BuiltIn.Speaker:
             {
                 Vector2[] cone = [F(0.29f, 0.38f), F(0.54f, 0.15f), F(0.54f, 0.85f), F(0.29f, 0.62f)];
                 Vector2 at = F(0.54f, 0.5f);
                 float quarter = MathF.PI / 4f;
                 return (p => MathF.Min(
-                    MathF.Min(DistanceField.Box(p, F(0.1f, 0.37f), F(0.32f, 0.63f), 0.03f * S), DistanceField.Polygon(p, cone) - (0.01f * S)),
+                    MathF.Min(SignedDistance.Box(p, F(0.1f, 0.37f), F(0.32f, 0.63f), 0.03f * S), SignedDistance.Polygon(p, cone) - (0.01f * S)),
                     MathF.Min(
-                        DistanceField.Arc(p, at, 0.17f * S, -quarter, quarter, 0.04f * S),
-                        DistanceField.Arc(p, at, 0.31f * S, -quarter * 1.1f, quarter * 1.1f, 0.04f * S))));
+                        SignedDistance.Arc(p, at, 0.17f * S, -quarter, quarter, 0.04f * S),
+                        SignedDistance.Arc(p, at, 0.31f * S, -quarter * 1.1f, quarter * 1.1f, 0.04f * S))));
             }
-            case Picture.Rotate:
-            {
-                Vector2 centre = F(0.5f, 0.5f);
-                float radius = 0.35f * S, thick = 0.14f * S;
-                float end = 225f * MathF.PI / 180f;
-                var radial = new Vector2(MathF.Cos(end), MathF.Sin(end));
-                var tangent = new Vector2(-radial.Y, radial.X); // clockwise on a y-down picture
-                Vector2 mid = centre + (radial * radius) - (tangent * (thick * 0.1f));
-                Vector2[] head = [mid + (tangent * (thick * 1.5f)), mid + (radial * (thick * 1.25f)), mid - (radial * (thick * 1.25f))];
-                return (p => MathF.Min(
-                    DistanceField.Arc(p, centre, radius, -40f * MathF.PI / 180f, end - 0.12f, thick / 2f),
-                    DistanceField.Polygon(p, head)));
-            }
-            case Picture.Trash:
-                return (p =>
-                {
-                    float d = DistanceField.Box(p, F(0.14f, 0.17f), F(0.86f, 0.255f), 0.03f * S);
-                    d = MathF.Min(d, DistanceField.InnerStroke(DistanceField.Box(p, F(0.38f, 0.06f), F(0.62f, 0.22f), 0.05f * S), 0.068f * S));
-                    d = MathF.Min(d, DistanceField.InnerStroke(DistanceField.Box(p, F(0.22f, 0.3f), F(0.78f, 0.94f), 0.1f * S), 0.085f * S));
-                    for (int i = 0; i < 3; i++)
-                    {
-                        d = MathF.Min(d, DistanceField.Segment(p, F(0.38f + (0.12f * i), 0.44f), F(0.38f + (0.12f * i), 0.8f), 0.03f * S));
-                    }
-
-                    return d;
-                });
-            case Picture.AllSides:
-            {
-                Vector2 centre = F(0.5f, 0.5f);
-                var heads = new Vector2[8][];
-                for (int i = 0; i < 8; i++)
-                {
-                    float a = i * MathF.PI / 4f;
-                    var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                    var n = new Vector2(-dir.Y, dir.X);
-                    Vector2 b = centre + (dir * (0.28f * S));
-                    heads[i] = [b + (dir * (0.17f * S)), b + (n * (0.1f * S)), b - (n * (0.1f * S))];
-                }
-                return (p =>
-                {
-                    float d = DistanceField.Circle(p, centre, 0.11f * S);
-                    foreach (Vector2[] h in heads)
-                    {
-                        d = MathF.Min(d, DistanceField.Polygon(p, h));
-                    }
-
-                    return d;
-                });
-            }
-            case Picture.CoinGlint:
-                return (p => DistanceField.Arc(p, F(0.5f, 0.5f), 0.37f * S, 200f * MathF.PI / 180f, 250f * MathF.PI / 180f, 0.025f * S));
+            case BuiltIn.CoinGlint:
+                return (p => SignedDistance.Arc(p, F(0.5f, 0.5f), 0.37f * S, 200f * MathF.PI / 180f, 250f * MathF.PI / 180f, 0.025f * S));
             default:
-                return (p => DistanceField.Box(p, Vector2.Zero, new Vector2(S), 0f));
+                return (p => SignedDistance.Box(p, Vector2.Zero, new Vector2(S), 0f));
         }
     }
 
@@ -268,9 +217,48 @@ public sealed partial class RaylibRenderer
     /// A picture over the rectangle, its pad reaching out beyond it. Straight in pixels it is drawn at its
     /// sprite's own size on whole pixels, centred on the rectangle: one texel to a pixel, exactly as made.
     /// </summary>
-    private void DrawPicture(Picture picture, Rectangle r, Color c, float ppu)
+    private void DrawPicture(BuiltIn picture, Rectangle r, Color c, float ppu) => DrawSprite(PictureSprite(picture, r.Width * ppu), r, c, ppu);
+
+    /// <summary>A game's picture at its own proportions, centred in the rectangle, layer over layer.</summary>
+    private void DrawGamePicture(Picture picture, Rectangle r, Color c, float ppu)
     {
-        SpriteCache.Sprite s = PictureSprite(picture, r.Width * ppu);
+        float k = MathF.Min(r.Width / picture.Width, r.Height / picture.Height);
+        float w = picture.Width * k, h = picture.Height * k;
+        var fit = new Rectangle(r.X + ((r.Width - w) / 2f), r.Y + ((r.Height - h) / 2f), w, h);
+        for (int i = 0; i < picture.Layers.Count; i++)
+        {
+            PictureLayer layer = picture.Layers[i];
+            // A layer of its own colour still fades with the image.
+            Color color = layer.Color is { } own ? ToColor(own.MultiplyAlpha(c.A / 255f)) : c;
+            if (layer.Text is { } text)
+            {
+                DrawLine(text, bold: true, fit.Height * layer.TextHeight, ppu, TextAlign.Center, fit, snap: false, color);
+            }
+            else if (layer.Distance is { } distance)
+            {
+                DrawSprite(LayerSprite(picture, i, distance, fit.Width * ppu), fit, color, ppu);
+            }
+        }
+    }
+
+    /// <summary>One layer of a game's picture <paramref name="widthPixels"/> device pixels wide, made on first use.</summary>
+    private SpriteCache.Sprite LayerSprite(Picture picture, int layer, Func<Vector2, float> distance, float widthPixels)
+    {
+        int w = SpriteCache.SizeFor(widthPixels);
+        long key = SpriteCache.Key(SpriteCache.Kind.GamePicture, (picture.Id << 4) | layer, w);
+        if (sprites_!.TryGet(key, out SpriteCache.Sprite sprite))
+        {
+            return sprite;
+        }
+
+        float scale = w / picture.Width;
+        int h = Math.Max(1, (int)MathF.Round(picture.Height * scale));
+        int pw = w + (2 * SpritePad), ph = h + (2 * SpritePad);
+        return sprites_.Add(key, pw, ph, DistanceField.Coverage(pw, ph, scale, SpritePad, distance));
+    }
+
+    private void DrawSprite(in SpriteCache.Sprite s, Rectangle r, Color c, float ppu)
+    {
         float innerW = s.Width - (2f * SpritePad), innerH = s.Height - (2f * SpritePad);
         if (innerW <= 0f || innerH <= 0f)
         {

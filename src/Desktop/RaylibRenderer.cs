@@ -172,7 +172,7 @@ public sealed partial class RaylibRenderer : IDisposable
 
             return;
         }
-        DrawShape(cmd.Shape, r, color, cmd.Roundness, pixelsPerUnit);
+        DrawShape(cmd.Shape, r, color, cmd.Roundness, pixelsPerUnit, cmd.Picture);
     }
 
     /// <summary>Small circles fading with age; positions are relative to the object's pivot, y up.</summary>

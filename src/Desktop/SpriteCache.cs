@@ -20,6 +20,7 @@ internal sealed class SpriteCache
         Circle = 3,
         Glow = 4,
         Picture = 5,
+        GamePicture = 6,
     }
 
     private readonly FontFace[] faces_;

@@ -75,7 +75,7 @@ public static partial class GameScreen
         var icon = item.CreateChild("Icon");
         icon.Rect.Stretch();
         icon.Rect.SizeDelta = new Vector2(-BOOST_SIZE * 0.45f, -BOOST_SIZE * 0.45f);
-        icon.AddComponent(new Image { Shape = IconOf(type), Color = Theme.TextPrimary });
+        icon.AddComponent(new Image { Shape = ImageShape.Picture, Picture = GamePictures.Of(type), Color = Theme.TextPrimary });
 
         var coin = Badge(item, "CoinPrice", Theme.Accent);
         var ad = Badge(item, "AdPrice", Theme.ButtonPrimary);
@@ -120,12 +120,4 @@ public static partial class GameScreen
         label.AddComponent(new Text { Value = GameState.BOOST_PRICE.ToString(CultureInfo.InvariantCulture), FontSize = 32f, Bold = true, Color = Theme.Background });
         return badge;
     }
-
-    private static ImageShape IconOf(BoostController.BoostType type) => type switch
-    {
-        BoostController.BoostType.PlusOne => ImageShape.IconPlusOne,
-        BoostController.BoostType.Rotate => ImageShape.IconRotate,
-        BoostController.BoostType.Remove => ImageShape.IconRemove,
-        _ => ImageShape.IconAllSides,
-    };
 }

@@ -47,6 +47,14 @@ public static class ScreenWidgets
         return button;
     }
 
+    /// <summary>One of the game's pictures centred in its parent at a fraction of the parent's size.</summary>
+    public static Image Icon(SceneObject parent, string name, Picture picture, float scale, ColorF color)
+    {
+        var image = Icon(parent, name, ImageShape.Picture, scale, color);
+        image.Picture = picture;
+        return image;
+    }
+
     /// <summary>The dark round face that catches the pointer, and its button.</summary>
     private static Button RoundButton(SceneObject o)
     {
@@ -76,8 +84,8 @@ public static class ScreenWidgets
     public static SceneObject LanguageButton(SceneObject o)
     {
         RoundButton(o);
-        var ru = Icon(o, "Ru", ImageShape.IconFlagRu, 0.56f, ColorF.White);
-        var en = Icon(o, "En", ImageShape.IconFlagEn, 0.56f, ColorF.White);
+        var ru = Icon(o, "Ru", GamePictures.FlagRu, 0.56f, ColorF.White);
+        var en = Icon(o, "En", GamePictures.FlagEn, 0.56f, ColorF.White);
 
         // Before the first switch the button shows Russian, the locale a fresh install starts with.
         en.Enabled = false;

@@ -25,6 +25,9 @@ public record struct DrawCommand
     public Text? Text { get; set; }
     public ParticleEffect? Particles { get; set; }
 
+    /// <summary>The game's picture an image of <see cref="ImageShape.Picture"/> shows.</summary>
+    public Picture? Picture { get; set; }
+
     /// <summary>The reference width of the canvas this was drawn on.</summary>
     public float CanvasWidth { get; set; }
 }

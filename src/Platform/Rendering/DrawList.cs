@@ -69,7 +69,7 @@ public sealed class DrawList
             switch (comp)
             {
                 case Image img:
-                    Add(DrawKind.Image, o, world, Tinted(img.Color, tint).MultiplyAlpha(alpha * img.AnimAlpha), img.Shape, img.Roundness, null, null, width);
+                    Add(DrawKind.Image, o, world, Tinted(img.Color, tint).MultiplyAlpha(alpha * img.AnimAlpha), img.Shape, img.Roundness, null, null, width, img.Picture);
                     break;
                 case Text t when t.Value.Length > 0:
                     Add(DrawKind.Text, o, world, t.Color.MultiplyAlpha(alpha * t.AnimAlpha), ImageShape.Rect, 0f, t, null, width);
@@ -139,7 +139,7 @@ public sealed class DrawList
         });
     }
 
-    private void Add(DrawKind kind, SceneObject o, Matrix3x2 world, ColorF color, ImageShape shape, float roundness, Text? text, ParticleEffect? particles, float width)
+    private void Add(DrawKind kind, SceneObject o, Matrix3x2 world, ColorF color, ImageShape shape, float roundness, Text? text, ParticleEffect? particles, float width, Picture? picture = null)
     {
         if (color.A <= 0.001f)
         {
@@ -158,6 +158,7 @@ public sealed class DrawList
             Roundness = roundness,
             Text = text,
             Particles = particles,
+            Picture = picture,
             CanvasWidth = width,
         });
     }

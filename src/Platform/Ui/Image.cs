@@ -8,6 +8,9 @@ public sealed class Image : Graphic
     /// <summary>Corner radius as a fraction of the shorter side (rounded shapes), or line width for outlines.</summary>
     public float Roundness { get; set; } = 0.18f;
 
+    /// <summary>What <see cref="ImageShape.Picture"/> draws; nothing without one.</summary>
+    public Picture? Picture { get; set; }
+
     protected internal override bool Reusable => true;
 
     protected internal override void ResetForReuse(Component pristine)
@@ -16,5 +19,6 @@ public sealed class Image : Graphic
         var p = (Image)pristine;
         Shape = p.Shape;
         Roundness = p.Roundness;
+        Picture = p.Picture;
     }
 }

@@ -9,20 +9,17 @@ public enum ImageShape
     ArrowStraight = 3,
     ArrowCorner = 4,
     Crown = 5,
-    IconPlusOne = 6,
-    IconRotate = 7,
-    IconRemove = 8,
-    IconAllSides = 9,
     Glow = 10,
     Ring = 11,
     IconBack = 12,
     IconSound = 13,
     IconCoin = 14,
     Cross = 15,
-    IconFlagRu = 16,
-    IconFlagEn = 17,
     Border = 18,
 
     /// <summary>A stroke from the top-left to the bottom-right corner with a dark gap around it: "off" over an icon.</summary>
     Slash = 19,
+
+    /// <summary>The game's own picture (<see cref="Image.Picture"/>): its icons and flags.</summary>
+    Picture = 20,
 }

@@ -9,9 +9,10 @@ using RImage = Raylib_cs.Image;
 namespace ArrowMerge.Tests.Desktop;
 
 /// <summary>
-/// Every image shape drawn by the renderer in a window of this process, each in its own cell: it must leave
-/// ink inside its rectangle and none around it, with soft edges (no multisampling is on). Text cells: a long
-/// number shrinks into its rectangle, and a tiny label is drawn no smaller than reads. Skipped without a display.
+/// Every image shape drawn by the renderer in a window of this process, each in its own cell, and on a second
+/// page the game's own pictures (its icons and flags): each must leave ink inside its rectangle and none around
+/// it, with soft edges (no multisampling is on). Text cells: a long number shrinks into its rectangle, and a tiny
+/// label is drawn no smaller than reads. Skipped without a display.
 /// </summary>
 public sealed class ShapeGalleryWindowTests
 {
@@ -27,7 +28,7 @@ public sealed class ShapeGalleryWindowTests
         var bg = canvas.CreateChild("Background");
         bg.Rect.Stretch();
         bg.AddComponent(new PImage { Color = Theme.Background });
-        var shapes = Enum.GetValues<ImageShape>();
+        var shapes = EngineShapes;
         for (int i = 0; i < shapes.Length; i++)
         {
             var o = ScreenWidgets.Place(canvas, shapes[i].ToString(), new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), CellCentre(i), new Vector2(Inner, Inner));
@@ -49,12 +50,31 @@ public sealed class ShapeGalleryWindowTests
         small.AddComponent(new Text { Value = "HHH", FontSize = 12f, Color = Theme.Accent });
     }
 
+    /// <summary>The shapes the engine draws by itself; <see cref="ImageShape.Picture"/> is the game's, on its own page.</summary>
+    private static readonly ImageShape[] EngineShapes = [.. Enum.GetValues<ImageShape>().Where(s => s != ImageShape.Picture)];
+
+    private static readonly Picture[] GamesPictures =
+        [GamePictures.PlusOne, GamePictures.Rotate, GamePictures.Remove, GamePictures.AllSides, GamePictures.FlagRu, GamePictures.FlagEn];
+
+    private static void BuildPictures(Screen screen)
+    {
+        var canvas = screen.CreateCanvas("Canvas", 0, 1080f).Owner;
+        var bg = canvas.CreateChild("Background");
+        bg.Rect.Stretch();
+        bg.AddComponent(new PImage { Color = Theme.Background });
+        for (int i = 0; i < GamesPictures.Length; i++)
+        {
+            var o = ScreenWidgets.Place(canvas, GamesPictures[i].Name, new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), CellCentre(i), new Vector2(Inner, Inner));
+            o.AddComponent(new PImage { Shape = ImageShape.Picture, Picture = GamesPictures[i], Color = Theme.Accent });
+        }
+    }
+
     /// <summary>The long number's rectangle: narrower than the number at its size.</summary>
     private const float NumberWidth = 100f;
 
     /// <summary>The shapes whose edges are curved or slanted: each must show blended pixels along them.</summary>
     private static readonly ImageShape[] Smooth =
-        [ImageShape.RoundedRect, ImageShape.Circle, ImageShape.Ring, ImageShape.ArrowStraight, ImageShape.ArrowCorner, ImageShape.Crown, ImageShape.IconRotate, ImageShape.Border];
+        [ImageShape.RoundedRect, ImageShape.Circle, ImageShape.Ring, ImageShape.ArrowStraight, ImageShape.ArrowCorner, ImageShape.Crown, ImageShape.Border];
 
     /// <summary>Pixels clearly between the background and the shape's colour: the soft edge of a smooth shape.</summary>
     private static int Blended(RImage image, float x0, float y0, float x1, float y1)
@@ -118,29 +138,7 @@ public sealed class ShapeGalleryWindowTests
         string? fontPath = FontLocator.Find(null, out string? problem);
         Assert.SkipWhen(fontPath is null, problem ?? "no font");
 
-        using var host = new HeadlessHost(new HeadlessOptions { ScreenWidth = 540, ScreenHeight = 960 });
-        host.Engine.Screens.Register("Gallery", Build);
-        host.Engine.LoadScreenImmediately("Gallery");
-        host.Get("Burst").GetComponent<ParticleEffect>()!.Play();
-        host.Step(6); // 50 ms: the burst spreads to about 25..60 units from its centre
-
-        DesktopWindow.Open(540, 960);
-        RImage image;
-        try
-        {
-            FontFace font = FontFace.Load(fontPath!) ?? throw new InvalidOperationException("font did not load");
-            using var renderer = new RaylibRenderer(font, font);
-            Raylib.BeginDrawing();
-            renderer.Draw(host.Screen, GameViewport.Fit(540, 960), 0.5f);
-            Rlgl.DrawRenderBatchActive();
-            image = Raylib.LoadImageFromScreen();
-            Raylib.EndDrawing();
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
-
+        RImage image = Shoot(fontPath!, Build, host => host.Get("Burst").GetComponent<ParticleEffect>()!.Play());
         try
         {
             if (Environment.GetEnvironmentVariable("ARROWMERGE_TEST_SHOTS") is { Length: > 0 } keep)
@@ -148,17 +146,11 @@ public sealed class ShapeGalleryWindowTests
                 Raylib.ExportImage(image, Path.Combine(keep, "shapes.png"));
             }
 
-            var shapes = Enum.GetValues<ImageShape>();
+            var shapes = EngineShapes;
             const float K = 0.5f; // 540 px for 1080 units
             for (int i = 0; i <= shapes.Length; i++)
             {
-                string name = i < shapes.Length ? shapes[i].ToString() : "Turned";
-                Vector2 c = CellCentre(i) * new Vector2(K, -K);
-                float half = Inner / 2f * K, margin = 6f;
-                Assert.True(Ink(image, c.X - half, c.Y - half, c.X + half, c.Y + half) > 40, name + " drew nothing");
-                int outside = Ink(image, c.X - half - (4 * margin), c.Y - half - (4 * margin), c.X + half + (4 * margin), c.Y + half + (4 * margin))
-                    - Ink(image, c.X - half - margin, c.Y - half - margin, c.X + half + margin, c.Y + half + margin);
-                Assert.True(outside == 0, name + " drew outside its rectangle");
+                AssertDrawnInsideItsCell(image, i, i < shapes.Length ? shapes[i].ToString() : "Turned");
             }
 
             // The burst's particles are out around its centre, not all at it.
@@ -192,6 +184,77 @@ public sealed class ShapeGalleryWindowTests
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void Every_picture_of_the_game_draws_inside_its_rectangle_with_soft_edges()
+    {
+        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        string? fontPath = FontLocator.Find(null, out string? problem);
+        Assert.SkipWhen(fontPath is null, problem ?? "no font");
+
+        RImage image = Shoot(fontPath!, BuildPictures, _ => { });
+        try
+        {
+            const float K = 0.5f;
+            for (int i = 0; i < GamesPictures.Length; i++)
+            {
+                AssertDrawnInsideItsCell(image, i, GamesPictures[i].Name);
+            }
+
+            // The rotate icon's arc is round: blended pixels along it.
+            Vector2 r = CellCentre(Array.IndexOf(GamesPictures, GamePictures.Rotate)) * new Vector2(K, -K);
+            float h = (Inner / 2f * K) + 4f;
+            Assert.True(Blended(image, r.X - h, r.Y - h, r.X + h, r.Y + h) > 12, "the rotate icon has hard edges");
+
+            // A flag keeps its own colours whatever the image's: the Russian flag's middle band is blue.
+            Vector2 f = CellCentre(Array.IndexOf(GamesPictures, GamePictures.FlagRu)) * new Vector2(K, -K);
+            Color middle = Raylib.GetImageColor(image, (int)f.X, (int)f.Y);
+            Assert.True(middle.B > 120 && middle.R < 60, "the Russian flag's middle band is not blue: " + middle.R + "," + middle.G + "," + middle.B);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Cell i holds ink in its middle and none in a band around it.</summary>
+    private static void AssertDrawnInsideItsCell(RImage image, int i, string name)
+    {
+        const float K = 0.5f; // 540 px for 1080 units
+        Vector2 c = CellCentre(i) * new Vector2(K, -K);
+        float half = Inner / 2f * K, margin = 6f;
+        Assert.True(Ink(image, c.X - half, c.Y - half, c.X + half, c.Y + half) > 40, name + " drew nothing");
+        int outside = Ink(image, c.X - half - (4 * margin), c.Y - half - (4 * margin), c.X + half + (4 * margin), c.Y + half + (4 * margin))
+            - Ink(image, c.X - half - margin, c.Y - half - margin, c.X + half + margin, c.Y + half + margin);
+        Assert.True(outside == 0, name + " drew outside its rectangle");
+    }
+
+    /// <summary>The screen <paramref name="build"/> makes, drawn once in a window of this process and read back.</summary>
+    private static RImage Shoot(string fontPath, Action<Screen> build, Action<HeadlessHost> before)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { ScreenWidth = 540, ScreenHeight = 960 });
+        host.Engine.Screens.Register("Gallery", build);
+        host.Engine.LoadScreenImmediately("Gallery");
+        before(host);
+        host.Step(6); // 50 ms: a burst spreads to about 25..60 units from its centre
+
+        DesktopWindow.Open(540, 960);
+        try
+        {
+            FontFace font = FontFace.Load(fontPath) ?? throw new InvalidOperationException("font did not load");
+            using var renderer = new RaylibRenderer(font, font);
+            Raylib.BeginDrawing();
+            renderer.Draw(host.Screen, GameViewport.Fit(540, 960), 0.5f);
+            Rlgl.DrawRenderBatchActive();
+            RImage image = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+            return image;
+        }
+        finally
+        {
+            Raylib.CloseWindow();
         }
     }
 }

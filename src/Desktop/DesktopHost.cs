@@ -60,9 +60,6 @@ public sealed class DesktopHost : GameHost, IScriptTarget
         GameBootstrap.Install(this, warmUp: true);
     }
 
-    /// <summary>Where the game is drawn in the window this frame.</summary>
-    public GameViewport Viewport => viewport_;
-
     /// <summary>Screenshots asked for (by the script or on quit) that could not be written.</summary>
     public int FailedScreenshots { get; private set; }
 

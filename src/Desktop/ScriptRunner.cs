@@ -38,9 +38,6 @@ public sealed class ScriptRunner
     /// <summary>Why the script stopped early (it has asked the target to quit); null while all goes well.</summary>
     public string? Error { get; private set; }
 
-    /// <summary>The line of the command running now, for logs.</summary>
-    public int CurrentLine => index_ < commands_.Count ? commands_[index_].Line : 0;
-
     public void Step(float frameTime)
     {
         // The frame that ran the last command has been fed by now.

@@ -46,12 +46,6 @@ public sealed class InputState
     /// </summary>
     public bool UsingKeys { get; private set; }
 
-    /// <summary>
-    /// Anything at all came in for this frame: a move, a press, a release or a key, also one fed but not yet
-    /// run. Cheap, for a host that wants to know whether a frame may be skipped.
-    /// </summary>
-    public bool HasActivity => MovedThisFrame || PressedThisFrame || ReleasedThisFrame || keys_ != 0 || pendingKeys_ != 0;
-
     public void SetScreenSize(float width, float height)
     {
         width = Math.Max(1f, width);
@@ -144,9 +138,6 @@ public sealed class InputState
         consumed_ |= Bit(key);
         return true;
     }
-
-    /// <summary>Any key at all was pressed this frame, taken or not.</summary>
-    public bool AnyKeyPressed => keys_ != 0;
 
     /// <summary>Called by the engine as a frame begins: the keys fed since the last one become this frame's.</summary>
     internal void BeginFrame()

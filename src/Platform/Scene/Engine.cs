@@ -23,7 +23,6 @@ public sealed class Engine
     private readonly List<SceneObject> destroyQueue_ = [];
     private readonly HashSet<SceneObject> destroySet_ = [];
     private readonly List<Component> componentDestroyQueue_ = [];
-    private readonly List<HitArea> hitScratch_ = [];
     private readonly List<Canvas> canvasScratch_ = [];
     private readonly UiEvents ui_;
     private readonly DrawSnapshot restSnapshot_ = new();
@@ -713,13 +712,6 @@ public sealed class Engine
         {
             CollectHits(children[i], world, results);
         }
-    }
-
-    /// <summary>Every hit area under the pointer, nearest first, in a list the engine reuses.</summary>
-    public List<HitArea> HitTestPointer()
-    {
-        HitTest(ScreenToWorld(Input.Position), hitScratch_);
-        return hitScratch_;
     }
 
     /// <summary>

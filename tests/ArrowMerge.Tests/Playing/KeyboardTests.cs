@@ -57,12 +57,12 @@ public sealed class KeyboardTests
         Assert.Equal(home, g.ControlPx);
         Assert.Equal(4, g.Cell(2, 1).Number());
 
-        // On an empty cell: placed, with the tap's breadcrumb; the preview's target follows the cursor there.
+        // On an empty cell: placed there with its number; the preview's target follows the cursor there.
         g.Host.Key(Key.Right);
         Assert.Same(g.Cell(3, 1), g.Grid.DropTarget());
         g.Host.Key(Key.Space);
         Assert.Same(block, g.Cell(3, 1).GetControlBlock());
-        Assert.Contains(g.Host.Breadcrumbs, b => b.StartsWith("[GridController] block placed. Origin: [X: 3; Y: 1Origin number: " + number, StringComparison.Ordinal));
+        Assert.Equal(number, g.Cell(3, 1).Number());
         g.SettleMove("the next block");
         Assert.Equal((3, 1), CursorOf(g));
     }

@@ -31,8 +31,10 @@ public sealed class QuickTapTests
         })
         {
             host.StepUntil(() => edu.CurrentStage == stage && grid.controlBlock_ != null && grid.currentCheckBlock_ == null, 600, stage.ToString());
-            host.QuickTap(grid.gridModel_!.GetValue(target.x, target.y)!.GetEmptyBlock());
-            Assert.Contains(host.Breadcrumbs, b => b.StartsWith("[GridController] block placed. Origin: [X: " + target.x + "; Y: " + target.y, StringComparison.Ordinal));
+            var cell = grid.gridModel_!.GetValue(target.x, target.y)!;
+            Assert.True(cell.IsEmpty(), "the tutorial's cell " + target + " is free before its move");
+            host.QuickTap(cell.GetEmptyBlock());
+            Assert.False(cell.IsEmpty(), "the scripted block landed on " + target);
         }
 
         // Four boost descriptions and the closing text, each dismissed by a quick tap on the bubble.

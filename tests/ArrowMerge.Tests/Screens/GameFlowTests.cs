@@ -102,17 +102,18 @@ public sealed class GameFlowTests
 
         WriteSession(dir.Path, 1, cells);
         game.LoadTestScreen(MainMenuScreen.Build);
-        game.Click("ContinueButton");
-        game.WaitForGameReady();
-        Assert.Equal(24, Cells(game).Count(c => !c.IsEmpty()));
-        PlayOneMove(game);
-        game.Host.StepUntil(() => !GameState.HasValidSave(), 600, "game over");
-
-        // The game-over popup may cover the bar; the back button is what the player reaches for.
-        game.Host.Get("BackButton").GetComponent<Button>()!.Click();
-        game.WaitForScreen(MainMenuScreen.Name);
-        Assert.False(game.Host.Get("ContinueButton").ActiveSelf);
-        Assert.Contains("[MenuController] Game has no valid state", game.Host.Breadcrumbs);
+        new Story(game.Host)
+            .Step("Continue the saved game", () => game.Click("ContinueButton"))
+            .Step("wait for the board", game.WaitForGameReady)
+            .Check("24 of the 25 cells hold a block", () => Cells(game).Count(c => !c.IsEmpty()) == 24)
+            .Step("fill the last cell", () => PlayOneMove(game))
+            .Until("the game-over popup is on show", () => game.Host.Find("GameOver")?.GetComponent<PopupBase>()?.IsShown() == true)
+            .Check("the saved game is no longer one to continue", () => !GameState.HasValidSave())
+            // The game-over popup may cover the bar; the back button is what the player reaches for.
+            .Step("Back", () => game.Host.Get("BackButton").GetComponent<Button>()!.Click())
+            .Step("wait for the menu", () => game.WaitForScreen(MainMenuScreen.Name))
+            .Check("the menu offers no Continue", () => !game.Host.Get("ContinueButton").ActiveSelf)
+            .Check("the menu says why", () => Assert.Contains("[MenuController] Game has no valid state", game.Host.Breadcrumbs));
     }
 
     [Fact]
@@ -165,15 +166,15 @@ public sealed class GameFlowTests
         }
 
         using var game = new GameFixture(dir.Path);
-        game.Host.Step();
-        game.Click("ContinueButton");
-        Assert.Contains("[MenuController] Continue game selected", game.Host.Breadcrumbs);
-        game.WaitForGameReady();
-        Assert.Equal(board, Snapshot(game));
-
-        // The restore saves at once; what it writes is what the first run left.
-        Assert.Equal(saved, Session(game));
-        AssertNoScreenErrors(game);
+        new Story(game.Host)
+            .Step("start again on the same data", () => game.Host.Step())
+            .Step("Continue", () => game.Click("ContinueButton"))
+            .Check("the menu says so", () => Assert.Contains("[MenuController] Continue game selected", game.Host.Breadcrumbs))
+            .Step("wait for the board", game.WaitForGameReady)
+            .Check("the board is the one left", () => Assert.Equal(board, Snapshot(game)))
+            // The restore saves at once; what it writes is what the first run left.
+            .Check("session.json is the one left", () => Assert.Equal(saved, Session(game)))
+            .Check("no screen reported an error", () => AssertNoScreenErrors(game));
     }
 
     private static List<(int, int, int, string)> Snapshot(GameFixture game) =>

@@ -60,15 +60,7 @@ internal sealed class BenchBoard : IDisposable
     /// <summary>A player's move: the waiting block is replaced by the given one and dropped on (x, y).</summary>
     public void Drop(int x, int y, int number, params D[] arrows)
     {
-        Engine.Current!.Destroy(Grid.controlBlock_);
-        Grid.controlArrows_.Clear();
-        Grid.controlBlock_ = MakeBlock(number, arrows, out var map);
-        foreach (var (d, a) in map)
-        {
-            Grid.controlArrows_[d] = a;
-        }
-
-        Grid.controlNumber_ = number;
+        Grid.ReplaceWaitingBlock(number, arrows);
         Cell(x, y).PlaceControlBlock(Grid.controlBlock_!, Grid.controlNumber_, Grid.controlArrows_);
         Grid.ResetControlValues();
         if (!Grid.CheckBlock(x, y, false))

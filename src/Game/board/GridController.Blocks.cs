@@ -53,6 +53,22 @@ public sealed partial class GridController
         return block;
     }
 
+    /// <summary>
+    /// The waiting block destroyed and a new one of <paramref name="number"/> and <paramref name="directions"/>
+    /// waiting instead: how tests and benchmarks hand the player a block of their choosing.
+    /// </summary>
+    internal void ReplaceWaitingBlock(int number, ReadOnlySpan<GridItem.Direction> directions)
+    {
+        if (controlBlock_ != null)
+        {
+            Destroy(controlBlock_);
+        }
+
+        controlArrows_.Clear();
+        controlBlock_ = NewBlock(number, directions, controlArrows_);
+        controlNumber_ = number;
+    }
+
     /// <summary>An arrow on a block, turned to its direction (<see cref="GridItem.CreateArrow"/>).</summary>
     private SceneObject NewArrow(SceneObject block, GridItem.Direction d)
     {

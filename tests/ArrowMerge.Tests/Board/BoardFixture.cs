@@ -93,15 +93,7 @@ internal sealed class BoardFixture : IDisposable
     /// <summary>Replaces the waiting control block with one of a chosen number and arrows.</summary>
     public void SetWaiting(int number, params D[] arrows)
     {
-        Engine.Current!.Destroy(Grid.controlBlock_);
-        Grid.controlArrows_.Clear();
-        Grid.controlBlock_ = MakeBlock(number, arrows, out var map);
-        foreach (var (d, a) in map)
-        {
-            Grid.controlArrows_[d] = a;
-        }
-
-        Grid.controlNumber_ = number;
+        Grid.ReplaceWaitingBlock(number, arrows);
     }
 
     /// <summary>The waiting control block dropped on (x, y), as the pointer handler drops it.</summary>

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using ArrowMerge.Desktop;
 using Raylib_cs;
 
@@ -15,7 +14,7 @@ namespace ArrowMerge.Bench.BareRaylib;
 /// dotnet run -c Release --project bench/BareRaylib -- [--no-cap] [--msaa] [--fps N] [--frames N] [--warmup N] [--font PATH]
 /// </code>
 /// </summary>
-public static partial class Program
+public static class Program
 {
     private const int Width = 540;
     private const int Height = 960;
@@ -72,7 +71,7 @@ public static partial class Program
         long firstFrameUnixMs = 0;
         long allocStart = 0;
         long last = Stopwatch.GetTimestamp();
-        double lastCpu = ThreadCpuMs();
+        double lastCpu = FrameClock.ThreadCpuMs();
 
         for (int frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
         {
@@ -86,7 +85,7 @@ public static partial class Program
             Raylib.EndDrawing();
 
             long now = Stopwatch.GetTimestamp();
-            double nowCpu = ThreadCpuMs();
+            double nowCpu = FrameClock.ThreadCpuMs();
             interval[frame] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
             cpu[frame] = nowCpu - lastCpu;
             last = now;
@@ -112,10 +111,10 @@ public static partial class Program
 
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"bare raylib: {Width}x{Height}, cap {(fps == 0 ? "off" : fps.ToString(inv))}, msaa {(msaa ? "4x" : "off")}, {steady} frames after {warmup} warm-up, font {Path.GetFileName(fontPath)}"));
-        Console.WriteLine(string.Create(inv, $"cpu_ms_p50 {Percentile(steadyCpu, 0.50):F2}"));
-        Console.WriteLine(string.Create(inv, $"cpu_ms_p99 {Percentile(steadyCpu, 0.99):F2}"));
-        Console.WriteLine(string.Create(inv, $"interval_ms_p50 {Percentile(steadyInterval, 0.50):F2}"));
-        Console.WriteLine(string.Create(inv, $"interval_ms_p99 {Percentile(steadyInterval, 0.99):F2}"));
+        Console.WriteLine(string.Create(inv, $"cpu_ms_p50 {FrameClock.Percentile(steadyCpu, 0.50):F2}"));
+        Console.WriteLine(string.Create(inv, $"cpu_ms_p99 {FrameClock.Percentile(steadyCpu, 0.99):F2}"));
+        Console.WriteLine(string.Create(inv, $"interval_ms_p50 {FrameClock.Percentile(steadyInterval, 0.50):F2}"));
+        Console.WriteLine(string.Create(inv, $"interval_ms_p99 {FrameClock.Percentile(steadyInterval, 0.99):F2}"));
         Console.WriteLine(string.Create(inv, $"interval_ms_max_after_first {maxAfterFirst:F2}"));
         Console.WriteLine(string.Create(inv, $"frames_over_8.3ms_after_first {interval[1..].Count(static i => i > 1000.0 / 120.0)}"));
         Console.WriteLine(string.Create(inv, $"cpu_ms_max_after_first {cpu[1..].Max():F2}"));
@@ -170,35 +169,4 @@ public static partial class Program
             Raylib.DrawTextEx(font, labels[i], at, size, 0f, Color.White);
         }
     }
-
-    private static double Percentile(double[] values, double p)
-    {
-        double[] sorted = [.. values];
-        Array.Sort(sorted);
-        int index = (int)Math.Ceiling(p * sorted.Length) - 1;
-        return sorted[Math.Clamp(index, 0, sorted.Length - 1)];
-    }
-
-    /// <summary>CPU time of this thread only: the renderer's worker threads do not count.</summary>
-    private static double ThreadCpuMs()
-    {
-        if (OperatingSystem.IsLinux() && ClockGetTime(ClockThreadCpuTimeId, out TimeSpec ts) == 0)
-        {
-            return ts.Seconds * 1000.0 + ts.Nanoseconds / 1e6;
-        }
-
-        return Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency; // elsewhere: wall time as a stand-in
-    }
-
-    private const int ClockThreadCpuTimeId = 3;
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [LibraryImport("libc", EntryPoint = "clock_gettime")]
-    private static partial int ClockGetTime(int clock, out TimeSpec time);
 }

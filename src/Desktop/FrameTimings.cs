@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 
 namespace ArrowMerge.Desktop;
 
@@ -11,7 +10,7 @@ namespace ArrowMerge.Desktop;
 /// reference program (bench/BareRaylib) prints them. With <see cref="NoCapVariable"/> set the frame
 /// cap is off, for the uncapped frame rate. Everything is preallocated: recording allocates nothing.
 /// </summary>
-internal sealed partial class FrameTimings
+internal sealed class FrameTimings
 {
     public const string Variable = "ARROWMERGE_BENCH";
     public const string NoCapVariable = "ARROWMERGE_BENCH_NO_CAP";
@@ -35,7 +34,7 @@ internal sealed partial class FrameTimings
         warmUp_ = warmUp;
         NoCap = noCap;
         last_ = Stopwatch.GetTimestamp();
-        lastCpu_ = ThreadCpuMs();
+        lastCpu_ = FrameClock.ThreadCpuMs();
     }
 
     public bool NoCap { get; }
@@ -65,7 +64,7 @@ internal sealed partial class FrameTimings
     public void EndFrame()
     {
         long now = Stopwatch.GetTimestamp();
-        double nowCpu = ThreadCpuMs();
+        double nowCpu = FrameClock.ThreadCpuMs();
         if (count_ == 0)
         {
             using var self = Process.GetCurrentProcess();
@@ -109,12 +108,12 @@ internal sealed partial class FrameTimings
         self.Refresh();
         var inv = CultureInfo.InvariantCulture;
         output.WriteLine(string.Create(inv, $"arrowmerge: cap {(NoCap ? "off" : "on")}, {steady} frames after {warmUp_} warm-up"));
-        output.WriteLine(string.Create(inv, $"cpu_ms_p50 {Percentile(cpu, 0.50):F2}"));
-        output.WriteLine(string.Create(inv, $"cpu_ms_p99 {Percentile(cpu, 0.99):F2}"));
-        output.WriteLine(string.Create(inv, $"work_ms_p50 {Percentile(work, 0.50):F3}"));
-        output.WriteLine(string.Create(inv, $"work_ms_p99 {Percentile(work, 0.99):F3}"));
-        output.WriteLine(string.Create(inv, $"interval_ms_p50 {Percentile(interval, 0.50):F2}"));
-        output.WriteLine(string.Create(inv, $"interval_ms_p99 {Percentile(interval, 0.99):F2}"));
+        output.WriteLine(string.Create(inv, $"cpu_ms_p50 {FrameClock.Percentile(cpu, 0.50):F2}"));
+        output.WriteLine(string.Create(inv, $"cpu_ms_p99 {FrameClock.Percentile(cpu, 0.99):F2}"));
+        output.WriteLine(string.Create(inv, $"work_ms_p50 {FrameClock.Percentile(work, 0.50):F3}"));
+        output.WriteLine(string.Create(inv, $"work_ms_p99 {FrameClock.Percentile(work, 0.99):F3}"));
+        output.WriteLine(string.Create(inv, $"interval_ms_p50 {FrameClock.Percentile(interval, 0.50):F2}"));
+        output.WriteLine(string.Create(inv, $"interval_ms_p99 {FrameClock.Percentile(interval, 0.99):F2}"));
         output.WriteLine(string.Create(inv, $"interval_ms_max_after_first {afterFirst.Max():F2}"));
         output.WriteLine(string.Create(inv, $"frames_over_16.7ms_after_first {afterFirst.Count(static i => i > 16.7)}"));
         // 120 Hz: a frame over 8.3 ms is a late one. The interval counts the machine's other load too; the main
@@ -142,35 +141,4 @@ internal sealed partial class FrameTimings
     }
 
     private const double LateMs = 1000.0 / 120.0;
-
-    private static double Percentile(double[] values, double p)
-    {
-        double[] sorted = [.. values];
-        Array.Sort(sorted);
-        int index = (int)Math.Ceiling(p * sorted.Length) - 1;
-        return sorted[Math.Clamp(index, 0, sorted.Length - 1)];
-    }
-
-    /// <summary>CPU time of this thread only: the GL driver's worker threads do not count.</summary>
-    private static double ThreadCpuMs()
-    {
-        if (OperatingSystem.IsLinux() && ClockGetTime(ClockThreadCpuTimeId, out TimeSpec ts) == 0)
-        {
-            return ts.Seconds * 1000.0 + ts.Nanoseconds / 1e6;
-        }
-
-        return Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency; // elsewhere: wall time as a stand-in
-    }
-
-    private const int ClockThreadCpuTimeId = 3;
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [LibraryImport("libc", EntryPoint = "clock_gettime")]
-    private static partial int ClockGetTime(int clock, out TimeSpec time);
 }

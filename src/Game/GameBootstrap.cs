@@ -20,7 +20,7 @@ public static class GameBootstrap
 
     /// <param name="warmUp">Pays the game screen's first-use costs on a worker thread while the menu shows
     /// (<see cref="GameWarmUp"/>): for a player's window, not for hosts that step frames as fast as they can.</param>
-    public static void Install(IGameHost host, bool warmUp = false)
+    public static void Install(GameHost host, bool warmUp = false)
     {
         // A host starting up is a fresh start of the game: the stack begins at the menu again.
         SceneLoader.Reset();

@@ -9,7 +9,7 @@ namespace ArrowMerge.Platform;
 /// clock (the frame time it passes to <see cref="RunFrame"/>), its sound (given here) and its drawing, after
 /// the frame. The headless host is this minus a window; the desktop host adds raylib's.
 /// </summary>
-public abstract class GameHost : IGameHost, IDisposable
+public abstract class GameHost : IDisposable
 {
     /// <param name="files">The data folder the services keep the game's files in.</param>
     /// <param name="capture">Whether breadcrumbs, reports and console lines are also kept in memory, for tests to read.</param>

@@ -64,21 +64,20 @@ public sealed class GameFlowTests
     public void AGameThatSavedShowsContinueAfterBack()
     {
         using var game = BootWithTutorialDone();
-        Assert.Equal(1, GameState.GameLoauchCount());
-        game.Click("NewGameButton");
-        game.WaitForGameReady();
-        PlayOneMove(game);
-        Assert.True(GameState.HasValidSave());
-
-        game.Click("BackButton");
-        Assert.Contains("[BackButton] Back button pressed", game.Host.Breadcrumbs);
-        game.WaitForScreen(MainMenuScreen.Name);
-        Assert.Equal([SceneLoader.Scenes.MainMenu], SceneLoader.Stack);
-        Assert.True(game.Host.Get("ContinueButton").ActiveSelf);
-        Assert.Equal(2, GameState.GameLoauchCount());
-        Assert.Equal(1, GameState.Level());
-        Assert.False(GameState.Loaded());
-        AssertNoScreenErrors(game);
+        new Story(game.Host)
+            .Check("the menu counted one launch", () => GameState.GameLoauchCount() == 1)
+            .Step("New game", () => game.Click("NewGameButton"))
+            .Step("wait for the board", game.WaitForGameReady)
+            .Step("play a move", () => PlayOneMove(game))
+            .Check("the move left a game to continue", GameState.HasValidSave)
+            .Step("Back", () => game.Click("BackButton"))
+            .Check("the back button says so", () => Assert.Contains("[BackButton] Back button pressed", game.Host.Breadcrumbs))
+            .Step("wait for the menu", () => game.WaitForScreen(MainMenuScreen.Name))
+            .Check("only the menu is on the stack", () => Assert.Equal([SceneLoader.Scenes.MainMenu], SceneLoader.Stack))
+            .Check("the menu offers Continue", () => game.Host.Get("ContinueButton").ActiveSelf)
+            .Check("the menu counted its second start", () => GameState.GameLoauchCount() == 2)
+            .Check("the running game was put away", () => GameState.Level() == 1 && !GameState.Loaded())
+            .Check("no screen reported an error", () => AssertNoScreenErrors(game));
     }
 
     [Fact]

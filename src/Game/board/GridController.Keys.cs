@@ -12,6 +12,7 @@ public sealed partial class GridController
 
     private (int X, int Y) cursor_ = (-1, -1);
     private bool cursorShown_;
+    private (int X, int Y)? lessonCell_;
     private SceneObject? keyBoost_;
 
     /// <summary>
@@ -27,7 +28,25 @@ public sealed partial class GridController
             return null;
         }
 
+        FollowLesson();
         return CellAt(cursor_.X, cursor_.Y);
+    }
+
+    /// <summary>
+    /// In the tutorial the cursor goes to the cell each lesson marks as the lesson begins, so Enter does what the
+    /// lesson shows. Asked by the drawing too, so the ring is never drawn a frame on the last lesson's cell.
+    /// </summary>
+    private void FollowLesson()
+    {
+        var lesson = GameState.EducationCompleted() ? null : education?.TargetCell;
+        if (lesson != lessonCell_)
+        {
+            lessonCell_ = lesson;
+            if (lesson is { } cell)
+            {
+                cursor_ = (cell.x, cell.y);
+            }
+        }
     }
 
     /// <summary>The boost the keys picked and the cursor now aims, or none.</summary>
@@ -41,6 +60,8 @@ public sealed partial class GridController
         {
             cursorShown_ = false;
         }
+
+        FollowLesson();
 
         // The same gate as the pointer's: no keys while a move resolves or a popup is open.
         if (gridModel_ == null || controlBlock_ == null || (currentPopup_ != null && currentPopup_.IsShown()))
@@ -124,7 +145,7 @@ public sealed partial class GridController
         return (x, y);
     }
 
-    /// <summary>The first key shows the cursor where it was (at first, the board's middle); later ones move it, up to the edges.</summary>
+    /// <summary>The first key shows the cursor where it was (at first, the board's middle or the lesson's cell); later ones move it, up to the edges.</summary>
     private void ShowOrMoveCursor((int X, int Y) step)
     {
         var width = gridModel_!.GetWidth();

@@ -241,16 +241,22 @@ public sealed class KeyboardTests
         var grid = host.Screen!.FindComponent<GridController>()!;
         var edu = host.Screen!.FindComponent<EduController>()!;
 
-        // From the middle (2, 2): left to the first cell, then right, then down. A wrong cell sends the block home.
+        // The cursor comes up on each lesson's cell, so Enter plays it; a wrong cell sends the block home.
         (Stage Stage, Key[] Keys)[] moves =
         [
-            (Stage.FirstMove, [Key.Left, Key.Left, Key.Up, Key.Enter, Key.Down, Key.Enter]),
-            (Stage.SecondMove, [Key.Right, Key.Enter]),
-            (Stage.LastMove, [Key.Down, Key.Enter]),
+            (Stage.FirstMove, [Key.Enter, Key.Up, Key.Enter, Key.Down, Key.Enter]),
+            (Stage.SecondMove, [Key.Enter]),
+            (Stage.LastMove, [Key.Enter]),
         ];
         foreach (var (stage, keys) in moves)
         {
             host.StepUntil(() => edu.CurrentStage == stage && grid.controlBlock_ != null && grid.currentCheckBlock_ == null, 600, stage.ToString());
+            if (stage != Stage.FirstMove)
+            {
+                // Shown since the first move, it has gone on to the new lesson's cell.
+                Assert.Equal(edu.TargetCell, grid.CursorCell() is { } c ? (c.X, c.Y) : null);
+            }
+
             host.Keys(keys);
         }
 

@@ -12,9 +12,13 @@ internal sealed class CellLift
     private SceneObject? cell_;
     private SceneObject? from_;
     private SceneObject? standIn_;
-    private SceneObject? spare_;
 
-    private const string LIFTED = " (lifted)";
+    // One stand-in for every lift, made with the block: a merge lifts a cell per neighbour, a sweep one per
+    // block it clears, and none of them makes an object. It goes by one name whichever cell it stands in for,
+    // so a lift builds no name either; nothing looks a cell's stand-in up by name.
+    private SceneObject? spare_ = new(STAND_IN);
+
+    private const string STAND_IN = "LiftedCellPlace";
 
     /// <summary>The cell that is away, or none.</summary>
     public SceneObject? Cell => cell_;
@@ -35,13 +39,8 @@ internal sealed class CellLift
         cell_ = cell;
         from_ = from;
 
-        // One stand-in for every lift: a merge lifts a cell per neighbour, a sweep one per block it clears.
-        standIn_ = spare_ ?? new SceneObject(cell.Name + LIFTED);
+        standIn_ = spare_ ?? new SceneObject(STAND_IN);
         spare_ = null;
-        if (standIn_.Name.Length != cell.Name.Length + LIFTED.Length || !standIn_.Name.StartsWith(cell.Name, StringComparison.Ordinal))
-        {
-            standIn_.Name = cell.Name + LIFTED;
-        }
 
         from.AddChild(standIn_, cell.SiblingIndex);
         cell.SetParent(layer, keepWorldPosition: false);

@@ -14,8 +14,11 @@ public sealed class Animator : Component
     private bool sharedGraph_;
     private readonly HashSet<string> triggers_ = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> flags_ = new(StringComparer.Ordinal);
-    private readonly Dictionary<AnimationTrack, SceneObject?> targets_ = [];
-    private readonly Dictionary<AnimationEventMark, Action[]> receivers_ = [];
+    // Looked up by a track's path and an event's method name, not by the track or the mark: a block's clips
+    // share a handful of both, and a table that grows with every new clip played allocates in the middle of
+    // a move. A track on the animator's own object needs no look-up at all.
+    private readonly Dictionary<string, SceneObject?> targets_ = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Action[]> receivers_ = new(StringComparer.Ordinal);
     private AnimatorState? current_;
     private float time_;
     private float firedTo_;
@@ -395,10 +398,10 @@ public sealed class Animator : Component
 
     private void Fire(AnimationEventMark e)
     {
-        if (!receivers_.TryGetValue(e, out var actions))
+        if (!receivers_.TryGetValue(e.Method, out var actions))
         {
             actions = Resolve(e.Method);
-            receivers_[e] = actions;
+            receivers_[e.Method] = actions;
             if (actions.Length == 0)
             {
                 Errors.Report("[Animator] no receiver for event " + e.Method + " on " + Owner.Name);
@@ -435,13 +438,58 @@ public sealed class Animator : Component
 
     private SceneObject? Target(AnimationTrack track)
     {
-        if (!targets_.TryGetValue(track, out var o) || (o != null && o.IsDestroyed))
+        if (track.Path.Length == 0)
         {
-            o = track.Path.Length == 0 ? Owner : Owner.FindDeep(track.Path);
-            targets_[track] = o;
+            return Owner;
+        }
+
+        if (!targets_.TryGetValue(track.Path, out var o) || (o != null && o.IsDestroyed))
+        {
+            o = Owner.FindDeep(track.Path);
+            targets_[track.Path] = o;
         }
 
         return o;
+    }
+
+    /// <summary>
+    /// Does ahead what the first plays of the clips would do: looks up every event's methods and every track's
+    /// object, and gives the triggers and flags room for all the transitions name. A copy made ahead of time
+    /// (<see cref="ObjectPool.Prepare"/>) then allocates nothing the first time it animates. An event that
+    /// finds no method is left to be reported when it fires.
+    /// </summary>
+    internal void PrepareLookups()
+    {
+        var triggers = 0;
+        var flags = 0;
+        foreach (var t in transitions_)
+        {
+            triggers += t.Trigger != null ? 1 : 0;
+            flags += t.Flag != null ? 1 : 0;
+        }
+
+        triggers_.EnsureCapacity(triggers);
+        flags_.EnsureCapacity(flags);
+        foreach (var state in states_.Values)
+        {
+            if (state.Clip is not { } clip)
+            {
+                continue;
+            }
+
+            foreach (var e in clip.Events)
+            {
+                if (!receivers_.ContainsKey(e.Method) && Resolve(e.Method) is { Length: > 0 } actions)
+                {
+                    receivers_[e.Method] = actions;
+                }
+            }
+
+            foreach (var track in clip.Tracks)
+            {
+                Target(track);
+            }
+        }
     }
 
     private void Apply(AnimationClip clip, float t)

@@ -14,6 +14,7 @@ public sealed class ObjectPool
     private readonly Kind[] kinds_;
     private readonly List<SceneObject> released_ = [];
     private readonly Action<SceneObject> keep_;
+    private int made_;
 
     public ObjectPool(params Template[] templates)
     {
@@ -66,7 +67,24 @@ public sealed class ObjectPool
             }
         }
 
-        return template.Instantiate(parent);
+        var fresh = template.Instantiate(parent);
+        if (kind != null)
+        {
+            Made(kind);
+        }
+
+        return fresh;
+    }
+
+    // The lists that copies come back to have room for every copy the pool has made, from the moment it is made:
+    // a copy coming back never grows them (that happened in the middle of a move, when the board was fuller
+    // than ever before).
+    private void Made(Kind kind)
+    {
+        kind.Made++;
+        made_++;
+        kind.Kept.EnsureCapacity(kind.Made);
+        released_.EnsureCapacity(made_);
     }
 
     /// <summary>Destroys the copy at the end of the frame, as <see cref="Engine.Destroy"/> does, and keeps it for reuse.</summary>
@@ -86,13 +104,42 @@ public sealed class ObjectPool
         }
     }
 
-    /// <summary>Makes copies ahead, never shown, so that the first takes build nothing; up to <paramref name="count"/> kept in all.</summary>
+    /// <summary>
+    /// Makes copies ahead, never shown, so that the first takes build nothing; up to <paramref name="count"/> kept
+    /// in all. The copy that the others are made again from when they come back is made now too, and the
+    /// copies' animators look up their events and objects, so that neither a copy's first reuse nor its first
+    /// animation in the middle of a move allocates.
+    /// </summary>
     public void Prepare(Template template, int count)
     {
         var kind = KindOf(template) ?? throw new ArgumentException("not a template of this pool: " + template.Name, nameof(template));
+
+        // The copy the others are made again from, made now rather than when the first one comes back.
+        kind.MakePristine();
         while (kind.Kept.Count < count)
         {
-            kind.Kept.Enqueue(template.Instantiate(null));
+            var copy = template.Instantiate(null);
+            PrepareAnimators(copy);
+            Made(kind);
+            kind.Kept.Enqueue(copy);
+        }
+    }
+
+    private static void PrepareAnimators(SceneObject o)
+    {
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Animator a)
+            {
+                a.PrepareLookups();
+            }
+        }
+
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            PrepareAnimators(children[i]);
         }
     }
 
@@ -148,11 +195,16 @@ public sealed class ObjectPool
 
         public Template Template { get; } = template;
 
+        /// <summary>Copies the pool has made of the template, ahead or when none was kept.</summary>
+        public int Made { get; set; }
+
         // First in, first out: a copy comes back as late as it can, so that whoever still holds on to the one
         // that left sees it destroyed for as long as possible before it is shown again as another block.
         public Queue<SceneObject> Kept { get; } = new();
 
         /// <summary>A copy that is never shown: what a reused copy is made again.</summary>
         public SceneObject Pristine => pristine_ ??= Template.Instantiate(null);
+
+        public void MakePristine() => _ = Pristine;
     }
 }

@@ -45,6 +45,7 @@ public sealed class CrashLog
         {
             breadcrumbs_ = new LogFile(folder.Combine(BreadcrumbFileName));
             reportFolder_ = folder.Combine(ReportFolderName);
+            flushBytes_ = new byte[BufferLimit * 2];
         }
     }
 
@@ -299,11 +300,19 @@ public sealed class CrashLog
         }
 
         // The lines go out from one reused buffer: a string of the whole batch and its bytes, made afresh at
-        // every flush, were the largest garbage of a game's frames.
-        var max = Utf8.GetMaxByteCount(pending_.Length);
-        if (flushBytes_.Length < max)
+        // every flush, were the largest garbage of a game's frames. The buffer is made with the log, for a
+        // batch of plain text, so that no move pays for it; a batch that needs more (long lines, letters of
+        // more than one byte) grows it once. Counted piece by piece, a letter split over two pieces counts
+        // more than it takes, never less.
+        var needed = 0;
+        foreach (var chunk in pending_.GetChunks())
         {
-            flushBytes_ = new byte[max];
+            needed += Utf8.GetByteCount(chunk.Span);
+        }
+
+        if (flushBytes_.Length < needed)
+        {
+            flushBytes_ = new byte[Math.Max(needed, flushBytes_.Length * 2)];
         }
 
         var n = 0;

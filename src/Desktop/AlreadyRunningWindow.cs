@@ -23,7 +23,12 @@ public static class AlreadyRunningWindow
     /// <summary>Shows the message until it is dismissed; <paramref name="frames"/> and <paramref name="screenshotPath"/> as for the game.</summary>
     public static void Show(string fontPath, string dataDir, int? frames, string? screenshotPath, Func<bool> stopRequested, TextWriter log)
     {
-        DesktopWindow.Open(Width, Height);
+        if (!DesktopWindow.Open(Width, Height))
+        {
+            log.WriteLine(DesktopWindow.NotOpenedMessage);
+            return;
+        }
+
         Font? loaded = FontLoader.Load(fontPath, 48);
         Font font = loaded ?? Raylib.GetFontDefault();
         try

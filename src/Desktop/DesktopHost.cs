@@ -19,7 +19,10 @@ public sealed class DesktopHost : GameHost, IScriptTarget
     public const float MaxFrameTime = 0.1f;
 
     private readonly RaylibRenderer renderer_;
-    private readonly GlfwInside? glfw_;
+    // Found in raylib's file while the window opens, attached to the window once it is there.
+    private readonly GlfwInside.Functions? glfwFunctions_;
+    private string? glfwProblem_;
+    private GlfwInside? glfw_;
     private readonly KeyboardAndPad keys_ = new();
     private PointerCursor shownCursor_;
     private readonly List<string> screenshots_ = [];
@@ -39,24 +42,24 @@ public sealed class DesktopHost : GameHost, IScriptTarget
     private ScriptRunner? script_;
 
     /// <param name="folderLock">The data folder's lock, held by the caller for the program's life; without it the folder is used unlocked.</param>
-    // Saves go to a writer thread: their disk flushes would otherwise land in the frame that ends a move.
-    public DesktopHost(DesktopOptions options, FontFace regular, FontFace bold, ISoundOutput sound, DataFolderLock? folderLock = null)
+    /// <param name="screenWidth">The size of the window as it opened (hidden); the game is fitted to the window again when it is shown.</param>
+    /// <remarks>
+    /// Touches no window: the program makes the host on a worker thread while the window opens, and the sound
+    /// comes in <see cref="Engine.Sound"/> once it is ready. Saves go to a writer thread: their disk flushes
+    /// would otherwise land in the frame that ends a move.
+    /// </remarks>
+    public DesktopHost(DesktopOptions options, FontFace regular, FontFace bold, DataFolderLock? folderLock, int screenWidth, int screenHeight)
         : base(
             new DataFolder(folderLock?.Root ?? options.DataDir ?? GameBootstrap.DefaultDataFolder(), folderLock),
             options.Seed,
             options.Language ?? SystemLanguageName(),
-            sound,
+            new SilentSound(),
             capture: false,
             backgroundWrites: true)
     {
         renderer_ = new RaylibRenderer(regular, bold);
-        glfw_ = GlfwInside.TryOpen(out string? glfwProblem);
-        if (glfw_ is null)
-        {
-            Services.Crash.Breadcrumb("[DesktopHost] A click within one frame is not seen: " + glfwProblem);
-        }
-
-        UpdateViewport();
+        glfwFunctions_ = GlfwInside.TryLocate(out glfwProblem_);
+        FitTo(GameViewport.Fit(screenWidth, screenHeight));
         GameBootstrap.Install(this, warmUp: true);
     }
 
@@ -76,7 +79,7 @@ public sealed class DesktopHost : GameHost, IScriptTarget
     public int SteadyFrames => Math.Max(0, Frames - WarmUpFrames);
 
     /// <summary>Per-frame figures for bench/window-bench.sh, when its variable is set.</summary>
-    internal FrameTimings? Timings { get; } = FrameTimings.FromEnvironment();
+    internal FrameTimings? Timings { get; private set; }
 
     /// <summary>
     /// Runs until the window is closed, the script quits, or <paramref name="maxFrames"/> frames have run;
@@ -85,6 +88,8 @@ public sealed class DesktopHost : GameHost, IScriptTarget
     public void Run(ScriptRunner? script, int? maxFrames, string? screenshotPath, TextWriter log)
     {
         script_ = script;
+        // Made here, on the thread that runs the frames: it measures that thread's CPU time.
+        Timings = FrameTimings.FromEnvironment();
         long steadyFrom = 0;
         double frameStart = Raylib.GetTime();
         bool waited = false;
@@ -198,6 +203,16 @@ public sealed class DesktopHost : GameHost, IScriptTarget
     {
         // Found while the window is unmapped, when it is still easy to find.
         waker_ ??= DesktopWindow.CreateWaker();
+        if (glfw_ is null && glfwFunctions_ is not null)
+        {
+            glfw_ = GlfwInside.TryAttach(glfwFunctions_, out glfwProblem_);
+        }
+
+        if (glfw_ is null)
+        {
+            Services.Crash.Breadcrumb("[DesktopHost] A click within one frame is not seen: " + glfwProblem_);
+        }
+
         normal_ = DesktopWindow.PlaceAndShow(width, height, WindowPlacement.Load(Services.Store)) with { Maximized = false };
         UpdateViewport();
     }
@@ -287,10 +302,15 @@ public sealed class DesktopHost : GameHost, IScriptTarget
     {
         GameViewport next = GameViewport.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         bool changed = next != viewport_;
-        viewport_ = next;
+        FitTo(next);
+        return changed;
+    }
+
+    private void FitTo(GameViewport viewport)
+    {
+        viewport_ = viewport;
         Engine.Input.SetScreenSize(viewport_.Width, viewport_.Height);
         Engine.FitCanvases(); // a resized window lays out before the script looks for objects
-        return changed;
     }
 
     /// <summary>The pointer (the script's while it runs, else the mouse), then the keys and the pad.</summary>

@@ -20,8 +20,14 @@ public static class DesktopWindow
     /// stayed squashed for good. The game scales itself to any window, so it loses nothing without that mode.
     /// On macOS, where window units are points, the mode gives the Retina framebuffer and raylib keeps it right.
     /// </remarks>
-    public static void Open(int width, int height, bool msaa = false, bool hidden = false)
+    /// <returns>Whether the window opened: not without a display to show it on.</returns>
+    public static bool Open(int width, int height, bool msaa = false, bool hidden = false)
     {
+        if (!X11Desktop.DisplayReachable())
+        {
+            return false;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Flags only count when set before the window exists.
         var flags = ConfigFlags.ResizableWindow;
@@ -42,13 +48,23 @@ public static class DesktopWindow
 
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, Title);
+        // Without a window every later call of raylib's would reach for one that is not there.
+        if (!Raylib.IsWindowReady())
+        {
+            return false;
+        }
+
         SetIcon();
         Raylib.SetWindowMinSize(Math.Min(width, WindowPlacement.MinWidth), Math.Min(height, WindowPlacement.MinHeight));
         Raylib.SetTargetFPS(TargetFps);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back), not to raylib
         // Shapes under a mirrored or rotated matrix may wind either way; a 2D game has no back faces to hide.
         Rlgl.DisableBackfaceCulling();
+        return true;
     }
+
+    /// <summary>What the program says when <see cref="Open"/> fails.</summary>
+    public const string NotOpenedMessage = "ArrowMerge could not open its window (is a display available?).";
 
     /// <summary>The sizes of the icon built into the program (src/Desktop/icon, made by tools/make-icons.sh).</summary>
     public static readonly int[] IconSizes = [16, 32, 48, 128, 256];

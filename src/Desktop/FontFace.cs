@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Raylib_cs;
 
 namespace ArrowMerge.Desktop;
@@ -40,8 +41,51 @@ public sealed class FontFace
             return null;
         }
 
+        if (!HasTableDirectory(data))
+        {
+            return null;
+        }
+
         var face = new FontFace(path, data);
         return face.Measure() ? face : null;
+    }
+
+    /// <summary>
+    /// A TrueType or OpenType file's header and table directory, every table inside the file. The rasteriser
+    /// takes the bytes on trust: a file that is no font (or cut short) would have it read past the end.
+    /// </summary>
+    internal static bool HasTableDirectory(ReadOnlySpan<byte> data)
+    {
+        const int HeaderSize = 12, RecordSize = 16;
+        if (data.Length < HeaderSize)
+        {
+            return false;
+        }
+
+        uint tag = BinaryPrimitives.ReadUInt32BigEndian(data);
+        // TrueType outlines (version 1.0, or Apple's 'true') or CFF ones ('OTTO'); a collection is not one font.
+        if (tag is not (0x00010000u or 0x74727565u or 0x4F54544Fu))
+        {
+            return false;
+        }
+
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(data[4..]);
+        if (tables == 0 || HeaderSize + ((long)tables * RecordSize) > data.Length)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < tables; i++)
+        {
+            ReadOnlySpan<byte> record = data.Slice(HeaderSize + (i * RecordSize), RecordSize);
+            long offset = BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
+            long length = BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
+            if (offset + length > data.Length)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private unsafe bool Measure()

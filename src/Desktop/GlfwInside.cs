@@ -34,13 +34,16 @@ internal sealed unsafe class GlfwInside
         setCursor_ = setCursor;
     }
 
-    /// <summary>Finds GLFW in the open window's raylib and turns sticky mouse buttons on, or says why it can't.</summary>
-    public static GlfwInside? TryOpen(out string? problem)
+    /// <summary>Where GLFW's functions sit in the loaded raylib: found in its file, so no window is needed yet.</summary>
+    internal sealed record Functions(nint SetInputMode, nint GetInputMode, nint GetMouseButton, nint CreateStandardCursor, nint SetCursor);
+
+    /// <summary>GLFW's functions in raylib's library, read from its symbol table (the slow part, no window needed), or why not.</summary>
+    public static Functions? TryLocate(out string? problem)
     {
         problem = null;
         try
         {
-            return Open(out problem);
+            return Locate(out problem);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or ArgumentException or InvalidDataException)
         {
@@ -49,7 +52,7 @@ internal sealed unsafe class GlfwInside
         }
     }
 
-    private static GlfwInside? Open(out string? problem)
+    private static Functions? Locate(out string? problem)
     {
         problem = null;
         if (!OperatingSystem.IsLinux())
@@ -91,8 +94,15 @@ internal sealed unsafe class GlfwInside
         }
 
         nint At(string name) => loadBase + (nint)wanted[name];
-        var setInputMode = (delegate* unmanaged<nint, int, int, void>)At("glfwSetInputMode");
-        var getInputMode = (delegate* unmanaged<nint, int, int>)At("glfwGetInputMode");
+        return new Functions(At("glfwSetInputMode"), At("glfwGetInputMode"), At("glfwGetMouseButton"), At("glfwCreateStandardCursor"), At("glfwSetCursor"));
+    }
+
+    /// <summary>Turns sticky mouse buttons on in raylib's open window, or says why it can't.</summary>
+    public static GlfwInside? TryAttach(Functions functions, out string? problem)
+    {
+        problem = null;
+        var setInputMode = (delegate* unmanaged<nint, int, int, void>)functions.SetInputMode;
+        var getInputMode = (delegate* unmanaged<nint, int, int>)functions.GetInputMode;
 
         // On Linux raylib's window handle is GLFW's window; raylib turns lock-key modifiers on, so a window
         // that answers so is the one GLFW knows.
@@ -112,9 +122,9 @@ internal sealed unsafe class GlfwInside
 
         return new GlfwInside(
             window,
-            (delegate* unmanaged<nint, int, int>)At("glfwGetMouseButton"),
-            (delegate* unmanaged<int, nint>)At("glfwCreateStandardCursor"),
-            (delegate* unmanaged<nint, nint, void>)At("glfwSetCursor"));
+            (delegate* unmanaged<nint, int, int>)functions.GetMouseButton,
+            (delegate* unmanaged<int, nint>)functions.CreateStandardCursor,
+            (delegate* unmanaged<nint, nint, void>)functions.SetCursor);
     }
 
     /// <summary>

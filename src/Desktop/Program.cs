@@ -25,12 +25,8 @@ public static class Program
             return parsed.ExitCode;
         }
 
-        string? fontPath = FontLocator.Find(options.FontPath, out string? fontProblem);
-        if (fontPath is null)
-        {
-            Console.Error.WriteLine(fontProblem);
-            return 1;
-        }
+        // The faces are looked up (fontconfig answers from a child process) and read while the window opens.
+        Task<StartFonts> fonts = Task.Run(() => StartFonts.Find(options.FontPath));
 
         AutomationScript? script = null;
         if (options.ScriptPath is not null)
@@ -52,32 +48,44 @@ public static class Program
         using DataFolderLock folderLock = DataFolderLock.Acquire(options.DataDir ?? GameBootstrap.DefaultDataFolder(), GameBootstrap.GAME_NAME);
         if (folderLock.HeldElsewhere)
         {
+            StartFonts found = fonts.GetAwaiter().GetResult();
+            if (found.RegularPath is null)
+            {
+                Console.Error.WriteLine(found.Problem);
+                return 1;
+            }
+
             Console.Error.WriteLine(folderLock.AlreadyRunningMessage());
-            AlreadyRunningWindow.Show(fontPath, folderLock.Root, options.Frames, options.ScreenshotPath, () => signals.Requested, Console.Error);
+            AlreadyRunningWindow.Show(found.RegularPath, folderLock.Root, options.Frames, options.ScreenshotPath, () => signals.Requested, Console.Error);
             return AlreadyRunningExitCode;
         }
 
-        // The bold face's lookup asks fontconfig in a child process: it runs while the window opens.
-        var boldLookup = Task.Run(() => FontLocator.Find(options.FontPath, out _, bold: true));
-        // Opened hidden: it is placed once the settings are read, and shown with its size callbacks in place.
-        DesktopWindow.Open(options.WindowWidth ?? DesktopOptions.DefaultWidth, options.WindowHeight ?? DesktopOptions.DefaultHeight, hidden: true);
-        if (FontFace.Load(fontPath) is not { } font)
+        // Opened hidden at this size: it is placed once the settings are read, and shown with its size callbacks in place.
+        int width = options.WindowWidth ?? DesktopOptions.DefaultWidth, height = options.WindowHeight ?? DesktopOptions.DefaultHeight;
+        // Everything of the game's start that needs no window (the data folder, the settings, the text tables, the
+        // menu's screen) is done on a worker meanwhile: opening the window is most of the start.
+        Task<DesktopHost?> hostStart = StartHost(fonts, options, folderLock, width, height);
+        bool opened = DesktopWindow.Open(width, height, hidden: true);
+        StartFonts faces = fonts.GetAwaiter().GetResult();
+        if (!opened || faces.Regular is null)
         {
-            Console.Error.WriteLine($"The font '{fontPath}' could not be read; name another TTF file with {FontLocator.OptionName} PATH.");
-            Raylib.CloseWindow();
-            return 1;
-        }
+            Console.Error.WriteLine(!opened ? DesktopWindow.NotOpenedMessage : faces.Problem);
+            int code = Abandon(hostStart);
+            if (opened)
+            {
+                Raylib.CloseWindow();
+            }
 
-        // A bold face for titles and numbers when the system has one; the regular face otherwise.
-        string? boldPath = boldLookup.GetAwaiter().GetResult();
-        FontFace bold = (boldPath is null || boldPath == fontPath ? null : FontFace.Load(boldPath)) ?? font;
+            return code == 0 ? 1 : code;
+        }
 
         var audio = new RaylibAudio(Console.Error, options.Mute);
         int exitCode = 0;
         try
         {
             string? stats = Environment.GetEnvironmentVariable(FrameStatsVariable);
-            using var host = new DesktopHost(options, font, bold, audio, folderLock);
+            using DesktopHost host = hostStart.GetAwaiter().GetResult()!;
+            host.Engine.Sound = audio;
             // From the signal's thread: ends a wait for events too.
             signals.OnRequested = host.RequestQuit;
             if (signals.Requested)
@@ -122,6 +130,37 @@ public static class Program
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    /// <summary>
+    /// The host made on a worker once the faces are read: no window is needed for it. None when a face is
+    /// missing; then nothing of the game's start has run.
+    /// </summary>
+    private static Task<DesktopHost?> StartHost(Task<StartFonts> fonts, DesktopOptions options, DataFolderLock folderLock, int width, int height) =>
+        fonts.ContinueWith(
+            found => found.GetAwaiter().GetResult() is { Regular: { } regular, Bold: var bold }
+                ? new DesktopHost(options, regular, bold ?? regular, folderLock, width, height)
+                : null,
+            CancellationToken.None,
+            TaskContinuationOptions.None,
+            TaskScheduler.Default);
+
+    /// <summary>A start given up before the window showed: the host, if it was made, keeps what it read and goes.</summary>
+    private static int Abandon(Task<DesktopHost?> hostStart)
+    {
+        try
+        {
+            hostStart.GetAwaiter().GetResult()?.Dispose();
+            return 0;
+        }
+        catch (Exception e)
+        {
+            return ReportFatal(e);
+        }
+        finally
+        {
+            DesktopHost.Shutdown();
+        }
     }
 
     /// <summary>An error nothing else caught: into the crash log, and one clear line for the player.</summary>

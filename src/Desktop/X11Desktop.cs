@@ -48,6 +48,29 @@ internal static partial class X11Desktop
     }
 
     /// <summary>
+    /// Whether a window can be opened at all: off Linux and FreeBSD always; there, raylib's GLFW speaks X11 only
+    /// and, with no display to reach (no DISPLAY, a server gone, no libX11), goes on into GL and crashes.
+    /// </summary>
+    public static bool DisplayReachable()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return true;
+        }
+
+        lock (gate_)
+        {
+            if (Connect() is not { } display)
+            {
+                return false;
+            }
+
+            _ = XCloseDisplay(display);
+            return true;
+        }
+    }
+
+    /// <summary>
     /// A waker for this process's top-level window: the one whose _NET_WM_PID is ours (raylib hands out no X
     /// window id). Call it while the window is still unmapped, when it is a direct child of the root.
     /// </summary>

@@ -442,4 +442,45 @@ public sealed class DesktopWindowTests : IDisposable
             AssertColor(Background, image, image.Width / 2, 5);
         });
     }
+
+    /// <summary>
+    /// A start that cannot go on says why and exits 1: no display to open the window on (raylib alone would
+    /// crash there), or a --font file that is no font (the rasteriser would read past its end).
+    /// </summary>
+    [Theory]
+    [InlineData("no display", "could not open its window")]
+    [InlineData("no font", "could not be read")]
+    public void A_start_without_a_display_or_with_a_file_that_is_no_font_fails_with_a_message(string fault, string expected)
+    {
+        string notAFont = Path.Combine(dir_, "not-a-font.ttf");
+        File.WriteAllText(notAFont, "garbage");
+        var start = DesktopProgram.StartInfo(
+            fault == "no font" ? ["--frames", "3", "--mute", "--data-dir", dir_, "--font", notAFont] : ["--frames", "3", "--mute", "--data-dir", dir_]);
+        if (fault == "no display")
+        {
+            start.Environment.Remove("DISPLAY");
+        }
+        else
+        {
+            SkipWithoutDisplay();
+        }
+
+        var (code, errors) = RunToEnd(start);
+        Assert.True(code == 1, $"exit code {code}: {errors}");
+        Assert.Contains(expected, errors, StringComparison.Ordinal);
+    }
+
+    private static (int ExitCode, string Errors) RunToEnd(ProcessStartInfo start)
+    {
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the program did not quit within 60 s");
+        }
+        _ = stdout.Result;
+        return (process.ExitCode, stderr.Result);
+    }
 }

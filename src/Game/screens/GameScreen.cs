@@ -53,7 +53,15 @@ public static partial class GameScreen
         BuildSaveNotice(ctx);
         BuildBoard(ctx);
         BuildFeedback(ctx);
+
+        // Once a process: the warm-up's build pays it while the menu shows.
+        if (Interlocked.Exchange(ref typesLookedUp_, 1) == 0)
+        {
+            screen.LookUpComponentTypes();
+        }
     }
+
+    private static int typesLookedUp_;
 
     /// <summary>The board's rectangle: centred, a fixed distance below the top edge.</summary>
     public static void PlaceBoardRect(UiRect r)

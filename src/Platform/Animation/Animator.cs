@@ -87,8 +87,68 @@ public sealed class Animator : Component
         sharedGraph_ = true;
         graph.sharedGraph_ = true;
         transitionsDue_ = true;
+
+        // The tables a copy fills as it plays get their full size now, with the copy (a block is made with the
+        // board, ahead of the moves): one that grows the first time a block slides, turns or burns allocates
+        // in the middle of a move.
+        graph.room_ ??= Room.Of(graph);
+        triggers_.EnsureCapacity(graph.room_.Triggers);
+        flags_.EnsureCapacity(graph.room_.Flags);
+        targets_.EnsureCapacity(graph.room_.Paths);
+        receivers_.EnsureCapacity(graph.room_.Methods);
         Wake();
         return this;
+    }
+
+    // How much room a copy's tables need for a shared graph: the triggers and flags its transitions name, the
+    // child paths its tracks animate and the methods its events call. Worked out once, when the first copy
+    // takes the graph (which cannot change after that).
+    private Room? room_;
+
+    private sealed record Room(int Triggers, int Flags, int Paths, int Methods)
+    {
+        public static Room Of(Animator graph)
+        {
+            var triggers = new HashSet<string>(StringComparer.Ordinal);
+            var flags = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var t in graph.transitions_)
+            {
+                if (t.Trigger != null)
+                {
+                    triggers.Add(t.Trigger);
+                }
+
+                if (t.Flag != null)
+                {
+                    flags.Add(t.Flag);
+                }
+            }
+
+            var paths = new HashSet<string>(StringComparer.Ordinal);
+            var methods = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var state in graph.states_.Values)
+            {
+                if (state.Clip is not { } clip)
+                {
+                    continue;
+                }
+
+                foreach (var track in clip.Tracks)
+                {
+                    if (track.Path.Length != 0)
+                    {
+                        paths.Add(track.Path);
+                    }
+                }
+
+                foreach (var e in clip.Events)
+                {
+                    methods.Add(e.Method);
+                }
+            }
+
+            return new Room(triggers.Count, flags.Count, paths.Count, methods.Count);
+        }
     }
 
     private void ThrowIfShared()
@@ -421,19 +481,54 @@ public sealed class Animator : Component
         }
     }
 
+    /// <summary>Looks up, for the process, the methods this animator's events call on its object's components.</summary>
+    internal void WarmEventMethods()
+    {
+        var components = Owner.Components;
+        foreach (var state in states_.Values)
+        {
+            if (state.Clip is not { } clip)
+            {
+                continue;
+            }
+
+            foreach (var e in clip.Events)
+            {
+                for (var i = 0; i < components.Count; i++)
+                {
+                    _ = AnimationEventMethods.Find(components[i].GetType(), e.Method);
+                }
+            }
+        }
+    }
+
+    // Counted first, so that a look-up makes only the delegates and their array.
     private Action[] Resolve(string method)
     {
-        var list = new List<Action>();
-        foreach (var c in Owner.Components)
+        var components = Owner.Components;
+        var n = 0;
+        for (var i = 0; i < components.Count; i++)
         {
-            var m = AnimationEventMethods.Find(c.GetType(), method);
-            if (m != null)
+            n += AnimationEventMethods.Find(components[i].GetType(), method) != null ? 1 : 0;
+        }
+
+        if (n == 0)
+        {
+            return [];
+        }
+
+        var actions = new Action[n];
+        n = 0;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (AnimationEventMethods.Find(c.GetType(), method) is { } m)
             {
-                list.Add((Action)Delegate.CreateDelegate(typeof(Action), c, m));
+                actions[n++] = (Action)Delegate.CreateDelegate(typeof(Action), c, m);
             }
         }
 
-        return [.. list];
+        return actions;
     }
 
     private SceneObject? Target(AnimationTrack track)
@@ -450,46 +545,6 @@ public sealed class Animator : Component
         }
 
         return o;
-    }
-
-    /// <summary>
-    /// Does ahead what the first plays of the clips would do: looks up every event's methods and every track's
-    /// object, and gives the triggers and flags room for all the transitions name. A copy made ahead of time
-    /// (<see cref="ObjectPool.Prepare"/>) then allocates nothing the first time it animates. An event that
-    /// finds no method is left to be reported when it fires.
-    /// </summary>
-    internal void PrepareLookups()
-    {
-        var triggers = 0;
-        var flags = 0;
-        foreach (var t in transitions_)
-        {
-            triggers += t.Trigger != null ? 1 : 0;
-            flags += t.Flag != null ? 1 : 0;
-        }
-
-        triggers_.EnsureCapacity(triggers);
-        flags_.EnsureCapacity(flags);
-        foreach (var state in states_.Values)
-        {
-            if (state.Clip is not { } clip)
-            {
-                continue;
-            }
-
-            foreach (var e in clip.Events)
-            {
-                if (!receivers_.ContainsKey(e.Method) && Resolve(e.Method) is { Length: > 0 } actions)
-                {
-                    receivers_[e.Method] = actions;
-                }
-            }
-
-            foreach (var track in clip.Tracks)
-            {
-                Target(track);
-            }
-        }
     }
 
     private void Apply(AnimationClip clip, float t)

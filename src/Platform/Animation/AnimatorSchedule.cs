@@ -46,6 +46,13 @@ internal sealed class AnimatorSchedule
         Wake(a);
     }
 
+    /// <summary>Room for this many live animators, so that none coming live later grows the lists.</summary>
+    public void EnsureCapacity(int count)
+    {
+        live_.EnsureCapacity(count);
+        awake_.EnsureCapacity(count);
+    }
+
     public void Remove(Animator a)
     {
         if (live_.Remove(a))

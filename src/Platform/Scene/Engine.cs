@@ -28,6 +28,13 @@ public sealed class Engine
     private readonly DrawSnapshot restSnapshot_ = new();
     private bool updatesDirty_;
 
+    // Room kept in the lists above for everything of the screen that may come live at once: its hidden parts
+    // (popups, overlays) and the copies that pools make ahead. A list that grows past its largest size so far
+    // allocates in the middle of whatever brought the newcomers up: a popup's first opening, the board at its
+    // fullest.
+    private Room room_;
+    private bool roomDue_;
+
     // When input or a new screen last came: ambient loops play for a while after it.
     private float stirredAt_;
 
@@ -316,7 +323,7 @@ public sealed class Engine
     // Asked for every component brought up; a type's answer never changes, so it is worked out once per type.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> overridesUpdate_ = new();
 
-    private static bool OverridesUpdate(Component c)
+    internal static bool OverridesUpdate(Component c)
     {
         var t = c.GetType();
         if (overridesUpdate_.TryGetValue(t, out bool overrides))
@@ -407,6 +414,8 @@ public sealed class Engine
             updatesDirty_ = false;
         }
 
+        MakeRoom();
+
         if (Screens.PendingLoad != null)
         {
             var builder = Screens.TakePending(out var name);
@@ -481,6 +490,7 @@ public sealed class Engine
 
         // A new screen is a fresh start for its ambient loops, and nothing of the old one is compared with it.
         stirredAt_ = Time;
+        room_ = default;
         restSnapshot_.Forget();
         routines_.Clear();
         animators_.Clear();
@@ -516,11 +526,82 @@ public sealed class Engine
             }
         }
 
+        foreach (var r in screen.Roots)
+        {
+            ReserveRoomFor(r);
+        }
+
+        MakeRoom();
+
         // The rest check's first looks at a screen make its lists and the comparers of what it compares; made
         // here, the frame in which the screen first comes to rest allocates nothing.
         restSnapshot_.TakeAndCompare(screen);
         restSnapshot_.TakeAndCompare(screen);
         restSnapshot_.Forget();
+    }
+
+    /// <summary>
+    /// Keeps room in the engine's lists for every component of <paramref name="tree"/> (active or not) coming
+    /// live, on top of what the screen already holds: for a tree that is not on the screen yet, such as a copy a
+    /// pool makes ahead. The screen's own objects are counted as it loads. Taken at the end of the frame.
+    /// </summary>
+    internal void ReserveRoomFor(SceneObject tree)
+    {
+        room_.Trees++;
+        CountRoom(tree);
+        roomDue_ = true;
+    }
+
+    private void CountRoom(SceneObject o)
+    {
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            room_.Components++;
+            switch (comps[i])
+            {
+                case Animator:
+                    room_.Animators++;
+                    break;
+                case ParticleEffect:
+                    room_.Particles++;
+                    break;
+            }
+        }
+
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            CountRoom(children[i]);
+        }
+    }
+
+    private void MakeRoom()
+    {
+        if (!roomDue_)
+        {
+            return;
+        }
+
+        roomDue_ = false;
+
+        // Every component is counted for the per-frame hooks too: asking each type whether it has one costs the
+        // loading frame more than the few bytes a place takes.
+        updates_.EnsureCapacity(room_.Components);
+        starts_.EnsureCapacity(room_.Components);
+        animators_.EnsureCapacity(room_.Animators);
+        particleSet_.EnsureCapacity(room_.Particles);
+        flying_.EnsureCapacity(room_.Particles);
+        destroyQueue_.EnsureCapacity(room_.Trees);
+        destroySet_.EnsureCapacity(room_.Trees);
+    }
+
+    private struct Room
+    {
+        public int Trees;
+        public int Components;
+        public int Animators;
+        public int Particles;
     }
 
     /// <summary>Loads a screen at once (for the first screen of a host).</summary>

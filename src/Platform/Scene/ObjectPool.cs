@@ -106,9 +106,8 @@ public sealed class ObjectPool
 
     /// <summary>
     /// Makes copies ahead, never shown, so that the first takes build nothing; up to <paramref name="count"/> kept
-    /// in all. The copy that the others are made again from when they come back is made now too, and the
-    /// copies' animators look up their events and objects, so that neither a copy's first reuse nor its first
-    /// animation in the middle of a move allocates.
+    /// in all. The copy that the others are made again from when they come back is made now too, so that a
+    /// copy's first reuse in the middle of a move does not make it.
     /// </summary>
     public void Prepare(Template template, int count)
     {
@@ -119,27 +118,11 @@ public sealed class ObjectPool
         while (kind.Kept.Count < count)
         {
             var copy = template.Instantiate(null);
-            PrepareAnimators(copy);
             Made(kind);
             kind.Kept.Enqueue(copy);
-        }
-    }
 
-    private static void PrepareAnimators(SceneObject o)
-    {
-        var components = o.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is Animator a)
-            {
-                a.PrepareLookups();
-            }
-        }
-
-        var children = o.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            PrepareAnimators(children[i]);
+            // The engine keeps room for the copy's components in its lists, for the move that shows it.
+            Engine.Current?.ReserveRoomFor(copy);
         }
     }
 

@@ -16,6 +16,20 @@ public sealed class Screen
     /// <summary>True from the moment the screen is loaded until it is unloaded.</summary>
     public bool IsLive { get; internal set; }
 
+    /// <summary>
+    /// Asks ahead, for every component of the screen active or not, what the engine asks of its type when it
+    /// comes live or animates (see <see cref="TypeLookups"/>), so that the first opening of a hidden part
+    /// does no reflection. A builder calls it at its end; run on a screen built off the main thread, it
+    /// spares the real one the work too.
+    /// </summary>
+    public void LookUpComponentTypes()
+    {
+        foreach (var r in roots_)
+        {
+            TypeLookups.Warm(r);
+        }
+    }
+
     /// <summary>Adds a root object (a canvas, the camera).</summary>
     public SceneObject AddRoot(SceneObject root)
     {

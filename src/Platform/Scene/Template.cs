@@ -7,6 +7,7 @@ namespace ArrowMerge.Platform;
 public sealed class Template
 {
     private readonly Action<SceneObject> build_;
+    private int typesLookedUp_;
 
     public Template(string name, Action<SceneObject> build)
     {
@@ -20,6 +21,12 @@ public sealed class Template
     {
         var root = new SceneObject(Name + "(Clone)") { MadeFrom = this };
         build_(root);
+
+        // The first copy (made ahead, as the board's blocks are) asks what the engine will ask of its types.
+        if (Interlocked.Exchange(ref typesLookedUp_, 1) == 0)
+        {
+            TypeLookups.Warm(root);
+        }
         if (parent != null)
         {
             parent.AddChild(root);

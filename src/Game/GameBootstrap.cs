@@ -43,7 +43,7 @@ public static class GameBootstrap
         host.Engine.LoadScreenImmediately(SceneLoader.Scenes.MainMenu.ToString());
         if (warmUp)
         {
-            _ = GameWarmUp.Start();
+            _ = GameWarmUp.Start(host);
         }
     }
 

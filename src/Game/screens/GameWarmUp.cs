@@ -1,3 +1,7 @@
+using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using ArrowMerge.Platform;
 
@@ -9,6 +13,9 @@ namespace ArrowMerge.Game;
 /// screens' object trees on screens that are never shown (and lays them out and lists what they would draw),
 /// makes the board's blocks, arrows and cells from their templates, and reads and writes a saved board and a
 /// waiting block. What that compiles and loads is what the opening frame would otherwise compile and load.
+/// Then every method of the game's assemblies is compiled (or its precompiled code bound) ahead of its first
+/// call, so the hooks, the restore, the first save and the renderer's shapes that only the live screen runs
+/// cost no compilation in the opening frame either.
 /// </summary>
 public static class GameWarmUp
 {
@@ -19,8 +26,167 @@ public static class GameWarmUp
 
     private const string SAMPLE_WAITING_BLOCK = "{\"session\":\"0123456789abcdef\",\"number\":4,\"arrows\":[2,5]}";
 
+    private const BindingFlags DECLARED = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+
     /// <summary>Starts the warm-up on a worker thread; a failure only means the first game screen opens cold.</summary>
-    public static Task Start() => Task.Run(Run);
+    /// <param name="host">Its assembly's methods (the window's drawing, for the desktop host) are compiled ahead too.</param>
+    public static Task Start(object? host = null)
+    {
+        var hostAssembly = host?.GetType().Assembly;
+        return Task.Run(() => Run(hostAssembly));
+    }
+
+    /// <summary>
+    /// Compiles every method of these assemblies at the tier the runtime would first compile it at (or binds
+    /// its precompiled code), generic ones over reference types, whose compiled code every such
+    /// instantiation shares. A method costs its compilation once, on whatever thread calls it first: here
+    /// that is this worker, not the frame that opens the game screen. Native code (no JIT) has nothing to do.
+    /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only the methods the build kept are listed; a method trimmed away is never called, so there is nothing to compile for it.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = "Generic types are closed over their own constraints or object; one the trimmed build cannot make is skipped.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "Generic methods are closed over their own constraints or object; one the trimmed build cannot make is skipped.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Runs only where code is compiled at run time (RuntimeFeature.IsDynamicCodeCompiled).")]
+    private static void PrepareMethods(Assembly?[] assemblies)
+    {
+        if (!RuntimeFeature.IsDynamicCodeCompiled)
+        {
+            return;
+        }
+
+        foreach (var assembly in assemblies.Distinct())
+        {
+            if (assembly == null)
+            {
+                continue;
+            }
+
+            Type[] types;
+            try
+            {
+                types = assembly.GetTypes();
+            }
+            catch (ReflectionTypeLoadException e)
+            {
+                types = [.. e.Types.OfType<Type>()];
+            }
+
+            foreach (var type in types)
+            {
+                var closed = type.IsGenericTypeDefinition ? Close(type.GetGenericArguments(), type.MakeGenericType) : type;
+                if (closed == null || closed.IsInterface)
+                {
+                    continue;
+                }
+
+                var typeArguments = closed.IsGenericType ? closed.GetGenericArguments() : Type.EmptyTypes;
+                foreach (var method in closed.GetMethods(DECLARED))
+                {
+                    var m = method.IsGenericMethodDefinition ? Close(method.GetGenericArguments(), method.MakeGenericMethod) : method;
+                    if (m != null)
+                    {
+                        Prepare(m, [.. typeArguments, .. m.GetGenericArguments()]);
+                    }
+                }
+
+                foreach (var constructor in closed.GetConstructors(DECLARED))
+                {
+                    Prepare(constructor, typeArguments);
+                }
+            }
+        }
+    }
+
+    private static void Prepare(MethodBase method, Type[] instantiation)
+    {
+        if (method.IsAbstract || method.ContainsGenericParameters)
+        {
+            return;
+        }
+
+        try
+        {
+            if (instantiation.Length == 0)
+            {
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            }
+            else
+            {
+                RuntimeHelpers.PrepareMethod(method.MethodHandle, [.. instantiation.Select(static t => t.TypeHandle)]);
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Compiled at its first call instead, as it would have been.
+        }
+    }
+
+    /// <summary>
+    /// A generic type or method closed over reference types (its class constraint, else object), which share
+    /// one compiled body; none when a parameter must be a value type or the constraints refuse.
+    /// </summary>
+    private static T? Close<T>(Type[] parameters, Func<Type[], T> make)
+        where T : class
+    {
+        var arguments = new Type[parameters.Length];
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            var p = parameters[i];
+            if ((p.GenericParameterAttributes & GenericParameterAttributes.NotNullableValueTypeConstraint) != 0)
+            {
+                return null;
+            }
+
+            arguments[i] = p.GetGenericParameterConstraints().FirstOrDefault(static c => c.IsClass) ?? typeof(object);
+        }
+
+        try
+        {
+            return make(arguments);
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The framework's generic code over the game's value types, which the runtime compiles for each of them:
+    /// the animation events' method cache, a board of cells, a multicast event with arguments, a saved block's
+    /// arrows, the settings' sorted table once it is split.
+    /// </summary>
+    private static void UseTheFrameworksGenerics()
+    {
+        var events = new ConcurrentDictionary<(Type, string), MethodInfo?>();
+        _ = events.TryGetValue((typeof(GameWarmUp), nameof(Start)), out _);
+        _ = events.GetOrAdd((typeof(GameWarmUp), nameof(Start)), (MethodInfo?)null);
+        _ = EqualityComparer<float>.Default.GetHashCode(1f);
+
+        var board = new GridModel2<GridItem?>(2, 2, static (_, _) => null);
+        board.SetValue(1, 1, board.GetValue(0, 0));
+        _ = board.GetWidth() + board.GetHeight();
+
+        var count = 0;
+        Action<int> counted = n => count += n;
+        counted += n => count -= n;
+        counted(1);
+        Action<BoostController.BoostType, BoostController.BoostPayment> wasted = (_, _) => count++;
+        wasted += (_, _) => count--;
+        wasted(BoostController.BoostType.PlusOne, BoostController.BoostPayment.Coins);
+        Action<bool> flag = b => count += b ? 1 : 0;
+        flag += b => count -= b ? 1 : 0;
+        flag(true);
+
+        foreach (var d in new List<GridItem.Direction> { GridItem.Direction.Top, GridItem.Direction.Left })
+        {
+            count += (int)d;
+        }
+
+        var sorted = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < 16; i++)
+        {
+            sorted[i.ToString("x2", System.Globalization.CultureInfo.InvariantCulture)] = i;
+        }
+    }
 
     /// <summary>A cell of a board never shown: a block placed in it with arrows, turned, grown, crowned and saved.</summary>
     private static void PlayACell()
@@ -74,7 +240,7 @@ public static class GameWarmUp
         scenes.RemoveAt(scenes.Count - 1);
     }
 
-    private static void Run()
+    private static void Run(Assembly? hostAssembly)
     {
         try
         {
@@ -98,12 +264,15 @@ public static class GameWarmUp
 
             PlayACell();
             UseTheCollections();
+            UseTheFrameworksGenerics();
             KeyValueStore.PrepareSaving();
 
             var session = JsonSerializer.Deserialize(SAMPLE_SESSION, SessionJsonContext.Default.SerializedSessionState);
             _ = JsonSerializer.SerializeToUtf8Bytes(session!, SessionJsonContext.Default.SerializedSessionState);
             var waiting = JsonSerializer.Deserialize(SAMPLE_WAITING_BLOCK, SessionJsonContext.Default.SerializedWaitingBlock);
             _ = JsonSerializer.SerializeToUtf8Bytes(waiting!, SessionJsonContext.Default.SerializedWaitingBlock);
+
+            PrepareMethods([typeof(GameWarmUp).Assembly, typeof(Engine).Assembly, hostAssembly]);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

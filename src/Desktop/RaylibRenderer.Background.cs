@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using ArrowMerge.Platform;
 using Raylib_cs;
@@ -6,25 +7,39 @@ namespace ArrowMerge.Desktop;
 
 public sealed partial class RaylibRenderer
 {
+    /// <summary>How long a frame may spend making the sprites of what an opaque cover hides.</summary>
+    private static readonly TimeSpan HiddenSpriteBudget = TimeSpan.FromMilliseconds(1.5);
+
     /// <summary>
-    /// Clears the window for a frame and tells where drawing starts. A screen whose first command is an opaque
-    /// plain rectangle over the whole game (the game screen's and the menu's backgrounds) is cleared to its
-    /// colour and that command skipped, with the bars filled beside the game: under software GL the pixels
-    /// filled are most of a frame's cost, and clearing to one colour and then filling the background over it
-    /// painted every pixel twice.
+    /// Clears the window for a frame and tells where drawing starts. Where an opaque plain rectangle lies over
+    /// the whole game (the game screen's and the menu's backgrounds, the game screen's loading cover), the
+    /// window is cleared to its colour and drawing starts after the last such one, with the bars filled beside
+    /// the game: under software GL the pixels filled are most of a frame's cost, and clearing to one colour and
+    /// then filling a background over it painted every pixel twice. What lies under a cover that is not the
+    /// first command is left undrawn only when the game fills the window, so nothing of it could show on bars.
     /// </summary>
     private static int Clear(List<DrawCommand> commands, GameViewport viewport)
     {
-        if (commands.Count == 0 || !CoversGame(commands[0], viewport))
+        int windowWidth = Raylib.GetScreenWidth(), windowHeight = Raylib.GetScreenHeight();
+        var left = (int)MathF.Floor(viewport.X);
+        var right = (int)MathF.Ceiling(viewport.X + viewport.Width);
+        int cover = -1;
+        for (int i = (left > 0 || right < windowWidth) ? Math.Min(commands.Count, 1) - 1 : commands.Count - 1; i >= 0; i--)
+        {
+            if (CoversGame(commands[i], viewport))
+            {
+                cover = i;
+                break;
+            }
+        }
+
+        if (cover < 0)
         {
             Raylib.ClearBackground(Bars);
             return 0;
         }
 
-        Raylib.ClearBackground(ToColor(commands[0].Color));
-        int windowWidth = Raylib.GetScreenWidth(), windowHeight = Raylib.GetScreenHeight();
-        var left = (int)MathF.Floor(viewport.X);
-        var right = (int)MathF.Ceiling(viewport.X + viewport.Width);
+        Raylib.ClearBackground(ToColor(commands[cover].Color));
         if (left > 0)
         {
             Raylib.DrawRectangle(0, 0, left, windowHeight, Bars);
@@ -35,7 +50,29 @@ public sealed partial class RaylibRenderer
             Raylib.DrawRectangle(right, 0, windowWidth - right, windowHeight, Bars);
         }
 
-        return 1;
+        return cover + 1;
+    }
+
+    /// <summary>
+    /// Makes the sprites of the commands a cover hides, drawing nothing, for a short while each frame: the game
+    /// screen is built under its loading cover, and by the time the cover fades its glyphs and shapes are made,
+    /// not all in the cover's first frame.
+    /// </summary>
+    private void MakeHiddenSprites(List<DrawCommand> commands, int count, GameViewport viewport)
+    {
+        long start = Stopwatch.GetTimestamp();
+        dry_ = true;
+        try
+        {
+            for (int i = 0; i < count && Stopwatch.GetElapsedTime(start) < HiddenSpriteBudget; i++)
+            {
+                DrawCommand(commands[i], viewport);
+            }
+        }
+        finally
+        {
+            dry_ = false;
+        }
     }
 
     private static bool CoversGame(in DrawCommand cmd, GameViewport viewport)

@@ -197,6 +197,11 @@ public sealed partial class RaylibRenderer
 
     private void Quad(float x, float y, float w, float h, float u0, float v0, float u1, float v1, Color c)
     {
+        if (dry_)
+        {
+            return;
+        }
+
         TextureAtlas atlas = sprites_!.Atlas;
         float k = 1f / atlas.Size;
         Rlgl.SetTexture(atlas.Texture.Id);
@@ -211,6 +216,14 @@ public sealed partial class RaylibRenderer
         Rlgl.TexCoord2f(u1 * k, v0 * k);
         Rlgl.Vertex2f(x + w, y);
         Rlgl.End();
+    }
+
+    private void Fill(Rectangle r, Color c)
+    {
+        if (!dry_)
+        {
+            Raylib.DrawRectangleRec(r, c);
+        }
     }
 
     /// <summary>
@@ -341,7 +354,7 @@ public sealed partial class RaylibRenderer
         radius = Math.Clamp(radius, 0f, MathF.Min(r.Width, r.Height) / 2f);
         if (radius * ppu < 0.5f)
         {
-            Raylib.DrawRectangleRec(r, c);
+            Fill(r, c);
             return;
         }
         DrawNine(CircleSprite(radius * ppu, stroke), SpritePad, r, radius, c, hollow: stroke > 0f);

@@ -17,7 +17,7 @@ public sealed partial class RaylibRenderer
         switch (shape)
         {
             case ImageShape.Rect:
-                Raylib.DrawRectangleRec(r, c);
+                Fill(r, c);
                 break;
             case ImageShape.RoundedRect:
                 DrawRounded(r, MathF.Min(r.Width, r.Height) * roundness, c, ppu);
@@ -84,7 +84,7 @@ public sealed partial class RaylibRenderer
                 break;
             }
             default:
-                Raylib.DrawRectangleRec(r, c);
+                Fill(r, c);
                 break;
         }
     }

@@ -37,6 +37,12 @@ public sealed partial class RaylibRenderer : IDisposable
     private bool snap_;
     private float ppu_ = 1f;
 
+    /// <summary>Sprites are made but nothing is drawn (what a cover hides).</summary>
+    private bool dry_;
+
+    /// <summary>The screen drawn last: the frame that brings up a new one has work enough without the hidden sprites.</summary>
+    private Screen? lastScreen_;
+
     /// <summary>Needs an open window only at the first <see cref="Draw"/>, where the atlas and the shader are made.</summary>
     public RaylibRenderer(FontFace regular, FontFace bold)
     {
@@ -49,6 +55,9 @@ public sealed partial class RaylibRenderer : IDisposable
 
     /// <summary>The atlas's side in texels (it grows when a screen shows more glyphs than it holds).</summary>
     public int AtlasSize => sprites_?.Atlas.Size ?? 0;
+
+    /// <summary>How many glyphs and shapes the atlas holds.</summary>
+    internal int SpriteCount => sprites_?.Count ?? 0;
 
     /// <summary>
     /// Draws the screen into the viewport; <paramref name="time"/> drives the flicker of glows, and
@@ -66,7 +75,15 @@ public sealed partial class RaylibRenderer : IDisposable
             built = list_;
         }
         var commands = built.Commands;
-        for (int i = Clear(commands, viewport); i < commands.Count; i++)
+        int start = Clear(commands, viewport);
+        bool newScreen = !ReferenceEquals(screen, lastScreen_);
+        lastScreen_ = screen;
+        if (start > 1 && !newScreen)
+        {
+            MakeHiddenSprites(commands, start - 1, viewport);
+        }
+
+        for (int i = start; i < commands.Count; i++)
         {
             DrawCommand(commands[i], viewport);
         }

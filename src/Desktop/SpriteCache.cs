@@ -35,6 +35,8 @@ internal sealed class SpriteCache
 
     public TextureAtlas Atlas => atlas_;
 
+    public int Count => sprites_.Count;
+
     /// <summary>How often the sprites had to be dropped to make room since the last <see cref="BeginFrame"/>.</summary>
     public int ResetsThisFrame { get; private set; }
 

@@ -12,7 +12,8 @@ namespace ArrowMerge.Tests.Desktop;
 /// Every image shape drawn by the renderer in a window of this process, each in its own cell, and on a second
 /// page the game's own pictures (its icons and flags): each must leave ink inside its rectangle and none around
 /// it, with soft edges (no multisampling is on). Text cells: a long number shrinks into its rectangle, and a tiny
-/// label is drawn no smaller than reads. Skipped without a display.
+/// label is drawn no smaller than reads. Under an opaque cover the gallery's sprites are made while it covers.
+/// Skipped without a display.
 /// </summary>
 public sealed class ShapeGalleryWindowTests
 {
@@ -217,6 +218,86 @@ public sealed class ShapeGalleryWindowTests
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    [Fact]
+    public void Under_an_opaque_cover_the_screens_sprites_are_made_frame_by_frame_and_none_is_left_when_it_goes()
+    {
+        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        string? fontPath = FontLocator.Find(null, out string? problem);
+        Assert.SkipWhen(fontPath is null, problem ?? "no font");
+
+        using var host = new HeadlessHost(new HeadlessOptions { ScreenWidth = 540, ScreenHeight = 960 });
+        host.Engine.Screens.Register("Covered", screen =>
+        {
+            Build(screen);
+            var cover = screen.CreateCanvas("CoverCanvas", 10, 1080f).Owner.CreateChild("Cover");
+            cover.Rect.Stretch();
+            cover.AddComponent(new PImage { Color = Theme.Accent });
+        });
+        host.Engine.LoadScreenImmediately("Covered");
+        host.Step(1);
+
+        DesktopWindow.Open(540, 960);
+        try
+        {
+            FontFace font = FontFace.Load(fontPath!) ?? throw new InvalidOperationException("font did not load");
+            using var renderer = new RaylibRenderer(font, font);
+            RImage covered = Frame(renderer, host);
+            try
+            {
+                Color ink = RaylibRenderer.ToColor(Theme.Accent);
+                for (int y = 0; y < covered.Height; y += 7)
+                {
+                    for (int x = 0; x < covered.Width; x += 7)
+                    {
+                        Assert.Equal(ink, Raylib.GetImageColor(covered, x, y));
+                    }
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImage(covered);
+            }
+
+            // Each covered frame makes some of the hidden sprites, at least one command's.
+            for (int i = 0; i < 100; i++)
+            {
+                Raylib.UnloadImage(Frame(renderer, host));
+            }
+
+            int made = renderer.SpriteCount;
+            host.Get("Cover").SetActive(false);
+            RImage shown = Frame(renderer, host);
+            try
+            {
+                Assert.Equal(made, renderer.SpriteCount);
+                var shapes = EngineShapes;
+                for (int i = 0; i <= shapes.Length; i++)
+                {
+                    AssertDrawnInsideItsCell(shown, i, i < shapes.Length ? shapes[i].ToString() : "Turned");
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImage(shown);
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>One frame of the host's screen in the window, read back.</summary>
+    private static RImage Frame(RaylibRenderer renderer, HeadlessHost host)
+    {
+        Raylib.BeginDrawing();
+        renderer.Draw(host.Screen, GameViewport.Fit(540, 960), 0.5f);
+        Rlgl.DrawRenderBatchActive();
+        RImage image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        return image;
     }
 
     /// <summary>Cell i holds ink in its middle and none in a band around it.</summary>

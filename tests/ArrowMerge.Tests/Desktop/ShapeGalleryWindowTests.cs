@@ -326,12 +326,7 @@ public sealed class ShapeGalleryWindowTests
         {
             FontFace font = FontFace.Load(fontPath) ?? throw new InvalidOperationException("font did not load");
             using var renderer = new RaylibRenderer(font, font);
-            Raylib.BeginDrawing();
-            renderer.Draw(host.Screen, GameViewport.Fit(540, 960), 0.5f);
-            Rlgl.DrawRenderBatchActive();
-            RImage image = Raylib.LoadImageFromScreen();
-            Raylib.EndDrawing();
-            return image;
+            return Frame(renderer, host);
         }
         finally
         {

@@ -43,6 +43,7 @@ public static class GameWarmUp
     /// that is this worker, not the frame that opens the game screen. Native code (no JIT) has nothing to do.
     /// </summary>
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only the methods the build kept are listed; a method trimmed away is never called, so there is nothing to compile for it.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Each type's methods and constructors the build kept are the ones compiled; none needs keeping for this.")]
     [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = "Generic types are closed over their own constraints or object; one the trimmed build cannot make is skipped.")]
     [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "Generic methods are closed over their own constraints or object; one the trimmed build cannot make is skipped.")]
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Runs only where code is compiled at run time (RuntimeFeature.IsDynamicCodeCompiled).")]

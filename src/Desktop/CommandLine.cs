@@ -18,6 +18,22 @@ public static class CommandLine
     private const int MinWindowSide = 100;
     private const int MaxWindowSide = 16384;
 
+    /// <summary>
+    /// Whether these arguments may ask for text instead of the game: help, the version, a directive, or a
+    /// response file that could hold either. The program opens no window for those.
+    /// </summary>
+    public static bool MayPrintAndLeave(IReadOnlyList<string> args)
+    {
+        foreach (string a in args)
+        {
+            if (a is "-h" or "/h" or "--help" or "-?" or "/?" or "--version" || a.StartsWith('[') || a.StartsWith('@'))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     public static CommandLineResult Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         var dataDir = new Option<string?>("--data-dir")

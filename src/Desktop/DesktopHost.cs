@@ -18,10 +18,7 @@ public sealed class DesktopHost : GameHost, IScriptTarget
     /// <summary>Longer frames (a stall, a dragged window) are cut short so animations don't jump.</summary>
     public const float MaxFrameTime = 0.1f;
 
-    private readonly RaylibRenderer renderer_;
-    // Found in raylib's file while the window opens, attached to the window once it is there.
-    private readonly GlfwInside.Functions? glfwFunctions_;
-    private string? glfwProblem_;
+    private RaylibRenderer? renderer_;
     private GlfwInside? glfw_;
     private readonly KeyboardAndPad keys_ = new();
     private PointerCursor shownCursor_;
@@ -44,11 +41,11 @@ public sealed class DesktopHost : GameHost, IScriptTarget
     /// <param name="folderLock">The data folder's lock, held by the caller for the program's life; without it the folder is used unlocked.</param>
     /// <param name="screenWidth">The size of the window as it opened (hidden); the game is fitted to the window again when it is shown.</param>
     /// <remarks>
-    /// Touches no window: the program makes the host on a worker thread while the window opens, and the sound
-    /// comes in <see cref="Engine.Sound"/> once it is ready. Saves go to a writer thread: their disk flushes
-    /// would otherwise land in the frame that ends a move.
+    /// Touches no window: the program makes the host on a worker thread while the window opens, and hands it
+    /// the faces and the sound once they are ready (<see cref="AttachWindow"/>, <see cref="Engine.Sound"/>).
+    /// Saves go to a writer thread: their disk flushes would otherwise land in the frame that ends a move.
     /// </remarks>
-    public DesktopHost(DesktopOptions options, FontFace regular, FontFace bold, DataFolderLock? folderLock, int screenWidth, int screenHeight)
+    public DesktopHost(DesktopOptions options, DataFolderLock? folderLock, int screenWidth, int screenHeight)
         : base(
             new DataFolder(folderLock?.Root ?? options.DataDir ?? GameBootstrap.DefaultDataFolder(), folderLock),
             options.Seed,
@@ -57,10 +54,22 @@ public sealed class DesktopHost : GameHost, IScriptTarget
             capture: false,
             backgroundWrites: true)
     {
-        renderer_ = new RaylibRenderer(regular, bold);
-        glfwFunctions_ = GlfwInside.TryLocate(out glfwProblem_);
         FitTo(GameViewport.Fit(screenWidth, screenHeight));
         GameBootstrap.Install(this, warmUp: true);
+    }
+
+    /// <summary>
+    /// What the open window draws with, and GLFW's functions found in raylib's file (sticky mouse buttons are
+    /// turned on in the window here). Call it on the window's thread before <see cref="ShowWindow"/>.
+    /// </summary>
+    internal void AttachWindow(FontFace regular, FontFace bold, GlfwInside.Functions? glfw, string? glfwProblem)
+    {
+        renderer_ = new RaylibRenderer(regular, bold);
+        glfw_ = glfw is null ? null : GlfwInside.TryAttach(glfw, out glfwProblem);
+        if (glfw_ is null)
+        {
+            Services.Crash.Breadcrumb("[DesktopHost] A click within one frame is not seen: " + glfwProblem);
+        }
     }
 
     /// <summary>Screenshots asked for (by the script or on quit) that could not be written.</summary>
@@ -117,7 +126,7 @@ public sealed class DesktopHost : GameHost, IScriptTarget
             bool last = closing || quit_ || (maxFrames is { } n && Frames >= n);
 
             Raylib.BeginDrawing();
-            renderer_.Draw(Engine.Screen, viewport_, Engine.Time, PixelDensity(), Engine.FrameDrawList);
+            renderer_!.Draw(Engine.Screen, viewport_, Engine.Time, PixelDensity(), Engine.FrameDrawList);
             if (screenshots_.Count > 0 || (last && screenshotPath is not null))
             {
                 // Pictures are asked for, not part of a frame: what they allocate is not counted.
@@ -203,15 +212,6 @@ public sealed class DesktopHost : GameHost, IScriptTarget
     {
         // Found while the window is unmapped, when it is still easy to find.
         waker_ ??= DesktopWindow.CreateWaker();
-        if (glfw_ is null && glfwFunctions_ is not null)
-        {
-            glfw_ = GlfwInside.TryAttach(glfwFunctions_, out glfwProblem_);
-        }
-
-        if (glfw_ is null)
-        {
-            Services.Crash.Breadcrumb("[DesktopHost] A click within one frame is not seen: " + glfwProblem_);
-        }
 
         normal_ = DesktopWindow.PlaceAndShow(width, height, WindowPlacement.Load(Services.Store)) with { Maximized = false };
         UpdateViewport();
@@ -262,7 +262,7 @@ public sealed class DesktopHost : GameHost, IScriptTarget
         {
             waker_?.Dispose();
             waker_ = null;
-            renderer_.Dispose();
+            renderer_?.Dispose();
             Shutdown();
         }
 

@@ -19,35 +19,41 @@ public static class Program
     public static int Main(string[] args)
     {
         WindowsConsole.AttachToParent();
-        CommandLineResult parsed = CommandLine.Parse(args, Console.Out, Console.Error);
-        if (parsed.Options is not { } options)
-        {
-            return parsed.ExitCode;
-        }
-
-        // The faces are looked up (fontconfig answers from a child process) and read while the window opens.
-        Task<StartFonts> fonts = Task.Run(() => StartFonts.Find(options.FontPath));
-
-        AutomationScript? script = null;
-        if (options.ScriptPath is not null)
-        {
-            try
-            {
-                script = AutomationScript.Load(options.ScriptPath);
-            }
-            catch (ScriptParseException e)
-            {
-                Console.Error.WriteLine($"error: {e.Message}");
-                return CommandLine.UsageErrorExitCode;
-            }
-        }
-
         using var signals = ShutdownSignals.Register();
 
-        // The data folder belongs to one running game: a second copy says so and leaves without writing to it.
-        using DataFolderLock folderLock = DataFolderLock.Acquire(options.DataDir ?? GameBootstrap.DefaultDataFolder(), GameBootstrap.GAME_NAME);
-        if (folderLock.HeldElsewhere)
+        // Opening the window is most of the start: everything that needs none is done on a worker meanwhile
+        // (StartUp), the command line included. It is opened hidden at the first size and placed once the
+        // settings are read; a command line that stops the program closes it unseen. One that may ask for help
+        // or the version is read first: those open no window.
+        const int width = DesktopOptions.DefaultWidth, height = DesktopOptions.DefaultHeight;
+        Task<StartUp> begin = Task.Run(() => StartUp.Begin(args, width, height));
+        bool early = !CommandLine.MayPrintAndLeave(args);
+        bool opened = early && DesktopWindow.Open(width, height, hidden: true);
+        return Run(begin.GetAwaiter().GetResult(), opened, early, signals);
+    }
+
+    /// <summary>The rest of the start, once the worker's part is done, and the game: apart from Main, so that the JIT's work for it comes after the window has begun to open.</summary>
+    private static int Run(StartUp start, bool opened, bool early, ShutdownSignals signals)
+    {
+        const int width = DesktopOptions.DefaultWidth, height = DesktopOptions.DefaultHeight;
+        if (start is not { Options: { } options, Lock: { } lockTaken, Fonts: { } fonts, Glfw: { } glfw })
         {
+            if (opened)
+            {
+                Raylib.CloseWindow();
+            }
+
+            return start.ExitCode ?? 1;
+        }
+
+        using DataFolderLock folderLock = lockTaken;
+        if (start.Host is not { } hostStart)
+        {
+            if (opened)
+            {
+                Raylib.CloseWindow();
+            }
+
             StartFonts found = fonts.GetAwaiter().GetResult();
             if (found.RegularPath is null)
             {
@@ -60,12 +66,7 @@ public static class Program
             return AlreadyRunningExitCode;
         }
 
-        // Opened hidden at this size: it is placed once the settings are read, and shown with its size callbacks in place.
-        int width = options.WindowWidth ?? DesktopOptions.DefaultWidth, height = options.WindowHeight ?? DesktopOptions.DefaultHeight;
-        // Everything of the game's start that needs no window (the data folder, the settings, the text tables, the
-        // menu's screen) is done on a worker meanwhile: opening the window is most of the start.
-        Task<DesktopHost?> hostStart = StartHost(fonts, options, folderLock, width, height);
-        bool opened = DesktopWindow.Open(width, height, hidden: true);
+        opened = opened || (!early && DesktopWindow.Open(width, height, hidden: true));
         StartFonts faces = fonts.GetAwaiter().GetResult();
         if (!opened || faces.Regular is null)
         {
@@ -79,13 +80,15 @@ public static class Program
             return code == 0 ? 1 : code;
         }
 
-        var audio = new RaylibAudio(Console.Error, options.Mute);
+        // The sound device opens beside the window's placing and first frame.
+        Task<RaylibAudio> audioStart = Task.Run(() => new RaylibAudio(Console.Error, options.Mute));
         int exitCode = 0;
         try
         {
             string? stats = Environment.GetEnvironmentVariable(FrameStatsVariable);
-            using DesktopHost host = hostStart.GetAwaiter().GetResult()!;
-            host.Engine.Sound = audio;
+            using DesktopHost host = hostStart.GetAwaiter().GetResult();
+            StartUp.GlfwLookup inside = glfw.GetAwaiter().GetResult();
+            host.AttachWindow(faces.Regular, faces.Bold ?? faces.Regular, inside.Functions, inside.Problem);
             // From the signal's thread: ends a wait for events too.
             signals.OnRequested = host.RequestQuit;
             if (signals.Requested)
@@ -99,7 +102,8 @@ public static class Program
             }
 
             host.ShowWindow(options.WindowWidth, options.WindowHeight);
-            ScriptRunner? runner = script is null ? null : new ScriptRunner(script, host);
+            host.Engine.Sound = audioStart.GetAwaiter().GetResult();
+            ScriptRunner? runner = start.Script is null ? null : new ScriptRunner(start.Script, host);
             host.Run(runner, options.Frames, options.ScreenshotPath, Console.Error);
             if (!string.IsNullOrEmpty(stats))
             {
@@ -126,31 +130,18 @@ public static class Program
         {
             signals.OnRequested = null;
             DesktopHost.Shutdown();
-            audio.Dispose();
+            audioStart.GetAwaiter().GetResult().Dispose();
             Raylib.CloseWindow();
         }
         return exitCode;
     }
 
-    /// <summary>
-    /// The host made on a worker once the faces are read: no window is needed for it. None when a face is
-    /// missing; then nothing of the game's start has run.
-    /// </summary>
-    private static Task<DesktopHost?> StartHost(Task<StartFonts> fonts, DesktopOptions options, DataFolderLock folderLock, int width, int height) =>
-        fonts.ContinueWith(
-            found => found.GetAwaiter().GetResult() is { Regular: { } regular, Bold: var bold }
-                ? new DesktopHost(options, regular, bold ?? regular, folderLock, width, height)
-                : null,
-            CancellationToken.None,
-            TaskContinuationOptions.None,
-            TaskScheduler.Default);
-
     /// <summary>A start given up before the window showed: the host, if it was made, keeps what it read and goes.</summary>
-    private static int Abandon(Task<DesktopHost?> hostStart)
+    private static int Abandon(Task<DesktopHost> hostStart)
     {
         try
         {
-            hostStart.GetAwaiter().GetResult()?.Dispose();
+            hostStart.GetAwaiter().GetResult().Dispose();
             return 0;
         }
         catch (Exception e)

@@ -100,4 +100,27 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(0, result.ExitCode);
         Assert.Equal(RepositoryFiles.Version + Environment.NewLine, output);
     }
+
+    /// <summary>The program opens its window while the command line is read, except for arguments that may ask for text.</summary>
+    [Theory]
+    [InlineData(true, "--help")]
+    [InlineData(true, "-h")]
+    [InlineData(true, "-?")]
+    [InlineData(true, "/?")]
+    [InlineData(true, "/h")]
+    [InlineData(true, "--version")]
+    [InlineData(true, "--mute", "--help")]
+    [InlineData(true, "[diagram]", "--mute")]
+    [InlineData(false)]
+    [InlineData(false, "--mute", "--frames", "3")]
+    [InlineData(false, "--seed", "7", "--language", "Russian")]
+    public void Arguments_that_may_ask_for_help_or_the_version_are_told_apart_before_reading_them(bool mayPrint, params string[] args)
+    {
+        Assert.Equal(mayPrint, global::ArrowMerge.Desktop.CommandLine.MayPrintAndLeave(args));
+        if (!args.Contains("[diagram]"))
+        {
+            var (result, _, _) = Run(args);
+            Assert.Equal(!mayPrint, result.ShouldRun);
+        }
+    }
 }

@@ -16,6 +16,12 @@ public sealed class Localization
 
     public event Action? SelectedChanged;
 
+    // The texts on show follow the locale through a set rather than the event: a popup's texts start and stop
+    // following at every opening and closing, and each subscription to an event with many handlers copies
+    // them all.
+    private readonly HashSet<LocalizedText> followers_ = [];
+    private readonly List<LocalizedText> notifying_ = [];
+
     public bool IsInitialized { get; private set; }
 
     /// <summary>The initialisation has been started and has not completed yet.</summary>
@@ -41,7 +47,7 @@ public sealed class Localization
             }
 
             selectedIndex_ = value;
-            SelectedChanged?.Invoke();
+            RaiseSelectedChanged();
         }
     }
 
@@ -81,7 +87,34 @@ public sealed class Localization
         }
 
         reportedMissing_.Clear();
+        RaiseSelectedChanged();
+    }
+
+    /// <summary>Counts the changes of the locale or its tables: a text made under another count is out of date.</summary>
+    internal int Version { get; private set; }
+
+    /// <summary>A text on show that is made again whenever the locale or its tables change.</summary>
+    internal void Follow(LocalizedText text) => followers_.Add(text);
+
+    internal void Unfollow(LocalizedText text) => followers_.Remove(text);
+
+    private void RaiseSelectedChanged()
+    {
+        Version++;
         SelectedChanged?.Invoke();
+
+        // A copy: a text made again may bring others up or take them down.
+        notifying_.Clear();
+        notifying_.AddRange(followers_);
+        foreach (var text in notifying_)
+        {
+            if (followers_.Contains(text))
+            {
+                text.Refresh();
+            }
+        }
+
+        notifying_.Clear();
     }
 
     /// <summary>The entry in the selected locale; a missing key shows as itself and is reported once.</summary>

@@ -24,30 +24,46 @@ public sealed class LocalizedText : Text
         }
     }
 
+    // What the shown text was made from: a popup's texts are enabled again at every opening, and one that
+    // shows a number would otherwise build the same text anew each time. A text with a format is made again
+    // always, since the format may read anything.
+    private Localization? madeBy_;
+    private int madeInVersion_ = -1;
+    private string? madeForKey_;
+    private long? madeForCount_;
+    private string? made_;
+
+    // The localisation the text follows while it is on show.
+    private Localization? following_;
+
     protected override void OnEnabled()
     {
-        var loc = Services.Localization;
-        if (loc != null)
-        {
-            loc.SelectedChanged += Refresh;
-        }
-
+        following_ = Services.Localization;
+        following_?.Follow(this);
         Refresh();
     }
 
     protected override void OnDisabled()
     {
-        var loc = Services.Localization;
-        if (loc != null)
-        {
-            loc.SelectedChanged -= Refresh;
-        }
+        following_?.Unfollow(this);
+        following_ = null;
     }
 
     public void Refresh()
     {
         var loc = Services.Localization;
+        if (Format == null && made_ != null && ReferenceEquals(Value, made_) && ReferenceEquals(loc, madeBy_)
+            && (loc?.Version ?? -1) == madeInVersion_ && string.Equals(Key, madeForKey_, StringComparison.Ordinal) && count_ == madeForCount_)
+        {
+            return;
+        }
+
         var raw = loc == null ? Key : count_ is { } n ? loc.Plural(Key, n) : loc.Get(Key);
         Value = Format != null ? Format(raw) : raw;
+        madeBy_ = loc;
+        madeInVersion_ = loc?.Version ?? -1;
+        madeForKey_ = Key;
+        madeForCount_ = count_;
+        made_ = Value;
     }
 }

@@ -92,7 +92,7 @@ public sealed class SceneAllocationTests
     }
 
     [Fact]
-    public void A_move_allocates_under_two_kilobytes_save_included_and_never_four_once_the_blocks_have_been_round()
+    public void A_move_allocates_under_two_kilobytes_save_included_and_never_four_even_with_blocks_used_the_first_time()
     {
         using var g = new PlayingGame();
 
@@ -100,6 +100,7 @@ public sealed class SceneAllocationTests
         Services.Crash.Capture = false;
         g.Host.Engine.Sound = new SilentSound();
         var moves = new List<long>();
+        var round = new List<long>();
         for (var move = 0; move < 60; move++)
         {
             // A 2 below a 2 that points down at it, both the board's own blocks: the two merge into a 3 and the
@@ -125,16 +126,23 @@ public sealed class SceneAllocationTests
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.Equal(3, g.Cell(x, y + 1).Number());
 
-            // The blocks made with the board have all been used once by then.
-            if (move >= 40)
+            // The first move pays for what the process does once (whichever test comes first); the blocks made
+            // with the board are each taken, reused and animated for the first time over the first moves, and
+            // those must not allocate more for it. The median is of the moves after all have been round.
+            if (move >= 1)
             {
                 moves.Add(bytes);
             }
+
+            if (move >= 40)
+            {
+                round.Add(bytes);
+            }
         }
 
-        moves.Sort();
-        Assert.True(moves[moves.Count / 2] <= 2048, "median " + moves[moves.Count / 2] + " bytes: " + string.Join(", ", moves));
-        Assert.True(moves[^1] <= 4096, "largest " + moves[^1] + " bytes: " + string.Join(", ", moves));
+        round.Sort();
+        Assert.True(round[round.Count / 2] <= 2048, "median " + round[round.Count / 2] + " bytes: " + string.Join(", ", round));
+        Assert.True(moves.Max() <= 4096, "largest " + moves.Max() + " bytes: " + string.Join(", ", moves));
         Assert.Empty(g.Host.ReportedErrors);
     }
 

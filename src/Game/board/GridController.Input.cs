@@ -173,7 +173,7 @@ public sealed partial class GridController
         }
 
         var type = boost.GetBoostType();
-        Services.Crash.Breadcrumb("[GridController] boost placed. [X: " + x + "; Y: " + y + "]; boostType: " + type.ToString());
+        Services.Crash.Breadcrumb($"[GridController] boost placed. [X: {x}; Y: {y}]; boostType: {type}");
         if (GameState.GetBoostPayment(type) == BoostController.BoostPayment.Ad)
         {
             // Waits where it was dropped for the advert's outcome.
@@ -202,7 +202,7 @@ public sealed partial class GridController
     private void BeforeBoostApplied(BoostController boost, int x, int y, bool applied)
     {
         var type = boost.GetBoostType();
-        Services.Crash.Breadcrumb("[GridController] boost almoust applied. [X: " + x + "; Y: " + y + "]; Applied: " + applied.ToString() + "boostType: " + type.ToString());
+        Services.Crash.Breadcrumb($"[GridController] boost almoust applied. [X: {x}; Y: {y}]; Applied: {applied}boostType: {type}");
         ResetBoost();
         if (applied && GameState.EducationCompleted())
         {
@@ -248,7 +248,7 @@ public sealed partial class GridController
 
         if (!cell.IsEmpty())
         {
-            Services.Crash.Breadcrumb("[GridController] canced hit. Origin: [X: " + cell.X + "; Y: " + cell.Y + "Origin number: " + controlNumber_ + "Placed: [X: " + x + "; Y: " + y + "]; Placed number: " + cell.Number());
+            Services.Crash.Breadcrumb($"[GridController] canced hit. Origin: [X: {cell.X}; Y: {cell.Y}Origin number: {controlNumber_}Placed: [X: {x}; Y: {y}]; Placed number: {cell.Number()}");
             ResetControlBlockState();
             return;
         }
@@ -259,7 +259,7 @@ public sealed partial class GridController
             return;
         }
 
-        Services.Crash.Breadcrumb("[GridController] block placed. Origin: [X: " + cell.X + "; Y: " + cell.Y + "Origin number: " + controlNumber_ + "Placed: [X: " + x + "; Y: " + y + "]; ");
+        Services.Crash.Breadcrumb($"[GridController] block placed. Origin: [X: {cell.X}; Y: {cell.Y}Origin number: {controlNumber_}Placed: [X: {x}; Y: {y}]; ");
         GameState.PlaySound(GameState.AudioType.BlockPlace);
         cell.PlaceControlBlock(controlBlock_!, controlNumber_, controlArrows_);
         ResetControlValues();
@@ -320,7 +320,7 @@ public sealed partial class GridController
     /// <summary>The outcome of a rewarded advert, delivered by the advert trigger.</summary>
     public void OnRewarded(bool isRewarded, IPopup.PopupType popupType)
     {
-        Services.Crash.Breadcrumb("[GridController] OnRewarded:: isRewarded: " + isRewarded.ToString() + "; popupType: " + popupType.ToString());
+        Services.Crash.Breadcrumb($"[GridController] OnRewarded:: isRewarded: {isRewarded}; popupType: {popupType}");
         switch (popupType)
         {
             case IPopup.PopupType.GameOver:

@@ -159,7 +159,7 @@ public sealed partial class GridController
             return;
         }
 
-        Services.Crash.Breadcrumb("[GridController] increase block. [X:" + block.X + ";Y:" + block.Y + "]");
+        Services.Crash.Breadcrumb($"[GridController] increase block. [X:{block.X};Y:{block.Y}]");
         block.Increase(checkCount_);
         chainStep_++;
         BlockGrew?.Invoke(block, chainStep_);

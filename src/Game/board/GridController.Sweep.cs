@@ -44,13 +44,13 @@ public sealed partial class GridController
         var level = GameState.Level();
         if (empty == 0)
         {
-            Services.Crash.Breadcrumb("[GridController] game over. Level: " + level);
+            Services.Crash.Breadcrumb($"[GridController] game over. Level: {level}");
             OpenPopup(GOPopup, IPopup.PopupInitializer.GOInitializer(level), "game over");
             GameState.MakeGameOver();
         }
         else if (empty <= 5 && !GameState.UseBoostDialogShown())
         {
-            Services.Crash.Breadcrumb("[GridController] use boost dialog shown. Level: " + level);
+            Services.Crash.Breadcrumb($"[GridController] use boost dialog shown. Level: {level}");
             OpenPopup(UBPopup, IPopup.PopupInitializer.UBInitializer(), "use boost");
             GameState.SetUseBoostDialogShown();
         }

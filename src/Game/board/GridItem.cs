@@ -148,7 +148,7 @@ public sealed partial class GridItem
             return;
         }
 
-        Services.Crash.Breadcrumb("[GridItem] Clear item: [X:" + X + ";Y:" + Y + "]; Slide direction: " + NameOf(slideDir));
+        Services.Crash.Breadcrumb($"[GridItem] Clear item: [X:{X};Y:{Y}]; Slide direction: {NameOf(slideDir)}");
         var type = AnimationFor(slideDir);
         directClear_ = direct;
         if (runAnimation)

@@ -101,7 +101,7 @@ public sealed class BoostController : Component
         beforeAnimationCallback(true);
         var block = item.GetControlBlock();
         var animation = block?.GetComponent<BlockAnimationController>();
-        Services.Crash.Breadcrumb("[BoostController] Apply boost. Origin [X: " + item.X + "; Y: " + item.Y + "]; BoostType: " + type.ToString());
+        Services.Crash.Breadcrumb($"[BoostController] Apply boost. Origin [X: {item.X}; Y: {item.Y}]; BoostType: {type}");
         switch (type)
         {
             case BoostType.PlusOne:
@@ -185,7 +185,7 @@ public sealed class BoostController : Component
             return;
         }
 
-        Services.Crash.Breadcrumb("[BoostController] Update boost price type::[boostType: " + boostType.ToString() + "; paymentType: " + paymentType.ToString() + "]");
+        Services.Crash.Breadcrumb($"[BoostController] Update boost price type::[boostType: {boostType}; paymentType: {paymentType}]");
         paymentType_ = paymentType;
         switch (paymentType)
         {

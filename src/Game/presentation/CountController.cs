@@ -42,7 +42,7 @@ public sealed class CountController : Component
             Errors.Report("[CountController] No transform for fake number. Counter type: " + counterType.ToString());
         }
 
-        Services.Crash.Breadcrumb("[CountController] Initialize counter type data. Couter type: " + counterType.ToString());
+        Services.Crash.Breadcrumb($"[CountController] Initialize counter type data. Couter type: {counterType}");
         ShowCurrent();
         switch (counterType)
         {
@@ -60,7 +60,7 @@ public sealed class CountController : Component
 
     protected override void OnDisabled()
     {
-        Services.Crash.Breadcrumb("[CountController] Clear counter type data. Couter type: " + counterType.ToString());
+        Services.Crash.Breadcrumb($"[CountController] Clear counter type data. Couter type: {counterType}");
         switch (counterType)
         {
             case CounterType.Coins:
@@ -82,7 +82,7 @@ public sealed class CountController : Component
 
     private void Increase(int amount)
     {
-        Services.Crash.Breadcrumb("[CountController] Prepare counter animation. Couter type: " + counterType.ToString() + "; Delta: " + amount.ToString(CultureInfo.InvariantCulture));
+        Services.Crash.Breadcrumb($"[CountController] Prepare counter animation. Couter type: {counterType}; Delta: {amount}");
         delta_ = amount;
         if (fakeNumberTxt_ != null)
         {
@@ -97,7 +97,7 @@ public sealed class CountController : Component
     /// <summary>Animation event at the end of the change animation.</summary>
     private void AfterAnimationEnded()
     {
-        Services.Crash.Breadcrumb("[CountController] Reset counter animation. Couter type: " + counterType.ToString());
+        Services.Crash.Breadcrumb($"[CountController] Reset counter animation. Couter type: {counterType}");
         ShowCurrent();
         fakeNumber?.SetActive(false);
         animator_?.ResetTrigger("Show");

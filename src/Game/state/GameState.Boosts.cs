@@ -20,7 +20,7 @@ public static partial class GameState
     public static void WasteBoost(BoostController.BoostType type)
     {
         var p = GetBoostPayment(type);
-        Services.Crash.Breadcrumb("[GameState] waste boost. Type: " + type.ToString() + "; Origin payment: " + p.ToString());
+        Services.Crash.Breadcrumb($"[GameState] waste boost. Type: {type}; Origin payment: {p}");
         switch (p)
         {
             case BoostController.BoostPayment.Coins:

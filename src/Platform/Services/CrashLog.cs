@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace ArrowMerge.Platform;
@@ -29,7 +30,15 @@ public sealed class CrashLog
     private const int MaxReportBytes = 32 * 1024;
 
     private readonly object lock_ = new();
-    private readonly Queue<string> ring_ = new(RingSize);
+
+    // The ring keeps its lines' letters in places of its own, used again as it goes round, rather than the
+    // lines' strings: a line built from text and numbers (see the interpolated Breadcrumb) is then never made
+    // into a string at all, and the game leaves several a move. A place grows only for a longer line than it held.
+    private readonly char[][] ring_ = new char[RingSize][];
+    private readonly int[] ringLengths_ = new int[RingSize];
+    private int ringFirst_;
+    private int ringCount_;
+    private const int RingLineRoom = 128;
     // Room for a full batch and a long line in one piece from the start: a builder that grows a second piece
     // makes a new array again each time it is cleared.
     private readonly StringBuilder pending_ = new(BufferLimit * 2);
@@ -41,6 +50,12 @@ public sealed class CrashLog
 
     public CrashLog(DataFolder? folder)
     {
+        // Made with the log: the first lines of a game must not pay for them.
+        for (var i = 0; i < RingSize; i++)
+        {
+            ring_[i] = new char[RingLineRoom];
+        }
+
         if (folder is { Writable: true })
         {
             breadcrumbs_ = new LogFile(folder.Combine(BreadcrumbFileName));
@@ -62,23 +77,54 @@ public sealed class CrashLog
     {
         lock (lock_)
         {
-            return [.. ring_];
+            var lines = new string[ringCount_];
+            for (var i = 0; i < ringCount_; i++)
+            {
+                lines[i] = new string(RingLine(i));
+            }
+
+            return lines;
         }
     }
 
-    public void Breadcrumb(string line)
+    public void Breadcrumb(string line) => Add(line.AsSpan(), line);
+
+    /// <summary>
+    /// A breadcrumb written as an interpolated string (<c>$"[Board] cell {x};{y}"</c>): its text and numbers go
+    /// straight into the ring and the log's buffer, and no string is made (but for the tests' capture).
+    /// </summary>
+    public void Breadcrumb(ref BreadcrumbLine line)
+    {
+        Add(line.Text, null);
+        line.Clear();
+    }
+
+    private void Add(ReadOnlySpan<char> line, string? text)
     {
         lock (lock_)
         {
-            if (ring_.Count == RingSize)
+            var slot = (ringFirst_ + ringCount_) % RingSize;
+            if (ringCount_ == RingSize)
             {
-                ring_.Dequeue();
+                slot = ringFirst_;
+                ringFirst_ = (ringFirst_ + 1) % RingSize;
+            }
+            else
+            {
+                ringCount_++;
             }
 
-            ring_.Enqueue(line);
+            var room = ring_[slot];
+            if (room.Length < line.Length)
+            {
+                room = ring_[slot] = new char[Math.Max(RingLineRoom, line.Length)];
+            }
+
+            line.CopyTo(room);
+            ringLengths_[slot] = line.Length;
             if (Capture)
             {
-                CapturedBreadcrumbs.Add(line);
+                CapturedBreadcrumbs.Add(text ?? new string(line));
             }
 
             if (breadcrumbs_ != null)
@@ -90,6 +136,13 @@ public sealed class CrashLog
                 }
             }
         }
+    }
+
+    // Under the lock: the i-th line of the ring, oldest first.
+    private ReadOnlySpan<char> RingLine(int i)
+    {
+        var slot = (ringFirst_ + i) % RingSize;
+        return ring_[slot].AsSpan(0, ringLengths_[slot]);
     }
 
     public void ReportNonFatal(Exception e)
@@ -250,9 +303,9 @@ public sealed class CrashLog
             }
 
             text.Append("\nrecent breadcrumbs:\n");
-            foreach (var line in ring_)
+            for (var i = 0; i < ringCount_; i++)
             {
-                text.Append(line).Append('\n');
+                text.Append(RingLine(i)).Append('\n');
             }
 
             var bytes = Encoding.UTF8.GetBytes(text.Length <= MaxReportBytes / 4 ? text.ToString() : text.ToString(0, MaxReportBytes / 4) + "\n…");

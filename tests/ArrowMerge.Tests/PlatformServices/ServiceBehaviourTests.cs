@@ -51,11 +51,18 @@ public sealed class ServiceBehaviourTests
             crash.Breadcrumb("line " + i);
         }
 
+        // A line built in place, longer than the ring's places were made for, is kept whole.
+        var wide = new string('x', 300);
+        crash.Breadcrumb($"wide {wide} {-42}");
+
         var recent = crash.RecentBreadcrumbs();
         Assert.Equal(CrashLog.RingSize, recent.Count);
-        Assert.Equal("line 10", recent[0]);
+        Assert.Equal("line 11", recent[0]);
+        Assert.Equal("wide " + wide + " -42", recent[^1]);
         crash.Flush();
-        Assert.Equal(CrashLog.RingSize + 10, File.ReadAllLines(s.PathOf("breadcrumbs.log")).Length);
+        var logged = File.ReadAllLines(s.PathOf("breadcrumbs.log"));
+        Assert.Equal(CrashLog.RingSize + 11, logged.Length);
+        Assert.Equal(recent[^1], logged[^1]);
     }
 
     [Fact]

@@ -296,7 +296,7 @@ public sealed partial class GridItem
         var label = block.FindChild(labelName)?.GetComponent<Text>();
         if (label != null)
         {
-            label.Value = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            label.Value = NumberText.Of(number);
             label.Color = ink;
         }
 

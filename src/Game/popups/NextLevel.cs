@@ -1,4 +1,3 @@
-using System.Globalization;
 using ArrowMerge.Platform;
 
 namespace ArrowMerge.Game;
@@ -35,7 +34,7 @@ public sealed class NextLevel : PopupBase
         popupInitializer_ = initializer;
         if (levelTxt != null)
         {
-            levelTxt.Value = initializer.min.ToString(CultureInfo.InvariantCulture);
+            levelTxt.Value = NumberText.Of(initializer.min);
         }
 
         GridItem.ShowNumber(minBlock, initializer.level - 1, "MinNumber");
@@ -56,7 +55,7 @@ public sealed class NextLevel : PopupBase
     {
         if (levelTxt != null)
         {
-            levelTxt.Value = popupInitializer_.level.ToString(CultureInfo.InvariantCulture);
+            levelTxt.Value = NumberText.Of(popupInitializer_.level);
         }
     }
 

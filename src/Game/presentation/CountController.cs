@@ -1,4 +1,3 @@
-using System.Globalization;
 using ArrowMerge.Platform;
 
 namespace ArrowMerge.Game;
@@ -87,7 +86,7 @@ public sealed class CountController : Component
         if (fakeNumberTxt_ != null)
         {
             fakeNumberTxt_.Color = amount > 0 ? positiveColor : negativeColor;
-            fakeNumberTxt_.Value = amount >= 1 ? "+" + amount.ToString(CultureInfo.InvariantCulture) : amount.ToString(CultureInfo.InvariantCulture);
+            fakeNumberTxt_.Value = NumberText.Change(amount);
         }
 
         fakeNumber?.SetActive(true);
@@ -123,7 +122,7 @@ public sealed class CountController : Component
 
         if (currentNumber != null)
         {
-            currentNumber.Value = value.ToString(CultureInfo.InvariantCulture);
+            currentNumber.Value = NumberText.Of(value);
         }
     }
 }

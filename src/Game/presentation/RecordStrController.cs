@@ -1,4 +1,3 @@
-using System.Globalization;
 using ArrowMerge.Platform;
 
 namespace ArrowMerge.Game;
@@ -32,7 +31,7 @@ public sealed class RecordStrController : Component
     {
         if (record != null)
         {
-            record.Value = GameState.Record().ToString(CultureInfo.InvariantCulture);
+            record.Value = NumberText.Of(GameState.Record());
         }
     }
 

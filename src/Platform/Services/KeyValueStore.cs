@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 
 namespace ArrowMerge.Platform;
@@ -6,6 +7,7 @@ namespace ArrowMerge.Platform;
 /// The persistent store of 32-bit integers, one flat JSON object in the data folder. Reads come from memory
 /// (the file is read once, here); a flush rewrites the whole file atomically.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The flush's JSON writer writes into the store's own buffer and holds nothing to let go of.")]
 public sealed class KeyValueStore
 {
     /// <summary>How many damaged copies of the file are kept beside it, the most recent ones.</summary>
@@ -54,9 +56,19 @@ public sealed class KeyValueStore
     /// </summary>
     public static void PrepareSaving()
     {
-        var sorted = new SortedDictionary<string, int>(StringComparer.Ordinal) { ["a"] = 1, ["b"] = 2 };
-        _ = JsonSerializer.Serialize(sorted, PlatformJsonContext.Default.SortedDictionaryStringInt32);
+        var keys = new List<string> { "b", "a" };
+        var bytes = new ArrayBufferWriter<byte>(64);
+        using var writer = new Utf8JsonWriter(bytes);
+        WriteSorted(writer, keys, static k => k.Length);
     }
+
+    // A flush comes with every coin won or spent and every level risen: the keys are put in order and the text
+    // written in lists and a buffer of the store's own, the same text a serialized sorted dictionary would be.
+    private readonly List<string> flushKeys_ = [];
+    private readonly ArrayBufferWriter<byte> flushBytes_ = new(1024);
+    private Utf8JsonWriter? flushWriter_;
+    private Func<string, int>? valueOf_;
+    private static readonly Comparison<string> Ordinal = string.CompareOrdinal;
 
     public void Flush()
     {
@@ -65,9 +77,38 @@ public sealed class KeyValueStore
             return;
         }
 
-        var sorted = new SortedDictionary<string, int>(values_, StringComparer.Ordinal);
-        var json = JsonSerializer.Serialize(sorted, PlatformJsonContext.Default.SortedDictionaryStringInt32);
-        folder_.WriteAllText(FilePath, json, written_);
+        flushKeys_.Clear();
+        foreach (var key in values_.Keys)
+        {
+            flushKeys_.Add(key);
+        }
+
+        flushBytes_.ResetWrittenCount();
+        if (flushWriter_ == null)
+        {
+            flushWriter_ = new Utf8JsonWriter(flushBytes_);
+        }
+        else
+        {
+            flushWriter_.Reset(flushBytes_);
+        }
+
+        valueOf_ ??= key => values_[key];
+        WriteSorted(flushWriter_, flushKeys_, valueOf_);
+        folder_.WriteAllBytes(FilePath, flushBytes_.WrittenSpan, written_);
+    }
+
+    private static void WriteSorted(Utf8JsonWriter writer, List<string> keys, Func<string, int> valueOf)
+    {
+        keys.Sort(Ordinal);
+        writer.WriteStartObject();
+        foreach (var key in keys)
+        {
+            writer.WriteNumber(key, valueOf(key));
+        }
+
+        writer.WriteEndObject();
+        writer.Flush();
     }
 
     /// <summary>

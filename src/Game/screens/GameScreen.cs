@@ -54,10 +54,12 @@ public static partial class GameScreen
         BuildBoard(ctx);
         BuildFeedback(ctx);
 
-        // Once a process: the warm-up's build pays it while the menu shows.
+        // Once a process: the warm-up's build pays it while the menu shows. The plural rules' first use (16 KB)
+        // would otherwise fall on the first popup that counts something, in the middle of a move.
         if (Interlocked.Exchange(ref typesLookedUp_, 1) == 0)
         {
             screen.LookUpComponentTypes();
+            _ = PluralRules.For("ru", 2);
         }
     }
 

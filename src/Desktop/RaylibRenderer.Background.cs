@@ -15,16 +15,13 @@ public sealed partial class RaylibRenderer
     /// the whole game (the game screen's and the menu's backgrounds, the game screen's loading cover), the
     /// window is cleared to its colour and drawing starts after the last such one, with the bars filled beside
     /// the game: under software GL the pixels filled are most of a frame's cost, and clearing to one colour and
-    /// then filling a background over it painted every pixel twice. What lies under a cover that is not the
-    /// first command is left undrawn only when the game fills the window, so nothing of it could show on bars.
+    /// then filling a background over it painted every pixel twice. What lies under the cover is left to
+    /// <see cref="DrawHidden"/>.
     /// </summary>
     private static int Clear(List<DrawCommand> commands, GameViewport viewport)
     {
-        int windowWidth = Raylib.GetScreenWidth(), windowHeight = Raylib.GetScreenHeight();
-        var left = (int)MathF.Floor(viewport.X);
-        var right = (int)MathF.Ceiling(viewport.X + viewport.Width);
         int cover = -1;
-        for (int i = (left > 0 || right < windowWidth) ? Math.Min(commands.Count, 1) - 1 : commands.Count - 1; i >= 0; i--)
+        for (int i = commands.Count - 1; i >= 0; i--)
         {
             if (CoversGame(commands[i], viewport))
             {
@@ -40,6 +37,9 @@ public sealed partial class RaylibRenderer
         }
 
         Raylib.ClearBackground(ToColor(commands[cover].Color));
+        int windowWidth = Raylib.GetScreenWidth(), windowHeight = Raylib.GetScreenHeight();
+        var left = (int)MathF.Floor(viewport.X);
+        var right = (int)MathF.Ceiling(viewport.X + viewport.Width);
         if (left > 0)
         {
             Raylib.DrawRectangle(0, 0, left, windowHeight, Bars);
@@ -54,25 +54,75 @@ public sealed partial class RaylibRenderer
     }
 
     /// <summary>
-    /// Makes the sprites of the commands a cover hides, drawing nothing, for a short while each frame: the game
-    /// screen is built under its loading cover, and by the time the cover fades its glyphs and shapes are made,
-    /// not all in the cover's first frame.
+    /// The commands an opaque cover hides. None is drawn but what could reach the bars beside the game in a
+    /// wide window, which is drawn as ever; the others' sprites are made for a short while each frame, drawing
+    /// nothing, when <paramref name="makeSprites"/>: the game screen is built under its loading cover, and by the
+    /// time the cover fades its glyphs and shapes are made, not all in one frame. The cover itself (the window
+    /// is cleared to its colour) is drawn only over what was drawn.
     /// </summary>
-    private void MakeHiddenSprites(List<DrawCommand> commands, int count, GameViewport viewport)
+    private void DrawHidden(List<DrawCommand> commands, int count, GameViewport viewport, bool makeSprites)
     {
+        bool drawn = false;
+        bool bars = viewport.X > 0f || viewport.X + viewport.Width < Raylib.GetScreenWidth();
         long start = Stopwatch.GetTimestamp();
-        dry_ = true;
         try
         {
-            for (int i = 0; i < count && Stopwatch.GetElapsedTime(start) < HiddenSpriteBudget; i++)
+            for (int i = 0; i < count; i++)
             {
-                DrawCommand(commands[i], viewport);
+                if (bars && MayShowBeside(commands[i], viewport))
+                {
+                    dry_ = false;
+                    DrawCommand(commands[i], viewport);
+                    drawn = true;
+                }
+                else if (makeSprites && Stopwatch.GetElapsedTime(start) < HiddenSpriteBudget)
+                {
+                    dry_ = true;
+                    DrawCommand(commands[i], viewport);
+                }
             }
         }
         finally
         {
             dry_ = false;
         }
+
+        if (drawn)
+        {
+            DrawCommand(commands[count], viewport);
+        }
+    }
+
+    /// <summary>
+    /// Whether a command could put ink left or right of the game (the window is its full height): its rectangle
+    /// in window pixels with room for a sprite's pad and rounding, a text with an em for each character either
+    /// side, particles always.
+    /// </summary>
+    private static bool MayShowBeside(in DrawCommand cmd, GameViewport viewport)
+    {
+        if (cmd.Kind == DrawKind.Particles)
+        {
+            return true;
+        }
+
+        Matrix3x2 m = FlipY * cmd.World * viewport.CanvasToWindowMatrix(cmd.CanvasWidth);
+        float top = -(cmd.Min.Y + cmd.Size.Y), bottom = -cmd.Min.Y, left = cmd.Min.X, right = cmd.Min.X + cmd.Size.X;
+        float a = Vector2.Transform(new Vector2(left, top), m).X, b = Vector2.Transform(new Vector2(right, top), m).X;
+        float c = Vector2.Transform(new Vector2(left, bottom), m).X, d = Vector2.Transform(new Vector2(right, bottom), m).X;
+        float x0 = MathF.Min(MathF.Min(a, b), MathF.Min(c, d)), x1 = MathF.Max(MathF.Max(a, b), MathF.Max(c, d));
+        float margin;
+        if (cmd.Kind == DrawKind.Text)
+        {
+            float scale = MathF.Sqrt((m.M11 * m.M11) + (m.M12 * m.M12));
+            margin = (cmd.Text?.Value.Length ?? 0) * MathF.Max(cmd.Text?.FontSize * scale ?? 0f, MinReadablePixels);
+        }
+        else
+        {
+            // A plain rectangle fills exactly its own; a sprite reaches a pad and a rounding beyond.
+            margin = cmd.Shape == ImageShape.Rect ? -0.5f : 4f;
+        }
+
+        return x0 - margin < viewport.X || x1 + margin > viewport.X + viewport.Width;
     }
 
     private static bool CoversGame(in DrawCommand cmd, GameViewport viewport)

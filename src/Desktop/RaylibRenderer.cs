@@ -78,9 +78,9 @@ public sealed partial class RaylibRenderer : IDisposable
         int start = Clear(commands, viewport);
         bool newScreen = !ReferenceEquals(screen, lastScreen_);
         lastScreen_ = screen;
-        if (start > 1 && !newScreen)
+        if (start > 1)
         {
-            MakeHiddenSprites(commands, start - 1, viewport);
+            DrawHidden(commands, start - 1, viewport, makeSprites: !newScreen);
         }
 
         for (int i = start; i < commands.Count; i++)

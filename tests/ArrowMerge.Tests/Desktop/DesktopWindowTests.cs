@@ -152,7 +152,7 @@ public sealed class DesktopWindowTests : IDisposable
 
     private static int Distance(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
 
-    private static void AssertColor(Color expected, RImage image, int x, int y, int tolerance = 12)
+    internal static void AssertColor(Color expected, RImage image, int x, int y, int tolerance = 12)
     {
         Color actual = Raylib.GetImageColor(image, x, y);
         Assert.True(Distance(expected, actual) <= tolerance,

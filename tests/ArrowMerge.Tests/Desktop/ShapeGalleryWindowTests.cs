@@ -220,8 +220,14 @@ public sealed class ShapeGalleryWindowTests
         }
     }
 
-    [Fact]
-    public void Under_an_opaque_cover_the_screens_sprites_are_made_frame_by_frame_and_none_is_left_when_it_goes()
+    /// <summary>
+    /// A window as wide as the game and one wider, with bars: a circle half off the game's left edge, below the
+    /// gallery, shows on the bar beside it as ever, cover or not.
+    /// </summary>
+    [Theory]
+    [InlineData(540)]
+    [InlineData(1000)]
+    public void Under_an_opaque_cover_the_screens_sprites_are_made_frame_by_frame_and_none_is_left_when_it_goes(int windowWidth)
     {
         Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
         string? fontPath = FontLocator.Find(null, out string? problem);
@@ -231,6 +237,9 @@ public sealed class ShapeGalleryWindowTests
         host.Engine.Screens.Register("Covered", screen =>
         {
             Build(screen);
+            var canvas = screen.Roots[0];
+            var beside = ScreenWidgets.Place(canvas, "Beside", new Vector2(0f, 0.1f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100f, 100f));
+            beside.AddComponent(new PImage { Shape = ImageShape.Circle, Color = Theme.ButtonPrimary });
             var cover = screen.CreateCanvas("CoverCanvas", 10, 1080f).Owner.CreateChild("Cover");
             cover.Rect.Stretch();
             cover.AddComponent(new PImage { Color = Theme.Accent });
@@ -238,21 +247,28 @@ public sealed class ShapeGalleryWindowTests
         host.Engine.LoadScreenImmediately("Covered");
         host.Step(1);
 
-        DesktopWindow.Open(540, 960);
+        var viewport = GameViewport.Fit(windowWidth, 960);
+        DesktopWindow.Open(windowWidth, 960);
         try
         {
             FontFace font = FontFace.Load(fontPath!) ?? throw new InvalidOperationException("font did not load");
             using var renderer = new RaylibRenderer(font, font);
-            RImage covered = Frame(renderer, host);
+            RImage covered = Frame(renderer, host, windowWidth);
             try
             {
                 Color ink = RaylibRenderer.ToColor(Theme.Accent);
                 for (int y = 0; y < covered.Height; y += 7)
                 {
-                    for (int x = 0; x < covered.Width; x += 7)
+                    for (int x = (int)viewport.X; x < viewport.X + viewport.Width; x += 7)
                     {
                         Assert.Equal(ink, Raylib.GetImageColor(covered, x, y));
                     }
+                }
+
+                if (viewport.X > 0f)
+                {
+                    DesktopWindowTests.AssertColor(RaylibRenderer.ToColor(Theme.ButtonPrimary), covered, (int)viewport.X - 8, 864);
+                    DesktopWindowTests.AssertColor(RaylibRenderer.Bars, covered, (int)viewport.X - 8, 100);
                 }
             }
             finally
@@ -263,19 +279,19 @@ public sealed class ShapeGalleryWindowTests
             // Each covered frame makes some of the hidden sprites, at least one command's.
             for (int i = 0; i < 100; i++)
             {
-                Raylib.UnloadImage(Frame(renderer, host));
+                Raylib.UnloadImage(Frame(renderer, host, windowWidth));
             }
 
             int made = renderer.SpriteCount;
             host.Get("Cover").SetActive(false);
-            RImage shown = Frame(renderer, host);
+            RImage shown = Frame(renderer, host, windowWidth);
             try
             {
                 Assert.Equal(made, renderer.SpriteCount);
                 var shapes = EngineShapes;
                 for (int i = 0; i <= shapes.Length; i++)
                 {
-                    AssertDrawnInsideItsCell(shown, i, i < shapes.Length ? shapes[i].ToString() : "Turned");
+                    AssertDrawnInsideItsCell(shown, i, i < shapes.Length ? shapes[i].ToString() : "Turned", viewport.X);
                 }
             }
             finally
@@ -289,11 +305,11 @@ public sealed class ShapeGalleryWindowTests
         }
     }
 
-    /// <summary>One frame of the host's screen in the window, read back.</summary>
-    private static RImage Frame(RaylibRenderer renderer, HeadlessHost host)
+    /// <summary>One frame of the host's screen in a window <paramref name="windowWidth"/> wide, read back.</summary>
+    private static RImage Frame(RaylibRenderer renderer, HeadlessHost host, int windowWidth = 540)
     {
         Raylib.BeginDrawing();
-        renderer.Draw(host.Screen, GameViewport.Fit(540, 960), 0.5f);
+        renderer.Draw(host.Screen, GameViewport.Fit(windowWidth, 960), 0.5f);
         Rlgl.DrawRenderBatchActive();
         RImage image = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();
@@ -301,10 +317,10 @@ public sealed class ShapeGalleryWindowTests
     }
 
     /// <summary>Cell i holds ink in its middle and none in a band around it.</summary>
-    private static void AssertDrawnInsideItsCell(RImage image, int i, string name)
+    private static void AssertDrawnInsideItsCell(RImage image, int i, string name, float left = 0f)
     {
         const float K = 0.5f; // 540 px for 1080 units
-        Vector2 c = CellCentre(i) * new Vector2(K, -K);
+        Vector2 c = (CellCentre(i) * new Vector2(K, -K)) + new Vector2(left, 0f);
         float half = Inner / 2f * K, margin = 6f;
         Assert.True(Ink(image, c.X - half, c.Y - half, c.X + half, c.Y + half) > 40, name + " drew nothing");
         int outside = Ink(image, c.X - half - (4 * margin), c.Y - half - (4 * margin), c.X + half + (4 * margin), c.Y + half + (4 * margin))

@@ -26,9 +26,7 @@ public static class GameWarmUp
 
     private const string SAMPLE_WAITING_BLOCK = "{\"session\":\"0123456789abcdef\",\"number\":4,\"arrows\":[2,5]}";
 
-    private const BindingFlags DECLARED = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
-
-    /// <summary>Starts the warm-up on a worker thread; a failure only means the first game screen opens cold.</summary>
+        /// <summary>Starts the warm-up on a worker thread; a failure only means the first game screen opens cold.</summary>
     /// <param name="host">Its assembly's methods (the window's drawing, for the desktop host) are compiled ahead too.</param>
     public static Task Start(object? host = null)
     {
@@ -40,10 +38,12 @@ public static class GameWarmUp
     /// Compiles every method of these assemblies at the tier the runtime would first compile it at (or binds
     /// its precompiled code), generic ones over reference types, whose compiled code every such
     /// instantiation shares. A method costs its compilation once, on whatever thread calls it first: here
-    /// that is this worker, not the frame that opens the game screen. Native code (no JIT) has nothing to do.
+    /// that is this worker, not the frame that opens the game screen. Methods are taken by their metadata
+    /// tokens, so no reflection object is made but for the few generic ones. Native code (no JIT) has
+    /// nothing to do.
     /// </summary>
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only the methods the build kept are listed; a method trimmed away is never called, so there is nothing to compile for it.")]
-    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Each type's methods and constructors the build kept are the ones compiled; none needs keeping for this.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Each type's methods the build kept are the ones compiled; none needs keeping for this.")]
     [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = "Generic types are closed over their own constraints or object; one the trimmed build cannot make is skipped.")]
     [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "Generic methods are closed over their own constraints or object; one the trimmed build cannot make is skipped.")]
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Runs only where code is compiled at run time (RuntimeFeature.IsDynamicCodeCompiled).")]
@@ -54,6 +54,7 @@ public static class GameWarmUp
             return;
         }
 
+        const int METHOD_TABLE = 0x06000000;
         foreach (var assembly in assemblies.Distinct())
         {
             if (assembly == null)
@@ -61,63 +62,82 @@ public static class GameWarmUp
                 continue;
             }
 
-            Type[] types;
-            try
+            var module = assembly.ManifestModule;
+            for (var row = 1; ; row++)
             {
-                types = assembly.GetTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                types = [.. e.Types.OfType<Type>()];
-            }
-
-            foreach (var type in types)
-            {
-                var closed = type.IsGenericTypeDefinition ? Close(type.GetGenericArguments(), type.MakeGenericType) : type;
-                if (closed == null || closed.IsInterface)
+                RuntimeMethodHandle handle;
+                try
                 {
-                    continue;
+                    handle = module.ModuleHandle.ResolveMethodHandle(METHOD_TABLE | row);
+                }
+                catch (ArgumentException)
+                {
+                    break; // past the last method
                 }
 
-                var typeArguments = closed.IsGenericType ? closed.GetGenericArguments() : Type.EmptyTypes;
-                foreach (var method in closed.GetMethods(DECLARED))
+                if (!TryPrepare(handle, []))
                 {
-                    var m = method.IsGenericMethodDefinition ? Close(method.GetGenericArguments(), method.MakeGenericMethod) : method;
-                    if (m != null)
-                    {
-                        Prepare(m, [.. typeArguments, .. m.GetGenericArguments()]);
-                    }
-                }
-
-                foreach (var constructor in closed.GetConstructors(DECLARED))
-                {
-                    Prepare(constructor, typeArguments);
+                    PrepareGeneric(module.ResolveMethod(METHOD_TABLE | row));
                 }
             }
         }
     }
 
-    private static void Prepare(MethodBase method, Type[] instantiation)
+    /// <summary>A generic method, or a method of a generic type, over reference types; any other is left alone (abstract, no body).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = "Generic types are closed over their own constraints or object; one the trimmed build cannot make is skipped.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "Generic methods are closed over their own constraints or object; one the trimmed build cannot make is skipped.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Runs only where code is compiled at run time (RuntimeFeature.IsDynamicCodeCompiled).")]
+    private static void PrepareGeneric(MethodBase? method)
     {
-        if (method.IsAbstract || method.ContainsGenericParameters)
+        if (method == null || method.IsAbstract)
         {
             return;
         }
 
+        var type = method.DeclaringType;
+        Type[] typeArguments = [];
+        if (type is { IsGenericTypeDefinition: true })
+        {
+            var closed = Close(type.GetGenericArguments(), type.MakeGenericType);
+            if (closed == null)
+            {
+                return;
+            }
+
+            typeArguments = closed.GetGenericArguments();
+            method = MethodBase.GetMethodFromHandle(method.MethodHandle, closed.TypeHandle);
+        }
+
+        if (method is MethodInfo { IsGenericMethodDefinition: true } generic)
+        {
+            method = Close(generic.GetGenericArguments(), generic.MakeGenericMethod);
+        }
+
+        if (method != null && !method.ContainsGenericParameters)
+        {
+            _ = TryPrepare(method.MethodHandle, [.. typeArguments, .. method.IsGenericMethod ? method.GetGenericArguments() : []]);
+        }
+    }
+
+    private static bool TryPrepare(RuntimeMethodHandle method, Type[] instantiation)
+    {
         try
         {
             if (instantiation.Length == 0)
             {
-                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                RuntimeHelpers.PrepareMethod(method);
             }
             else
             {
-                RuntimeHelpers.PrepareMethod(method.MethodHandle, [.. instantiation.Select(static t => t.TypeHandle)]);
+                RuntimeHelpers.PrepareMethod(method, [.. instantiation.Select(static t => t.TypeHandle)]);
             }
+
+            return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // Compiled at its first call instead, as it would have been.
+            return false;
         }
     }
 

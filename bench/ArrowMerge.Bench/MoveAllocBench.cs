@@ -121,6 +121,67 @@ internal static class MoveAllocBench
         Stats.Line("move_alloc_atomic_write_p50", Stats.Percentile(write, 0.5), "F0");
     }
 
+    /// <summary>
+    /// The moves that open a popup, each on a game screen just entered: a level rise (the next-level popup's first
+    /// opening in the screen, the chain of four merges before it), and each popup a move can open, opened the
+    /// first time and again (the show, its animation to the end, and the frames after).
+    /// </summary>
+    public static void RunPopups()
+    {
+        using (var g = BenchGame.Continue(BenchGame.ChainSession()))
+        {
+            Quiet(g.Host);
+            g.SetWaiting(3, GridItem.Direction.TopLeft, GridItem.Direction.Top, GridItem.Direction.Left, GridItem.Direction.Bottom);
+            g.Host.Step(30);
+            var grid = g.Grid!;
+            var b0 = GC.GetAllocatedBytesForCurrentThread();
+            g.Host.Drag(g.ControlPx, g.CellPx(2, 2), 6);
+            g.Host.StepUntil(() => grid.currentPopup_ is NextLevel p && p.IsShown(), 600, "the next-level popup");
+            g.Host.Step(240);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+            if (GameState.Level() < 2)
+            {
+                throw new InvalidOperationException("the chain did not raise the level");
+            }
+
+            Stats.Line("move_alloc_level_rise_first_popup", bytes, "F0");
+        }
+
+        foreach (var (name, which, init) in new (string, Func<GridController, IPopup?>, IPopup.PopupInitializer)[]
+                 {
+                     ("next_level", static c => c.NLPopup, IPopup.PopupInitializer.NLInitializer(2, 1, 7)),
+                     ("use_boost", static c => c.UBPopup, IPopup.PopupInitializer.UBInitializer()),
+                     ("game_over", static c => c.GOPopup, IPopup.PopupInitializer.GOInitializer(2)),
+                 })
+        {
+            using var g = BenchGame.NewGame(seed: 5);
+            Quiet(g.Host);
+            g.Host.Step(30);
+            var popup = which(g.Grid!)!;
+            Stats.Line("popup_alloc_" + name + "_first", Opened(g.Host, popup, init), "F0");
+            Stats.Line("popup_alloc_" + name + "_again", Opened(g.Host, popup, init), "F0");
+        }
+    }
+
+    /// <summary>What opening a popup allocates, up to its show's end and a second on; it is closed again after.</summary>
+    private static long Opened(HeadlessHost host, IPopup popup, IPopup.PopupInitializer init)
+    {
+        var b0 = GC.GetAllocatedBytesForCurrentThread();
+        popup.Show(init);
+        host.Step(240);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+        popup.Hide();
+        host.StepUntil(() => !popup.IsShown(), 600, "the popup to close");
+        host.Step(30);
+        return bytes;
+    }
+
+    private static void Quiet(HeadlessHost host)
+    {
+        Services.Crash.Capture = false;
+        host.Engine.Sound = new SilentSound();
+    }
+
     /// <summary>What making one object tree allocates; the tree is destroyed again at the frame's end.</summary>
     private static double Made(Func<SceneObject> make)
     {

@@ -36,6 +36,7 @@ public static class Program
                 break;
             case "movealloc":
                 MoveAllocBench.Run();
+                MoveAllocBench.RunPopups();
                 break;
             case "growth":
                 GrowthBench.Run();
@@ -48,6 +49,7 @@ public static class Program
                 FrameBench.Run();
                 MoveBench.Run();
                 MoveAllocBench.Run();
+                MoveAllocBench.RunPopups();
                 SaveBench.Run();
                 GrowthBench.Run();
                 break;

@@ -27,13 +27,18 @@ public sealed class RaylibAudio : ISoundOutput, IDisposable
 
     public bool IsReady { get; }
 
-    /// <summary>Muted audio keeps its sounds loaded, so unmuting is instant.</summary>
-    public bool Muted { get; set; }
+    /// <summary>Started with no sound (--mute): nothing is ever played, so no device is opened and nothing is made.</summary>
+    public bool Muted { get; }
 
     /// <summary>Opens the device and loads every sound of <see cref="SoundSynth"/>; writes one line to <paramref name="log"/> if there is no device.</summary>
     public RaylibAudio(TextWriter log, bool muted = false)
     {
         Muted = muted;
+        if (muted)
+        {
+            return;
+        }
+
         // raylib's own warning about a missing device would be a second line saying the same thing.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         using (AlsaQuiet.Begin())

@@ -209,6 +209,22 @@ public static class GameWarmUp
         }
     }
 
+    /// <summary>
+    /// The breadcrumbs' formatting of the numbers, flags and kinds the board, the counters and the boosts write,
+    /// compiled for each of their types; the line is only formatted, never logged.
+    /// </summary>
+    private static void FormatTheBreadcrumbs()
+    {
+        var line = new BreadcrumbLine(0, 7);
+        line.AppendFormatted(1);
+        line.AppendFormatted(true);
+        line.AppendFormatted(CountController.CounterType.Coins);
+        line.AppendFormatted(BoostController.BoostType.PlusOne);
+        line.AppendFormatted(BoostController.BoostPayment.Coins);
+        line.AppendFormatted(IPopup.PopupType.GameOver);
+        line.AppendFormatted(GridItem.Direction.Top);
+    }
+
     /// <summary>A cell of a board never shown: a block placed in it with arrows, turned, grown, crowned and saved.</summary>
     private static void PlayACell()
     {
@@ -286,6 +302,7 @@ public static class GameWarmUp
             PlayACell();
             UseTheCollections();
             UseTheFrameworksGenerics();
+            FormatTheBreadcrumbs();
             KeyValueStore.PrepareSaving();
 
             var session = JsonSerializer.Deserialize(SAMPLE_SESSION, SessionJsonContext.Default.SerializedSessionState);

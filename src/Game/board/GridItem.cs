@@ -317,12 +317,15 @@ public sealed partial class GridItem
             return;
         }
 
+        // By index: a foreach over the children's list as an interface makes an enumerator each time, and every
+        // number shown comes through here.
         var ink = Theme.InkOn(image.Color);
-        foreach (var child in block.Children)
+        var children = block.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (BlockTemplates.IsArrow(child))
+            if (BlockTemplates.IsArrow(children[i]))
             {
-                BlockTemplates.TintArrow(child, ink);
+                BlockTemplates.TintArrow(children[i], ink);
             }
         }
     }

@@ -19,7 +19,7 @@ public sealed class NextLevel : PopupBase
     public LocalizedText? maxCaption;
 
     private IPopup.PopupInitializer popupInitializer_;
-    private readonly List<SceneObject> arrows_ = [];
+    private readonly List<SceneObject> arrows_ = new(16);
 
     // The sixteen arrows of an opening come back for the next one.
     private ObjectPool? arrowPool_;

@@ -173,9 +173,10 @@ public static class BlockTemplates
     /// <summary>Colours an arrow's glyphs: the ink its block's number is drawn in.</summary>
     public static void TintArrow(SceneObject arrow, ColorF ink)
     {
-        foreach (var child in arrow.Children)
+        var children = arrow.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (child.Name is ARROW_EDGE or ARROW_CORNER && child.GetComponent<Image>() is { } image)
+            if (children[i].Name is ARROW_EDGE or ARROW_CORNER && children[i].GetComponent<Image>() is { } image)
             {
                 image.Color = ink;
             }

@@ -72,6 +72,15 @@ public sealed class Animator : Component
     {
         ThrowIfShared();
         states_[state.Name] = state;
+
+        // A machine of its own (a popup's, a crown's) gets room in its tables for what the state's clip names,
+        // as it is built, rather than when the clip first plays.
+        if (state.Clip is { } clip)
+        {
+            receivers_.EnsureCapacity(receivers_.Count + clip.Events.Count);
+            targets_.EnsureCapacity(targets_.Count + clip.Tracks.Count);
+        }
+
         return this;
     }
 

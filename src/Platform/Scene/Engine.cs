@@ -35,6 +35,10 @@ public sealed class Engine
     private Room room_;
     private bool roomDue_;
 
+    // The thread that runs the frames and loads the screens: a screen built elsewhere (the game's warm-up
+    // builds one on a worker, never shown) reserves nothing here.
+    private int engineThread_ = -1;
+
     // When input or a new screen last came: ambient loops play for a while after it.
     private float stirredAt_;
 
@@ -98,6 +102,7 @@ public sealed class Engine
     /// <summary>Runs one frame with the given frame time in seconds.</summary>
     public void RunFrame(float deltaTime)
     {
+        engineThread_ = Environment.CurrentManagedThreadId;
         DeltaTime = deltaTime;
         Time += deltaTime;
         FrameCount++;
@@ -491,6 +496,7 @@ public sealed class Engine
         // A new screen is a fresh start for its ambient loops, and nothing of the old one is compared with it.
         stirredAt_ = Time;
         room_ = default;
+        engineThread_ = Environment.CurrentManagedThreadId;
         restSnapshot_.Forget();
         routines_.Clear();
         animators_.Clear();
@@ -547,6 +553,11 @@ public sealed class Engine
     /// </summary>
     internal void ReserveRoomFor(SceneObject tree)
     {
+        if (Environment.CurrentManagedThreadId != engineThread_)
+        {
+            return;
+        }
+
         room_.Trees++;
         CountRoom(tree);
         roomDue_ = true;

@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
 
 namespace ArrowMerge.Desktop;
@@ -49,24 +52,58 @@ internal static partial class X11Desktop
 
     /// <summary>
     /// Whether a window can be opened at all: off Linux and FreeBSD always; there, raylib's GLFW speaks X11 only
-    /// and, with no display to reach (no DISPLAY, a server gone, no libX11), goes on into GL and crashes.
+    /// and, with no display to reach (no DISPLAY, a server gone), goes on into GL and crashes. The server's
+    /// socket is knocked on rather than an Xlib connection opened and closed: closing one before the window's own
+    /// opens runs the GL driver's close hooks, and a window opened after that in the same process could hang or
+    /// crash (seen with several windows in one process on a loaded machine).
     /// </summary>
-    public static bool DisplayReachable()
+    public static bool DisplayReachable() =>
+        (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) || ServerAnswers(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    /// <summary>
+    /// Whether the X server a DISPLAY value names takes a connection: ":N" and "unix:N" on the local socket
+    /// (the file, then Linux's abstract name), "host:N" over TCP on port 6000 + N. A form not understood here is
+    /// left to GLFW.
+    /// </summary>
+    internal static bool ServerAnswers(string? display)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        if (string.IsNullOrEmpty(display))
+        {
+            return false;
+        }
+
+        int colon = display.LastIndexOf(':');
+        string host = colon < 0 ? "" : display[..colon];
+        ReadOnlySpan<char> rest = colon < 0 ? "" : display.AsSpan(colon + 1);
+        int dot = rest.IndexOf('.');
+        if (colon < 0 || !int.TryParse(dot < 0 ? rest : rest[..dot], NumberStyles.None, CultureInfo.InvariantCulture, out int number) || host.Contains('/', StringComparison.Ordinal))
         {
             return true;
         }
 
-        lock (gate_)
+        if (host.Length == 0 || host == "unix")
         {
-            if (Connect() is not { } display)
-            {
-                return false;
-            }
+            string path = "/tmp/.X11-unix/X" + number.ToString(CultureInfo.InvariantCulture);
+            return Answers(new UnixDomainSocketEndPoint(path), AddressFamily.Unix, ProtocolType.Unspecified)
+                || (OperatingSystem.IsLinux() && Answers(new UnixDomainSocketEndPoint("\0" + path), AddressFamily.Unix, ProtocolType.Unspecified))
+                || (host.Length == 0 && Answers(new DnsEndPoint("localhost", 6000 + number), AddressFamily.Unspecified, ProtocolType.Tcp));
+        }
 
-            _ = XCloseDisplay(display);
+        return Answers(new DnsEndPoint(host, 6000 + number), AddressFamily.Unspecified, ProtocolType.Tcp);
+    }
+
+    private static bool Answers(EndPoint at, AddressFamily family, ProtocolType protocol)
+    {
+        try
+        {
+            using var socket = family == AddressFamily.Unix ? new Socket(family, SocketType.Stream, protocol) : new Socket(SocketType.Stream, ProtocolType.Tcp);
+            using var connecting = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            socket.ConnectAsync(at, connecting.Token).AsTask().GetAwaiter().GetResult();
             return true;
+        }
+        catch (Exception e) when (e is SocketException or OperationCanceledException or ArgumentException)
+        {
+            return false;
         }
     }
 

@@ -449,6 +449,7 @@ public sealed class DesktopWindowTests : IDisposable
     /// </summary>
     [Theory]
     [InlineData("no display", "could not open its window")]
+    [InlineData("a display whose server is gone", "could not open its window")]
     [InlineData("no font", "could not be read")]
     public void A_start_without_a_display_or_with_a_file_that_is_no_font_fails_with_a_message(string fault, string expected)
     {
@@ -459,6 +460,11 @@ public sealed class DesktopWindowTests : IDisposable
         if (fault == "no display")
         {
             start.Environment.Remove("DISPLAY");
+        }
+        else if (fault == "a display whose server is gone")
+        {
+            int free = Enumerable.Range(5000, 20000).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+            start.Environment["DISPLAY"] = ":" + free.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         else
         {

@@ -84,6 +84,7 @@ public static class GameWarmUp
     }
 
     /// <summary>A generic method, or a method of a generic type, over reference types; any other is left alone (abstract, no body).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Closing a kept generic over its constraints or object needs nothing kept beyond it; one the trimmed build cannot make is skipped.")]
     [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = "Generic types are closed over their own constraints or object; one the trimmed build cannot make is skipped.")]
     [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "Generic methods are closed over their own constraints or object; one the trimmed build cannot make is skipped.")]
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Runs only where code is compiled at run time (RuntimeFeature.IsDynamicCodeCompiled).")]

@@ -22,13 +22,8 @@ BARE=bench/BareRaylib/bin/Release/net10.0/BareRaylib
 echo "game: $GAME"
 echo "bare: $BARE"
 
-# A returning player's folder: settings saved, the tutorial done.
-data() {
-  local d
-  d=$(mktemp -d -p "$out")
-  printf '{"Edu":1,"Launch":1,"Locale":0}' > "$d/prefs.json"
-  echo "$d"
-}
+# data (a returning player's folder) and median_of
+source bench/lib.sh
 
 ticks() { awk '{ print $14 + $15 }' "/proc/$1/stat"; }
 
@@ -64,7 +59,7 @@ for ((r = 1; r <= rounds; r++)); do
 done
 
 median() {
-  cat "$out/$1".* | sort -g | awk '{ v[NR] = $1 } END { if (NR % 2) print v[(NR + 1) / 2]; else print (v[NR / 2] + v[NR / 2 + 1]) / 2 }'
+  cat "$out/$1".* | median_of
 }
 
 echo

@@ -22,12 +22,8 @@ publish "$out/base-src" "$out/base"
 publish . "$out/this"
 BARE=bench/BareRaylib/bin/Release/net10.0/BareRaylib
 
-data() {
-  local d
-  d=$(mktemp -d -p "$out")
-  printf '{"Edu":1,"Launch":1,"Locale":0}' > "$d/prefs.json"
-  echo "$d"
-}
+# data (a returning player's folder) and median_of
+source bench/lib.sh
 pick() { grep -E '^(fps|cpu_ms_p50|peak_rss_mb) ' | tr '\n' ' ' || true; }
 
 for ((r = 1; r <= rounds; r++)); do

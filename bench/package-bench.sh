@@ -22,13 +22,8 @@ dotnet build -c Release bench/BareRaylib -v q -nologo >/dev/null
 BARE=bench/BareRaylib/bin/Release/net10.0/BareRaylib
 echo "aot: $(stat -c %s "$out/aot/ArrowMerge") bytes, r2r: $(stat -c %s "$out/r2r/ArrowMerge") bytes (program alone)"
 
-# A returning player's folder: settings saved, the tutorial done (no first-launch writes at start).
-data() {
-  local d
-  d=$(mktemp -d -p "$out")
-  printf '{"Edu":1,"Launch":1,"Locale":0}' > "$d/prefs.json"
-  echo "$d"
-}
+# data (a returning player's folder) and median_of
+source bench/lib.sh
 figures() { grep -E '^[a-z_0-9.]+ -?[0-9.]+$' || true; }
 
 game() { # flavour run warmup frames [nocap] [extra args...]
@@ -51,8 +46,7 @@ for ((r = 1; r <= rounds; r++)); do
 done
 
 median() { # file-prefix key
-  { cat "$out/$1".* 2>/dev/null || true; } | awk -v k="$2" '$1 == k { print $2 }' | sort -g |
-    awk '{ v[NR] = $1 } END { if (NR == 0) print "-"; else if (NR % 2) print v[(NR + 1) / 2]; else print (v[NR / 2] + v[NR / 2 + 1]) / 2 }'
+  { cat "$out/$1".* 2>/dev/null || true; } | awk -v k="$2" '$1 == k { print $2 }' | median_of
 }
 row() { # label run key
   printf '| %-42s | %8s | %8s | %8s |\n' "$1" "$(median "aot-$2" "$3")" "$(median "r2r-$2" "$3")" "$(median "bare-$2" "$3")"

@@ -24,12 +24,8 @@ dotnet publish src/Desktop -c Release -r linux-x64 --self-contained false -p:Pub
 dotnet publish bench/BareRaylib -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
   -o "$out/bare" -v q -nologo >/dev/null
 
-data() {
-  local d
-  d=$(mktemp -d -p "$out")
-  printf '{"Edu":1,"Launch":1,"Locale":0}' > "$d/prefs.json"
-  echo "$d"
-}
+# data (a returning player's folder) and median_of
+source bench/lib.sh
 
 # name command...: milliseconds from the command's start to its first frame, appended to $out/name
 timed() {
@@ -52,7 +48,7 @@ for ((r = 1; r <= rounds; r++)); do
 done
 
 median() {
-  sort -g "$out/$1" 2>/dev/null | awk '{ v[NR] = $1 } END { if (NR == 0) print "-"; else if (NR % 2) print v[(NR + 1) / 2]; else print (v[NR / 2] + v[NR / 2 + 1]) / 2 }'
+  { cat "$out/$1" 2>/dev/null || true; } | median_of
 }
 row() { # label game bare
   local g b

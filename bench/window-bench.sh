@@ -22,13 +22,8 @@ BARE=bench/BareRaylib/bin/Release/net10.0/BareRaylib
 echo "game: $GAME"
 echo "bare: $BARE"
 
-# A returning player's folder: settings saved, the tutorial done (no first-launch writes at start).
-data() {
-  local d
-  d=$(mktemp -d -p "$out")
-  printf '{"Edu":1,"Launch":1,"Locale":0}' > "$d/prefs.json"
-  echo "$d"
-}
+# data (a returning player's folder) and median_of
+source bench/lib.sh
 
 # A returning player with a full board to continue (bench/scripts/continue-full.txt): 24 blocks that merge
 # with nothing, cell (2,2) free below a crowned 6 that points down at it, and a waiting 6 with an arrow up, kept
@@ -84,8 +79,7 @@ for ((r = 1; r <= rounds; r++)); do
 done
 
 median() { # name key
-  { cat "$out/$1".* 2>/dev/null || true; } | awk -v k="$2" '$1 == k { print $2 }' | sort -g |
-    awk '{ v[NR] = $1 } END { if (NR == 0) print "-"; else if (NR % 2) print v[(NR + 1) / 2]; else print (v[NR / 2] + v[NR / 2 + 1]) / 2 }'
+  { cat "$out/$1".* 2>/dev/null || true; } | awk -v k="$2" '$1 == k { print $2 }' | median_of
 }
 row() { # label game-run bare-run key
   local g b

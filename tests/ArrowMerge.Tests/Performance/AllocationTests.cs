@@ -10,6 +10,12 @@ public class AllocationTests
     private static long AllocatedOver(HeadlessHost host, int frames, Action<int>? frame = null)
     {
         host.Step(120);
+        return Allocated(host, frames, frame);
+    }
+
+    /// <summary>The bytes this thread allocates over the frames (each a step, or <paramref name="frame"/>'s own), the window's flattening of the screen included.</summary>
+    internal static long Allocated(HeadlessHost host, int frames, Action<int>? frame = null)
+    {
         var list = new DrawList();
         list.Build(host.Screen);
         var before = GC.GetAllocatedBytesForCurrentThread();

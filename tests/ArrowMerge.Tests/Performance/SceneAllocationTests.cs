@@ -13,21 +13,7 @@ namespace ArrowMerge.Tests.Performance;
 /// </summary>
 public sealed class SceneAllocationTests
 {
-    private static long Allocated(HeadlessHost host, int frames)
-    {
-        var list = new DrawList();
-        list.Build(host.Screen);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < frames; i++)
-        {
-            host.Step();
-
-            // The window flattens the screen every frame too.
-            list.Build(host.Screen);
-        }
-
-        return GC.GetAllocatedBytesForCurrentThread() - before;
-    }
+    private static long Allocated(HeadlessHost host, int frames) => AllocationTests.Allocated(host, frames);
 
     [Fact]
     public void Menu_frames_allocate_nothing_while_its_loops_come_to_rest_and_after_input_wakes_them()

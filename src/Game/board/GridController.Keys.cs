@@ -98,6 +98,13 @@ public sealed partial class GridController
 
         if (input.Consume(Key.Enter) | input.Consume(Key.Space))
         {
+            // A lesson marks its cell and its hint says Enter drops the block there, so there the first Enter
+            // plays at once; elsewhere it only shows where the cursor is, so a drop never lands unseen.
+            if (!cursorShown_ && lessonCell_ != null)
+            {
+                ShowOrMoveCursor((0, 0));
+            }
+
             if (cursorShown_)
             {
                 // Exactly a tap on the cell: the same hit, the same checks.

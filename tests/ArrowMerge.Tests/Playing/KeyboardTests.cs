@@ -241,11 +241,12 @@ public sealed class KeyboardTests
         var grid = host.Screen!.FindComponent<GridController>()!;
         var edu = host.Screen!.FindComponent<EduController>()!;
 
-        // The cursor comes up on each lesson's cell, so Enter plays it; a wrong cell sends the block home.
+        // The cursor comes up on each lesson's cell, so Enter plays it, the very first Enter too (the hint says
+        // so); a wrong cell sends the block home.
         (Stage Stage, Key[] Keys)[] moves =
         [
-            (Stage.FirstMove, [Key.Enter, Key.Up, Key.Enter, Key.Down, Key.Enter]),
-            (Stage.SecondMove, [Key.Enter]),
+            (Stage.FirstMove, [Key.Enter]),
+            (Stage.SecondMove, [Key.Up, Key.Enter, Key.Down, Key.Enter]),
             (Stage.LastMove, [Key.Enter]),
         ];
         foreach (var (stage, keys) in moves)

@@ -80,28 +80,42 @@ internal sealed class TextureAtlas : IDisposable
         shelves_.Add(new Shelf(0, WhiteSide, WhiteSide + Gap));
     }
 
-    /// <summary>Writes a sprite's coverage (alpha over white) into a rectangle.</summary>
+    /// <summary>
+    /// Writes a sprite's coverage (alpha over white) into a rectangle, with one empty texel all round it: a
+    /// sprite drawn turned or at a fractional place can sample one texel past its edge, and after a
+    /// <see cref="Reset"/> the gap may still hold a piece of whatever stood there before.
+    /// </summary>
     public unsafe void Upload(int x, int y, int width, int height, ReadOnlySpan<byte> alpha)
     {
-        int n = width * height;
-        if (n == 0)
+        if (width * height == 0)
         {
             return;
         }
 
+        // The ring lies in the gap that is this sprite's own (half of it on each side), clipped at the texture's edge.
+        int left = x > 0 ? 1 : 0, top = y > 0 ? 1 : 0;
+        int right = x + width < Size ? 1 : 0, bottom = y + height < Size ? 1 : 0;
+        int w = width + left + right, h = height + top + bottom;
+        int n = w * h;
         if (upload_.Length < n * 2)
         {
             upload_ = new byte[Math.Max(n * 2, upload_.Length * 2)];
         }
 
-        for (int i = 0; i < n; i++)
+        for (int row = 0; row < h; row++)
         {
-            upload_[2 * i] = 255;
-            upload_[(2 * i) + 1] = alpha[i];
+            int from = (row - top) * width;
+            bool inside = row >= top && row < top + height;
+            for (int col = 0; col < w; col++)
+            {
+                int i = (row * w) + col;
+                upload_[2 * i] = 255;
+                upload_[(2 * i) + 1] = inside && col >= left && col < left + width ? alpha[from + col - left] : (byte)0;
+            }
         }
         fixed (byte* p = upload_)
         {
-            Raylib.UpdateTextureRec(Texture, new Rectangle(x, y, width, height), p);
+            Raylib.UpdateTextureRec(Texture, new Rectangle(x - left, y - top, w, h), p);
         }
     }
 

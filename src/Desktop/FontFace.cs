@@ -12,9 +12,10 @@ public sealed class FontFace
     /// <summary>The size the face's proportions are measured at when it is loaded.</summary>
     private const int MeasureSize = 100;
 
-    private readonly byte[] data_;
+    // Mapped for the face's life: the rasteriser reads the outlines of the glyphs drawn, a small part of the file.
+    private readonly MappedFile data_;
 
-    private FontFace(string path, byte[] data)
+    private FontFace(string path, MappedFile data)
     {
         Path = path;
         data_ = data;
@@ -31,23 +32,30 @@ public sealed class FontFace
     /// <summary>Null when the file cannot be read or holds no usable outlines.</summary>
     public static FontFace? Load(string path)
     {
-        byte[] data;
+        MappedFile data;
         try
         {
-            data = File.ReadAllBytes(path);
+            data = MappedFile.Open(path, readAhead: true);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             return null;
         }
 
-        if (!HasTableDirectory(data))
+        bool whole;
+        using (MappedFile.Lease bytes = data.Acquire())
         {
+            whole = HasTableDirectory(bytes.Bytes);
+        }
+
+        var face = whole ? new FontFace(path, data) : null;
+        if (face?.Measure() != true)
+        {
+            data.Dispose();
             return null;
         }
 
-        var face = new FontFace(path, data);
-        return face.Measure() ? face : null;
+        return face;
     }
 
     /// <summary>
@@ -115,9 +123,7 @@ public sealed class FontFace
     /// <summary>One glyph's coverage bitmap and metrics at <paramref name="pixelSize"/>; free it with UnloadFontData(glyph, 1).</summary>
     public unsafe GlyphInfo* Rasterize(int codepoint, int pixelSize)
     {
-        fixed (byte* bytes = data_)
-        {
-            return Raylib.LoadFontData(bytes, data_.Length, pixelSize, &codepoint, 1, FontType.Default);
-        }
+        using MappedFile.Lease bytes = data_.Acquire();
+        return Raylib.LoadFontData(bytes.Pointer, bytes.Length, pixelSize, &codepoint, 1, FontType.Default);
     }
 }

@@ -194,8 +194,10 @@ internal sealed unsafe class GlfwInside
         public static void Find(string path, Dictionary<string, ulong> wanted)
         {
             string[] keys = [.. wanted.Keys];
-            byte[] elf = File.ReadAllBytes(path);
-            ReadOnlySpan<byte> f = elf;
+            // Mapped, not read: the section headers, the symbol table and its names are a tenth of the file.
+            using MappedFile elf = MappedFile.Open(path);
+            using MappedFile.Lease bytes = elf.Acquire();
+            ReadOnlySpan<byte> f = bytes.Bytes;
             if (f.Length < 64 || f[0] != 0x7F || f[1] != (byte)'E' || f[2] != (byte)'L' || f[3] != (byte)'F' || f[4] != 2 || f[5] != 1)
             {
                 throw new InvalidDataException("not a 64-bit little-endian ELF file");

@@ -6,11 +6,16 @@
 #   bench/window-bench.sh [ROUNDS]          (from the repository's root; default 3 rounds)
 #   GAME=path/to/ArrowMerge bench/window-bench.sh   to time another build of the game (default: the
 #   ReadyToRun publish made below)
+#   WINDOW=1280x960 bench/window-bench.sh   to run the game in a window of another size (default 540x960, the
+#   game's own; wider or taller, the game is fitted inside with bars beside it; the bare program opens the same size).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=${1:-3}
 out=$(mktemp -d)
-xvfb=(xvfb-run -a -s "-screen 0 1280x1024x24")
+window=${WINDOW:-540x960}
+# The virtual screen holds the window whatever its size.
+screen_w=$((${window%x*} > 1280 ? ${window%x*} : 1280)); screen_h=$((${window#*x} + 64 > 1024 ? ${window#*x} + 64 : 1024))
+xvfb=(xvfb-run -a -s "-screen 0 ${screen_w}x${screen_h}x24")
 
 dotnet build -c Release bench/BareRaylib -v q -nologo >/dev/null
 if [[ -z "${GAME:-}" ]]; then
@@ -21,6 +26,7 @@ fi
 BARE=bench/BareRaylib/bin/Release/net10.0/BareRaylib
 echo "game: $GAME"
 echo "bare: $BARE"
+echo "window: $window"
 
 # data (a returning player's folder) and median_of
 source bench/lib.sh
@@ -48,17 +54,17 @@ full_data() {
 
 game() { # name warmup frames [extra args...]
   local name=$1 warm=$2 frames=$3; shift 3
-  ARROWMERGE_BENCH=$warm "${xvfb[@]}" "$GAME" --frames "$frames" --window 540x960 --mute --seed 5 --data-dir "${DATA:-$(data)}" "$@" \
+  ARROWMERGE_BENCH=$warm "${xvfb[@]}" "$GAME" --frames "$frames" --window "$window" --mute --seed 5 --data-dir "${DATA:-$(data)}" "$@" \
     2>/dev/null | grep -E '^[a-z_0-9.]+ -?[0-9.]+$' > "$out/$name.$r" || true
 }
 game_nocap() {
   local name=$1 warm=$2 frames=$3; shift 3
-  ARROWMERGE_BENCH=$warm ARROWMERGE_BENCH_NO_CAP=1 "${xvfb[@]}" "$GAME" --frames "$frames" --window 540x960 --mute --seed 5 \
+  ARROWMERGE_BENCH=$warm ARROWMERGE_BENCH_NO_CAP=1 "${xvfb[@]}" "$GAME" --frames "$frames" --window "$window" --mute --seed 5 \
     --data-dir "$(data)" "$@" 2>/dev/null | grep -E '^[a-z_0-9.]+ -?[0-9.]+$' > "$out/$name.$r" || true
 }
 bare() { # name [args...]
   local name=$1; shift
-  "${xvfb[@]}" "$BARE" "$@" 2>/dev/null | grep -E '^[a-z_0-9.]+ -?[0-9.]+$' > "$out/$name.$r" || true
+  "${xvfb[@]}" "$BARE" --window "$window" "$@" 2>/dev/null | grep -E '^[a-z_0-9.]+ -?[0-9.]+$' > "$out/$name.$r" || true
 }
 
 for ((r = 1; r <= rounds; r++)); do

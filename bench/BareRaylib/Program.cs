@@ -11,17 +11,14 @@ namespace ArrowMerge.Bench.BareRaylib;
 /// rectangles and 40 text labels a frame, the same frame cap. Prints per-frame main-thread CPU,
 /// frame intervals, fps, time to the first frame, peak RSS and managed bytes allocated per frame.
 /// <code>
-/// dotnet run -c Release --project bench/BareRaylib -- [--no-cap] [--msaa] [--fps N] [--frames N] [--warmup N] [--font PATH]
+/// dotnet run -c Release --project bench/BareRaylib -- [--no-cap] [--msaa] [--fps N] [--frames N] [--warmup N] [--font PATH] [--window WxH]
 /// </code>
 /// </summary>
 public static class Program
 {
-    private const int Width = 540;
-    private const int Height = 960;
-
     public static int Main(string[] args)
     {
-        int fps = 120, frames = 620, warmup = 120;
+        int fps = 120, frames = 620, warmup = 120, width = 540, height = 960;
         string? fontOption = null;
         bool msaa = false;
         for (int i = 0; i < args.Length; i++)
@@ -34,8 +31,13 @@ public static class Program
                 case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--warmup" when i + 1 < args.Length: warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--font" when i + 1 < args.Length: fontOption = args[++i]; break;
+                case "--window" when i + 1 < args.Length && args[i + 1].Split('x') is [var w, var h]:
+                    width = int.Parse(w, CultureInfo.InvariantCulture);
+                    height = int.Parse(h, CultureInfo.InvariantCulture);
+                    i++;
+                    break;
                 default:
-                    Console.Error.WriteLine("usage: BareRaylib [--no-cap] [--msaa] [--fps N] [--frames N] [--warmup N] [--font PATH]");
+                    Console.Error.WriteLine("usage: BareRaylib [--no-cap] [--msaa] [--fps N] [--frames N] [--warmup N] [--font PATH] [--window WxH]");
                     return 2;
             }
         }
@@ -55,7 +57,7 @@ public static class Program
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // 4x MSAA roughly halves the uncapped frame rate under software GL: off unless the game turns it on too.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
-        Raylib.InitWindow(Width, Height, "BareRaylib");
+        Raylib.InitWindow(width, height, "BareRaylib");
         Raylib.SetTargetFPS(fps);
         if (FontLoader.Load(fontPath) is not { } font)
         {
@@ -110,7 +112,7 @@ public static class Program
         self.Refresh();
 
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"bare raylib: {Width}x{Height}, cap {(fps == 0 ? "off" : fps.ToString(inv))}, msaa {(msaa ? "4x" : "off")}, {steady} frames after {warmup} warm-up, font {Path.GetFileName(fontPath)}"));
+        Console.WriteLine(string.Create(inv, $"bare raylib: {width}x{height}, cap {(fps == 0 ? "off" : fps.ToString(inv))}, msaa {(msaa ? "4x" : "off")}, {steady} frames after {warmup} warm-up, font {Path.GetFileName(fontPath)}"));
         Console.WriteLine(string.Create(inv, $"cpu_ms_p50 {FrameClock.Percentile(steadyCpu, 0.50):F2}"));
         Console.WriteLine(string.Create(inv, $"cpu_ms_p99 {FrameClock.Percentile(steadyCpu, 0.99):F2}"));
         Console.WriteLine(string.Create(inv, $"interval_ms_p50 {FrameClock.Percentile(steadyInterval, 0.50):F2}"));

@@ -158,11 +158,20 @@ public static class DesktopWindow
             placement = remembered is { } r ? r.FitInto(areas, scale) : WindowPlacement.FirstFor(primary, scale);
         }
 
+        var opened = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var (minW, minH) = WindowPlacement.Minimum(primary, scale);
         // An explicit small window is what was asked for: the minimum never overrules it.
         Raylib.SetWindowMinSize(Math.Min(minW, placement.Width), Math.Min(minH, placement.Height));
         Raylib.SetWindowSize(placement.Width, placement.Height);
         Raylib.SetWindowPosition(placement.X, placement.Y);
+        if (OperatingSystem.IsLinux() && (placement.Width, placement.Height) != opened)
+        {
+            // Mesa's software GL learns a window's new size only at a buffer swap: without one here the first
+            // frame would be drawn into the buffers of the size the window opened at, and the second would
+            // make them again at the new size (6 ms at 1280 x 960). Unmapped, the swap shows nothing.
+            Raylib.SwapScreenBuffer();
+        }
+
         Show();
         if (placement.Maximized)
         {

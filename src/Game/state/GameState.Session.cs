@@ -234,15 +234,41 @@ public static partial class GameState
             return null;
         }
 
-        // An absent or null list reads as empty; null entries carry nothing to restore.
-        state.boostStatus = state.boostStatus?.Where(static b => b != null).ToList() ?? [];
-        state.gridState = state.gridState?.Where(static c => c != null).ToList() ?? [];
+        // An absent or null list reads as empty; null entries carry nothing to restore. Removed in place: the
+        // first use of a query over these types cost the frame that opens the game screen a millisecond.
+        state.boostStatus = WithoutNulls(state.boostStatus);
+        state.gridState = WithoutNulls(state.gridState);
         foreach (var cell in state.gridState)
         {
             cell.arrows ??= [];
         }
 
         return state;
+    }
+
+    private static List<T> WithoutNulls<T>(List<T>? list)
+        where T : class
+    {
+        if (list == null)
+        {
+            return [];
+        }
+
+        var kept = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is { } item)
+            {
+                list[kept++] = item;
+            }
+        }
+
+        if (kept < list.Count)
+        {
+            list.RemoveRange(kept, list.Count - kept);
+        }
+
+        return list;
     }
 
     /// <summary>How many unreadable session files are kept beside the new one.</summary>

@@ -14,6 +14,9 @@ public sealed partial class GridController
     /// <summary>A merge step has ended: the block has grown, and this was the given step of its chain (1 for the first).</summary>
     public event Action<GridItem, int>? BlockGrew;
 
+    private readonly KeyValuePair<GridItem, GridItem.Direction>[] slides_ = new KeyValuePair<GridItem, GridItem.Direction>[8];
+    private bool startingSlides_;
+
     public bool CheckBlock(int x, int y, bool direct)
     {
         if (currentCheckBlock_ != null)
@@ -38,10 +41,32 @@ public sealed partial class GridController
 
         checkCount_ = checkList_.Count;
 
-        // A copy: a clear must never change the list while the slides are being started.
-        foreach (var (n, slide) in checkList_.ToArray())
+        // A copy: a clear must never change the list while the slides are being started. The board's own copy
+        // serves every check but one started by a clear that ended at once inside this loop, which makes its own.
+        var count = checkList_.Count;
+        var own = !startingSlides_ && count <= slides_.Length;
+        var slides = own ? slides_ : new KeyValuePair<GridItem, GridItem.Direction>[count];
+        for (var i = 0; i < count; i++)
         {
-            n.Clear(slide, direct, null, true);
+            slides[i] = checkList_.GetAt(i);
+        }
+
+        startingSlides_ |= own;
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var (n, slide) = slides[i];
+                slides[i] = default;
+                n.Clear(slide, direct, null, true);
+            }
+        }
+        finally
+        {
+            if (own)
+            {
+                startingSlides_ = false;
+            }
         }
 
         MergeStepStarted?.Invoke(block);

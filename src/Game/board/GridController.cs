@@ -50,7 +50,8 @@ public sealed partial class GridController : Component
     internal bool dragging_;
     internal BoostData draggedBoost_ = new(null, null);
     internal GridItem? currentCheckBlock_;
-    internal readonly OrderedDictionary<GridItem, GridItem.Direction> checkList_ = [];
+    // A block swallows at most its eight neighbours: the room is there before the first merge.
+    internal readonly OrderedDictionary<GridItem, GridItem.Direction> checkList_ = new(8);
     internal int checkCount_;
 
     /// <summary>

@@ -13,13 +13,17 @@ public sealed partial class GridItem
     private readonly SceneObject animationCanvas_;
     private SceneObject? controlCrown_;
     private SceneObject? controlBlockInstance_;
-    private OrderedDictionary<Direction, SceneObject> arrows_ = [];
+    // Room for an arrow on every side from the start: a block is placed in the cell in the middle of a move.
+    private OrderedDictionary<Direction, SceneObject> arrows_ = new(8);
     private int number_;
     private bool directClear_;
     private bool leaving_;
     private bool masterBlock_;
     private readonly Action<SceneObject> objectsDestructor_;
     private readonly Action<GridItem> animationCallback_;
+
+    // Handed to every block placed here: made with the cell rather than at each placement.
+    private readonly Action onAnimationFinished_;
 
     // Red, green and blue of each block number's colour, three bytes a colour; the table repeats.
     private static readonly byte[] colorTable_ =
@@ -57,6 +61,7 @@ public sealed partial class GridItem
         objectsDestructor_ = objectDestructor;
         animationCanvas_ = animationCnavas;
         animationCallback_ = animationCallback;
+        onAnimationFinished_ = OnAnimationFinished;
         X = row;
         Y = col;
 
@@ -102,7 +107,7 @@ public sealed partial class GridItem
     public void PlaceControlBlock(SceneObject controlBlock, int number, OrderedDictionary<Direction, SceneObject> arrows)
     {
         controlBlock.SetParent(emptyBlockInstance_, keepWorldPosition: true);
-        controlBlock.GetComponent<BlockAnimationController>()?.Prepare(animationCanvas_, OnAnimationFinished);
+        controlBlock.GetComponent<BlockAnimationController>()?.Prepare(animationCanvas_, onAnimationFinished_);
 
         var rect = controlBlock.Rect;
         rect.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));

@@ -10,6 +10,11 @@ public sealed class ClosePopupButton : Component
 
     private Button? button_;
 
+    // Made with the screen: the listener is added when the popup first opens, in the move that opens it.
+    private readonly Action close_;
+
+    public ClosePopupButton() => close_ = ClosePopup;
+
     protected override void OnCreated()
     {
         popupInterface = parentPopup?.GetComponent<IPopup>();
@@ -20,7 +25,7 @@ public sealed class ClosePopupButton : Component
             return;
         }
 
-        button_.AddListener(ClosePopup);
+        button_.AddListener(close_);
     }
 
     protected override void OnDestroyed() => button_?.RemoveAllListeners();

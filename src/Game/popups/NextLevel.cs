@@ -86,6 +86,10 @@ public sealed class NextLevel : PopupBase
             pool.Prepare(arrow, 4);
             pool.Prepare(sideArrow, 12);
         }
+
+        // Each sample block gets an arrow on all eight sides.
+        minBlock?.KeepRoomForChildren(minBlock.Children.Count + 8);
+        maxBlock?.KeepRoomForChildren(maxBlock.Children.Count + 8);
     }
 
     private ObjectPool ArrowPool(Template straight, Template corner) => arrowPool_ ??= new ObjectPool(straight, corner);

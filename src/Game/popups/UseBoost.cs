@@ -73,9 +73,36 @@ public sealed class UseBoost : PopupBase
 
         var at = text.Owner.Rect.AnchoredPosition;
         text.Owner.Rect.AnchoredPosition = new Vector2(at.X, buyable > 0 ? textY : textAloneY);
-        var coins = GameState.CoinsBallance();
+        coins_ = GameState.CoinsBallance();
         text.Key = buyable > 0 ? canBuyKey : onSale ? shortOfCoinsKey : allUsedKey;
-        text.Format = raw => Localization.Fill(raw, Counts.Coins(GameState.BOOST_PRICE), Counts.Coins(coins));
+        text.Format = fill_;
         text.Refresh();
+    }
+
+    // The coins the text names, as the opening found them.
+    private long coins_;
+
+    // The text is filled in again only when what it says changes: the text fills it as it is set up and again
+    // as the popup comes on show, and an opening like the one before says the same.
+    private readonly Func<string, string> fill_;
+    private string? filledFrom_;
+    private long filledCoins_;
+    private int filledIn_ = -1;
+    private string? filled_;
+
+    public UseBoost() => fill_ = Fill;
+
+    private string Fill(string raw)
+    {
+        var locale = Services.Localization.SelectedIndex;
+        if (filled_ == null || !ReferenceEquals(raw, filledFrom_) || coins_ != filledCoins_ || locale != filledIn_)
+        {
+            filled_ = Localization.Fill(raw, Counts.Coins(GameState.BOOST_PRICE), Counts.Coins(coins_));
+            filledFrom_ = raw;
+            filledCoins_ = coins_;
+            filledIn_ = locale;
+        }
+
+        return filled_;
     }
 }

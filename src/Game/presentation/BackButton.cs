@@ -6,7 +6,11 @@ namespace ArrowMerge.Game;
 public sealed class BackButton : Component
 {
     private Button? backButton_;
-    private Action? back_;
+
+    // Made with the screen: a popup's way back first comes live when the popup first opens, in the move that opens it.
+    private readonly Action back_;
+
+    public BackButton() => back_ = Back;
 
     protected override void OnCreated()
     {
@@ -15,15 +19,13 @@ public sealed class BackButton : Component
         {
             Errors.Report("[BackButton] No back button component found");
         }
-
-        back_ = Back;
     }
 
     // Listening only while enabled: a popup's controls are disabled with the popup each time it hides and must
     // answer again when it shows next.
-    protected override void OnEnabled() => backButton_?.AddListener(back_!);
+    protected override void OnEnabled() => backButton_?.AddListener(back_);
 
-    protected override void OnDisabled() => backButton_?.RemoveListener(back_!);
+    protected override void OnDisabled() => backButton_?.RemoveListener(back_);
 
     private void Back()
     {

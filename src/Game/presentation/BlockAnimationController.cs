@@ -26,11 +26,24 @@ public sealed class BlockAnimationController : Component
 
     public const string IDLE_STATE = "Idle";
 
-    // The types' names are the animator's trigger names; looked up, since an enum's ToString boxes it.
-    private static readonly string[] triggerNames_ = Enum.GetNames<AnimationType>();
-
-    private static string TriggerOf(AnimationType type) =>
-        (int)type >= 0 && (int)type < triggerNames_.Length ? triggerNames_[(int)type] : type.ToString();
+    // The types' names are the animator's trigger names, written out: an enum's ToString boxes it, and asking
+    // the runtime for the names builds its table of them (1 KB) in the first merge of the process.
+    private static string TriggerOf(AnimationType type) => type switch
+    {
+        AnimationType.Idle => nameof(AnimationType.Idle),
+        AnimationType.Scale => nameof(AnimationType.Scale),
+        AnimationType.Speen => nameof(AnimationType.Speen),
+        AnimationType.SlideTop => nameof(AnimationType.SlideTop),
+        AnimationType.SlideTopLeft => nameof(AnimationType.SlideTopLeft),
+        AnimationType.SlideLeft => nameof(AnimationType.SlideLeft),
+        AnimationType.SlideBottomLeft => nameof(AnimationType.SlideBottomLeft),
+        AnimationType.SlideBottom => nameof(AnimationType.SlideBottom),
+        AnimationType.SlideBottomRight => nameof(AnimationType.SlideBottomRight),
+        AnimationType.SlideRight => nameof(AnimationType.SlideRight),
+        AnimationType.SlideTopRight => nameof(AnimationType.SlideTopRight),
+        AnimationType.OnFire => nameof(AnimationType.OnFire),
+        _ => type.ToString(),
+    };
 
     /// <summary>The fire effect object, hidden in the template and lit by the fire clip.</summary>
     public SceneObject? firePrebuf;

@@ -81,6 +81,14 @@ public sealed class ChainPreview : Component
             arrows_.Add(arrowTemplate.Instantiate(topLayer));
         }
 
+        // The prediction's containers and the record of what is on show get the same room now, rather than
+        // growing as the player first aims at a long chain.
+        prediction_.Links.EnsureCapacity(most);
+        prediction_.StepEnds.EnsureCapacity(most);
+        shownCells_.EnsureCapacity(most);
+        shownSlides_.EnsureCapacity(most);
+        shownNumbers_.EnsureCapacity(most);
+
         Hide();
     }
 

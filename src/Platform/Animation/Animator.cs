@@ -467,6 +467,7 @@ public sealed class Animator : Component
 
     private void Fire(AnimationEventMark e)
     {
+        KeepReceiversCurrent();
         if (!receivers_.TryGetValue(e.Method, out var actions))
         {
             actions = Resolve(e.Method);
@@ -486,6 +487,48 @@ public sealed class Animator : Component
             catch (Exception ex)
             {
                 Errors.Report(ex);
+            }
+        }
+    }
+
+    // How many components the object had when the receivers were looked up: they are the methods of those
+    // components, and a component added or taken away since makes them stale.
+    private int receiversOf_ = -1;
+
+    private void KeepReceiversCurrent()
+    {
+        var count = Owner.Components.Count;
+        if (count != receiversOf_)
+        {
+            receivers_.Clear();
+            receiversOf_ = count;
+        }
+    }
+
+    /// <summary>
+    /// Looks up now the receivers of every event its clips call, which would otherwise be made (a delegate for
+    /// each, and their array) the first time each event fires: in the middle of a move, for a popup opening for
+    /// the first time or a block sliding for the first time. An event nobody receives is left to be reported
+    /// when it fires.
+    /// </summary>
+    internal void BindEvents()
+    {
+        KeepReceiversCurrent();
+        foreach (var state in states_.Values)
+        {
+            if (state.Clip is not { } clip)
+            {
+                continue;
+            }
+
+            var events = clip.Events;
+            for (var i = 0; i < events.Count; i++)
+            {
+                var method = events[i].Method;
+                if (!receivers_.ContainsKey(method) && Resolve(method) is { Length: > 0 } actions)
+                {
+                    receivers_[method] = actions;
+                }
             }
         }
     }

@@ -571,11 +571,17 @@ public sealed class Engine
             room_.Components++;
             switch (comps[i])
             {
-                case Animator:
+                case Animator a:
                     room_.Animators++;
+
+                    // Its events' receivers too, for the same moves: a hidden popup's first opening, a block's first slide.
+                    a.BindEvents();
                     break;
                 case ParticleEffect:
                     room_.Particles++;
+                    break;
+                case LocalizedText:
+                    room_.Texts++;
                     break;
             }
         }
@@ -605,6 +611,10 @@ public sealed class Engine
         flying_.EnsureCapacity(room_.Particles);
         destroyQueue_.EnsureCapacity(room_.Trees);
         destroySet_.EnsureCapacity(room_.Trees);
+        if (Services.IsInstalled)
+        {
+            Services.Localization.KeepRoomForTexts(room_.Texts);
+        }
     }
 
     private struct Room
@@ -613,6 +623,7 @@ public sealed class Engine
         public int Components;
         public int Animators;
         public int Particles;
+        public int Texts;
     }
 
     /// <summary>Loads a screen at once (for the first screen of a host).</summary>

@@ -39,6 +39,12 @@ public sealed class SceneObject
     public bool IsDestroyPending { get; internal set; }
 
     public IReadOnlyList<SceneObject> Children => children_;
+
+    /// <summary>
+    /// Room for this many children in all, for an object that is handed children in the middle of a move (a
+    /// popup's sample blocks their arrows): kept from when the screen is built.
+    /// </summary>
+    public void KeepRoomForChildren(int count) => children_.EnsureCapacity(count);
     public IReadOnlyList<Component> Components => components_;
 
     public bool ActiveSelf => activeSelf_;

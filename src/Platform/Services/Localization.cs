@@ -87,6 +87,11 @@ public sealed class Localization
         }
 
         reportedMissing_.Clear();
+
+        // A plural entry's forms are looked up by category, and the runtime makes the comparer for that on its
+        // first use (16 KB of reflection the first time a process makes one for an enum): made with the tables,
+        // not in the first popup that counts something.
+        _ = EqualityComparer<PluralCategory>.Default.Equals(PluralCategory.Other, PluralCategory.Other);
         RaiseSelectedChanged();
     }
 
@@ -95,6 +100,12 @@ public sealed class Localization
 
     /// <summary>A text on show that is made again whenever the locale or its tables change.</summary>
     internal void Follow(LocalizedText text) => followers_.Add(text);
+
+    /// <summary>
+    /// Room among the texts on show for this many of them: a screen's texts, counted as it loads, so that a
+    /// hidden popup's first opening does not grow the set in the middle of a move.
+    /// </summary>
+    internal void KeepRoomForTexts(int count) => followers_.EnsureCapacity(count);
 
     internal void Unfollow(LocalizedText text) => followers_.Remove(text);
 

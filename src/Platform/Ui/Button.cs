@@ -7,7 +7,9 @@ namespace ArrowMerge.Platform;
 public sealed class Button : Component
 {
     private readonly List<Action> screenListeners_ = [];
-    private readonly List<Action> codeListeners_ = [];
+    // Room for the one listener a control usually gets: it is often added when a hidden popup first opens,
+    // in the middle of the move that opens it.
+    private readonly List<Action> codeListeners_ = new(1);
 
     public bool Interactable { get; set; } = true;
 

@@ -122,7 +122,7 @@ public sealed class BlockReuseTests
 
     private static readonly HashSet<string> Ignored =
     [
-        "Animator.receivers_", "ParticleEffect.particles_", "CellLift.spare_",
+        "Animator.receivers_", "Animator.receiversOf_", "ParticleEffect.particles_", "CellLift.spare_",
 
         // The engine's bookkeeping: the order animators came live in, and the engine itself.
         "Animator.Schedule", "Animator.Order", "ParticleEffect.Registry",

@@ -16,17 +16,44 @@ public sealed partial class GridController
     /// <summary>How many blocks and arrows of each kind are made ahead when the board is built.</summary>
     private const int MAX_PREPARED = 64;
 
+    /// <summary>How many of the copies made ahead are made in one frame.</summary>
+    private const int PREPARED_PER_FRAME = 12;
+
+    private int preparedBlocks_;
+    private int preparedArrows_;
+    private bool prepared_;
+
+    // A full board and the waiting block; arrows for the usual one to three a block. They are made over the
+    // first frames of the screen, while its loading cover shows, a few a frame: made with the screen, they were
+    // most of the frame that builds it. A restore before then takes new copies, which count towards them.
     private void CreateBlockPool()
     {
         blocks_ = new ObjectPool(controlPrebaf!, arrow!, sideArrow!);
         releaseBlock_ = blocks_.Release;
-
-        // A full board and the waiting block; arrows for the usual one to three a block. Made with the screen,
-        // so the first moves of a game build nothing either.
         var cells = columnCount * rowCount;
-        blocks_.Prepare(controlPrebaf!, Math.Min(cells + 2, MAX_PREPARED));
-        blocks_.Prepare(arrow!, Math.Min(cells * 2, MAX_PREPARED));
-        blocks_.Prepare(sideArrow!, Math.Min(cells * 2, MAX_PREPARED));
+        preparedBlocks_ = Math.Min(cells + 2, MAX_PREPARED);
+        preparedArrows_ = Math.Min(cells * 2, MAX_PREPARED);
+        prepared_ = false;
+    }
+
+    /// <summary>Makes the next few of the copies kept ahead, until all are made; once per frame.</summary>
+    private void PrepareBlocksAhead()
+    {
+        if (prepared_ || blocks_ == null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < PREPARED_PER_FRAME; i++)
+        {
+            if (!blocks_.PrepareOne(controlPrebaf!, preparedBlocks_)
+                && !blocks_.PrepareOne(arrow!, preparedArrows_)
+                && !blocks_.PrepareOne(sideArrow!, preparedArrows_))
+            {
+                prepared_ = true;
+                return;
+            }
+        }
     }
 
     /// <summary>A block, as the block template makes it, under the waiting block's parent.</summary>

@@ -91,6 +91,7 @@ public sealed partial class GridController : Component
     {
         MouseHandler();
         KeyHandler();
+        PrepareBlocksAhead();
     }
 
     protected override void OnDisabled() => Clear(false, false);

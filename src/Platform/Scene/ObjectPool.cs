@@ -126,6 +126,33 @@ public sealed class ObjectPool
         }
     }
 
+    /// <summary>
+    /// Makes one copy ahead, as <see cref="Prepare"/> does, while fewer than <paramref name="count"/> copies of
+    /// <paramref name="template"/> have been made (ahead, or new for a take that found none kept); the copy the
+    /// others are made again from comes first. Returns whether it made one: a caller spreads the copies over
+    /// frames with it, a few a frame, instead of making them all in the frame that builds the screen.
+    /// </summary>
+    public bool PrepareOne(Template template, int count)
+    {
+        var kind = KindOf(template) ?? throw new ArgumentException("not a template of this pool: " + template.Name, nameof(template));
+        if (!kind.HasPristine)
+        {
+            kind.MakePristine();
+            return true;
+        }
+
+        if (kind.Made >= count)
+        {
+            return false;
+        }
+
+        var copy = template.Instantiate(null);
+        Made(kind);
+        kind.Kept.Enqueue(copy);
+        Engine.Current?.ReserveRoomFor(copy);
+        return true;
+    }
+
     /// <summary>Lets go of every kept copy.</summary>
     public void Clear()
     {
@@ -187,6 +214,8 @@ public sealed class ObjectPool
 
         /// <summary>A copy that is never shown: what a reused copy is made again.</summary>
         public SceneObject Pristine => pristine_ ??= Template.Instantiate(null);
+
+        public bool HasPristine => pristine_ != null;
 
         public void MakePristine() => _ = Pristine;
     }

@@ -76,6 +76,48 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_pool_made_ahead_one_copy_at_a_time_counts_the_copies_taken_new_and_stops_at_its_count()
+    {
+        var made = 0;
+        SceneObject? parent = null;
+        using var f = new EngineFixture(s => parent = s.CreateCanvas("Canvas", 0).Owner);
+        var t = new Template("Block", root =>
+        {
+            made++;
+            root.CreateChild("Number");
+        });
+        var pool = new ObjectPool(t);
+
+        // Two taken before anything was made ahead are new copies; they count towards the four.
+        var first = pool.Take(t, parent);
+        pool.Take(t, parent);
+        Assert.Equal(2, made);
+
+        // The copy reused ones are made again from comes first, then copies until four are made in all.
+        var steps = 0;
+        while (pool.PrepareOne(t, 4))
+        {
+            steps++;
+        }
+
+        Assert.Equal(3, steps);
+        Assert.Equal(5, made);
+        Assert.Equal(2, pool.Kept);
+        Assert.False(pool.PrepareOne(t, 4));
+
+        // A copy released and taken again is reused, not counted again.
+        pool.Release(first);
+        f.Host.Step();
+        for (var i = 0; i < 3; i++)
+        {
+            pool.Take(t, parent);
+        }
+
+        Assert.Equal(5, made);
+        Assert.False(pool.PrepareOne(t, 4));
+    }
+
+    [Fact]
     public void Inactive_objects_are_created_when_first_activated_and_disabled_when_hidden()
     {
         var log = new List<string>();

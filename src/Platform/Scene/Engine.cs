@@ -26,6 +26,9 @@ public sealed class Engine
     private readonly List<Canvas> canvasScratch_ = [];
     private readonly UiEvents ui_;
     private readonly DrawSnapshot restSnapshot_ = new();
+
+    /// <summary>A screen was loaded in an earlier frame and the rest check has not looked at it yet.</summary>
+    private bool lookAtNewScreen_;
     private bool updatesDirty_;
 
     // Room kept in the lists above for everything of the screen that may come live at once: its hidden parts
@@ -128,7 +131,14 @@ public sealed class Engine
 
         // The canvases were fitted at the start of the frame: a screen loaded here lays its own out as it loads,
         // and a new screen size is taken at the start of the next one.
+        var unseen = lookAtNewScreen_ ? Screens.Current : null;
         busy |= EndOfFrame();
+        if (unseen != null && unseen == Screens.Current)
+        {
+            lookAtNewScreen_ = false;
+            LookAtNewScreen(unseen);
+        }
+
         if (busy || HasWorkAhead())
         {
             // Only a frame right after a quiet one is compared with it.
@@ -381,6 +391,14 @@ public sealed class Engine
         componentDestroyQueue_.Add(c);
     }
 
+    /// <summary>The rest check's first looks at a screen, compared with nothing after them.</summary>
+    private void LookAtNewScreen(Screen screen)
+    {
+        restSnapshot_.TakeAndCompare(screen);
+        restSnapshot_.TakeAndCompare(screen);
+        restSnapshot_.Forget();
+    }
+
     /// <summary>Deferred destructions, then a pending screen load; true if there was any.</summary>
     private bool EndOfFrame()
     {
@@ -540,10 +558,9 @@ public sealed class Engine
         MakeRoom();
 
         // The rest check's first looks at a screen make its lists and the comparers of what it compares; made
-        // here, the frame in which the screen first comes to rest allocates nothing.
-        restSnapshot_.TakeAndCompare(screen);
-        restSnapshot_.TakeAndCompare(screen);
-        restSnapshot_.Forget();
+        // at the end of the screen's first frame (the frame that builds it has work enough), the frame in which
+        // the screen first comes to rest allocates nothing.
+        lookAtNewScreen_ = true;
     }
 
     /// <summary>

@@ -41,7 +41,94 @@ public static class AtomicFile
     public static bool WriteAllBytes(string path, ReadOnlySpan<byte> contents)
     {
         var (full, folder) = Resolve(path);
+        if (!LinuxFiles.Available || !TryWriteAndRenameOnLinux(full, contents))
+        {
+            WriteAndRename(full, contents);
+        }
 
+        return FlushFolder(folder);
+    }
+
+    // The longest name encoded on the stack; a longer one takes the managed way.
+    private const int MAX_STACK_NAME = 1024;
+
+    /// <summary>
+    /// The same steps through the system's own calls, the names encoded on the stack: the managed way makes the
+    /// temporary name and a handle for it at every save, and a save ends every move. False, having done
+    /// nothing, for a name too long for the stack or one the managed way refuses.
+    /// </summary>
+    private static bool TryWriteAndRenameOnLinux(string full, ReadOnlySpan<byte> contents)
+    {
+        // A zero byte would end the name early: the managed way refuses such a name.
+        var max = Encoding.UTF8.GetMaxByteCount(full.Length);
+        if (max + 1 + RegularFile.TokenLength + RegularFile.TemporarySuffix.Length + 1 > MAX_STACK_NAME || full.Contains('\0', StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        Span<byte> target = stackalloc byte[MAX_STACK_NAME];
+        Span<byte> temp = stackalloc byte[MAX_STACK_NAME];
+        var length = Encoding.UTF8.GetBytes(full, target);
+        target[length] = 0;
+
+        // "NAME.TOKEN.tmp", as the managed way names it.
+        target[..length].CopyTo(temp);
+        temp[length] = (byte)'.';
+        RegularFile.WriteToken(temp.Slice(length + 1, RegularFile.TokenLength));
+        var end = length + 1 + RegularFile.TokenLength;
+        end += Encoding.ASCII.GetBytes(RegularFile.TemporarySuffix, temp[end..]);
+        temp[end] = 0;
+        temp = temp[..(end + 1)];
+
+        // Created exclusively, as the managed way's CreateNew does (a link or FIFO at the name is never opened),
+        // with the same permissions less the umask.
+        var fd = LinuxFiles.Open(temp, LinuxFiles.O_WRONLY | LinuxFiles.O_CREAT | LinuxFiles.O_EXCL | LinuxFiles.O_CLOEXEC, out var errno, 0x1B6 /* 0666 */);
+        if (fd < 0)
+        {
+            throw new IOException("could not write " + full + ": " + LinuxFiles.ErrorText(errno));
+        }
+
+        try
+        {
+            var written = LinuxFiles.WriteAll(fd, contents, out errno) && LinuxFiles.Sync(fd, out errno);
+            LinuxFiles.Close(fd);
+            fd = -1;
+            if (!written)
+            {
+                throw new IOException("could not write " + full + ": " + LinuxFiles.ErrorText(errno));
+            }
+
+            if (BeforeRename is { } hook)
+            {
+                hook(Encoding.UTF8.GetString(temp[..end]));
+            }
+
+            if (!LinuxFiles.Rename(temp, target, out errno))
+            {
+                throw new IOException("could not write " + full + ": " + LinuxFiles.ErrorText(errno));
+            }
+        }
+        catch (Exception e)
+        {
+            if (fd >= 0)
+            {
+                LinuxFiles.Close(fd);
+            }
+
+            LinuxFiles.Unlink(temp);
+            if (e is IOException)
+            {
+                throw;
+            }
+
+            throw new IOException("could not write " + full + ": " + e.Message, e);
+        }
+
+        return true;
+    }
+
+    private static void WriteAndRename(string full, ReadOnlySpan<byte> contents)
+    {
         // A name of this write's own, created exclusively: another process's temporary file is never truncated,
         // and a link or FIFO planted at a temporary name is never opened.
         var temp = RegularFile.TemporaryName(full);
@@ -67,8 +154,6 @@ public static class AtomicFile
             TryDelete(temp);
             throw new IOException("could not write " + full + ": " + e.Message, e);
         }
-
-        return FlushFolder(folder);
     }
 
     // The same few files are written over and over (the session after every move): their full paths and
@@ -95,9 +180,16 @@ public static class AtomicFile
 
         var resolved = (full, Path.GetDirectoryName(full) ?? ".");
 
-        // A path relative to the working folder would follow it if it changed: only full paths are kept.
-        if (resolved_.Count < 64 && Path.IsPathFullyQualified(path))
+        // A path relative to the working folder would follow it if it changed: only full paths are kept. A
+        // process that has written in many folders (tests, benchmarks) starts the table afresh rather than
+        // stop keeping the paths it writes now.
+        if (Path.IsPathFullyQualified(path))
         {
+            if (resolved_.Count >= 64)
+            {
+                resolved_.Clear();
+            }
+
             resolved_[path] = resolved;
         }
 

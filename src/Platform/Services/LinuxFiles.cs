@@ -65,6 +65,12 @@ internal static class LinuxFiles
         var max = Encoding.UTF8.GetMaxByteCount(path.Length) + 1;
         Span<byte> name = max <= 1024 ? stackalloc byte[max] : new byte[max];
         name[Encoding.UTF8.GetBytes(path, name)] = 0;
+        return Open(name, flags, out errno, mode);
+    }
+
+    /// <summary>The same for a name already encoded, ending in a zero byte.</summary>
+    public static int Open(ReadOnlySpan<byte> name, int flags, out int errno, int mode = 0x1A4 /* 0644 */)
+    {
         while (true)
         {
             var fd = open(ref MemoryMarshal.GetReference(name), flags, mode);
@@ -169,6 +175,17 @@ internal static class LinuxFiles
 
     public static void Close(int fd) => _ = close(fd);
 
+    /// <summary>Renames over whatever is at <paramref name="to"/>; both names end in a zero byte.</summary>
+    public static bool Rename(ReadOnlySpan<byte> from, ReadOnlySpan<byte> to, out int errno)
+    {
+        var ok = rename(ref MemoryMarshal.GetReference(from), ref MemoryMarshal.GetReference(to)) == 0;
+        errno = ok ? 0 : Marshal.GetLastPInvokeError();
+        return ok;
+    }
+
+    /// <summary>Removes a name (ending in a zero byte); what is left of a failed write, so errors are not kept.</summary>
+    public static void Unlink(ReadOnlySpan<byte> name) => _ = unlink(ref MemoryMarshal.GetReference(name));
+
     /// <summary>The system's text for an errno, with the number, for reports.</summary>
     public static string ErrorText(int errno) => Marshal.GetPInvokeErrorMessage(errno) + " (errno " + errno + ")";
 
@@ -192,4 +209,10 @@ internal static class LinuxFiles
 
     [DllImport("libc", SetLastError = true)]
     private static extern int close(int fd);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int rename(ref byte from, ref byte to);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int unlink(ref byte path);
 }

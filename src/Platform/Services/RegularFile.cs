@@ -134,19 +134,29 @@ public static class RegularFile
         {
             p.AsSpan().CopyTo(span);
             span[p.Length] = '.';
-            Span<byte> random = stackalloc byte[16];
-            _ = Guid.NewGuid().TryWriteBytes(random);
-            var token = span.Slice(p.Length + 1, TokenLength);
+            Span<byte> token = stackalloc byte[TokenLength];
+            WriteToken(token);
             for (var i = 0; i < TokenLength; i++)
             {
-                var nibble = (random[i / 2] >> (i % 2 == 0 ? 4 : 0)) & 0xF;
-                token[i] = (char)(nibble < 10 ? '0' + nibble : 'a' + nibble - 10);
+                span[p.Length + 1 + i] = (char)token[i];
             }
 
             TemporarySuffix.AsSpan().CopyTo(span[(p.Length + 1 + TokenLength)..]);
         });
 
-    private const int TokenLength = 16;
+    /// <summary>A temporary name's random part: <see cref="TokenLength"/> lower-case hexadecimal digits, in ASCII.</summary>
+    internal static void WriteToken(Span<byte> token)
+    {
+        Span<byte> random = stackalloc byte[16];
+        _ = Guid.NewGuid().TryWriteBytes(random);
+        for (var i = 0; i < TokenLength; i++)
+        {
+            var nibble = (random[i / 2] >> (i % 2 == 0 ? 4 : 0)) & 0xF;
+            token[i] = (byte)(nibble < 10 ? '0' + nibble : 'a' + nibble - 10);
+        }
+    }
+
+    internal const int TokenLength = 16;
 
     public const string TemporarySuffix = ".tmp";
 

@@ -132,6 +132,47 @@ public sealed class SceneAllocationTests
         Assert.Empty(g.Host.ReportedErrors);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_move_that_raises_the_level_allocates_under_two_kilobytes_with_its_saves_and_the_popup_it_opens_the_first_time(bool chain)
+    {
+        using var g = new PlayingGame();
+        Services.Crash.Capture = false;
+        g.Host.Engine.Sound = new SilentSound();
+        if (chain)
+        {
+            // A waiting 3 dropped on (2, 2) swallows the 3 above, then the 4 on the left, the 5 below and the 6 up
+            // left: four merges to a 7, each neighbour with arrows on all sides.
+            D[] all = [D.Top, D.TopRight, D.Right, D.BottomRight, D.Bottom, D.BottomLeft, D.Left, D.TopLeft];
+            PlaceFromTheBoard(g, 2, 1, 3, all);
+            PlaceFromTheBoard(g, 1, 2, 4, all);
+            PlaceFromTheBoard(g, 2, 3, 5, all);
+            PlaceFromTheBoard(g, 1, 1, 6, all);
+            Dress(g, 3, D.TopLeft, D.Top, D.Left, D.Bottom);
+        }
+        else
+        {
+            // A waiting 6 dropped under a 6 that points down at it.
+            PlaceFromTheBoard(g, 2, 1, 6, D.Bottom);
+            Dress(g, 6, D.Top);
+        }
+
+        g.Host.Step(30);
+        var from = g.ControlPx;
+        var to = g.CellPx(2, 2);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        g.Drag(from, to);
+        g.Host.StepUntil(() => g.Grid.currentPopup_ is NextLevel popup && popup.IsShown(), 600, "the next-level popup");
+
+        // The popup's show to its end, and the counters' with it.
+        g.Host.Step(240);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(2, GameState.Level());
+        Assert.True(bytes <= 2048, bytes + " bytes");
+        Assert.Empty(g.Host.ReportedErrors);
+    }
+
     /// <summary>A block from the board's own, placed as a restore places one.</summary>
     private static void PlaceFromTheBoard(PlayingGame g, int x, int y, int number, params D[] arrows)
     {

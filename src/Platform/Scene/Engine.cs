@@ -128,6 +128,7 @@ public sealed class Engine
         ServiceTick?.Invoke();
         busy |= RunAnimators(deltaTime);
         busy |= RunParticles(deltaTime);
+        busy |= BindSomeEvents();
 
         // The canvases were fitted at the start of the frame: a screen loaded here lays its own out as it loads,
         // and a new screen size is taken at the start of the next one.
@@ -160,7 +161,7 @@ public sealed class Engine
     /// </summary>
     private bool HasWorkAhead()
     {
-        if (routines_.Count > 0 || Services.HasPendingWork)
+        if (routines_.Count > 0 || Services.HasPendingWork || bound_ < toBind_.Count)
         {
             return true;
         }
@@ -514,6 +515,8 @@ public sealed class Engine
         // A new screen is a fresh start for its ambient loops, and nothing of the old one is compared with it.
         stirredAt_ = Time;
         room_ = default;
+        toBind_.Clear();
+        bound_ = 0;
         engineThread_ = Environment.CurrentManagedThreadId;
         restSnapshot_.Forget();
         routines_.Clear();
@@ -591,8 +594,9 @@ public sealed class Engine
                 case Animator a:
                     room_.Animators++;
 
-                    // Its events' receivers too, for the same moves: a hidden popup's first opening, a block's first slide.
-                    a.BindEvents();
+                    // Its events' receivers too, for the same moves (a hidden popup's first opening, a block's
+                    // first slide), though not in this frame: see BindSomeEvents.
+                    toBind_.Add(a);
                     break;
                 case ParticleEffect:
                     room_.Particles++;
@@ -632,6 +636,42 @@ public sealed class Engine
         {
             Services.Localization.KeepRoomForTexts(room_.Texts);
         }
+    }
+
+    // The animators of the screen and of the copies made ahead for it, whose events' receivers (a delegate for
+    // each, and their array) would otherwise be made the first time each event fires, in the middle of a move.
+    // They are looked up a few at a time over the frames after the screen loads (the game screen's loading
+    // cover is up then) rather than all in the frame that builds it, which has enough to do. One that a move
+    // reaches first looks its own up as before.
+    private readonly List<Animator> toBind_ = [];
+    private int bound_;
+    private const int BIND_PER_FRAME = 24;
+
+    /// <summary>Looks up the next few animators' receivers; true if there were any.</summary>
+    private bool BindSomeEvents()
+    {
+        if (bound_ >= toBind_.Count)
+        {
+            return false;
+        }
+
+        var end = Math.Min(bound_ + BIND_PER_FRAME, toBind_.Count);
+        for (; bound_ < end; bound_++)
+        {
+            var a = toBind_[bound_];
+            if (a.Stage != ComponentStage.Destroyed)
+            {
+                a.BindEvents();
+            }
+        }
+
+        if (bound_ == toBind_.Count)
+        {
+            toBind_.Clear();
+            bound_ = 0;
+        }
+
+        return true;
     }
 
     private struct Room

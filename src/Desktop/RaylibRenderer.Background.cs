@@ -8,7 +8,7 @@ namespace ArrowMerge.Desktop;
 public sealed partial class RaylibRenderer
 {
     /// <summary>How long a frame may spend making the sprites of what an opaque cover hides.</summary>
-    private static readonly TimeSpan HiddenSpriteBudget = TimeSpan.FromMilliseconds(1.5);
+    private static readonly TimeSpan HiddenSpriteBudget = TimeSpan.FromMilliseconds(1);
 
     /// <summary>
     /// Clears the window for a frame and tells where drawing starts. Where an opaque plain rectangle lies over

@@ -27,8 +27,8 @@ public sealed class Engine
     private readonly UiEvents ui_;
     private readonly DrawSnapshot restSnapshot_ = new();
 
-    /// <summary>A screen was loaded in an earlier frame and the rest check has not looked at it yet.</summary>
-    private bool lookAtNewScreen_;
+    /// <summary>Frames until the screen loaded last is counted and looked at (<see cref="LookAtNewScreen"/>); 0 once done.</summary>
+    private int unseenFrames_;
     private bool updatesDirty_;
 
     // Room kept in the lists above for everything of the screen that may come live at once: its hidden parts
@@ -132,11 +132,10 @@ public sealed class Engine
 
         // The canvases were fitted at the start of the frame: a screen loaded here lays its own out as it loads,
         // and a new screen size is taken at the start of the next one.
-        var unseen = lookAtNewScreen_ ? Screens.Current : null;
+        var unseen = unseenFrames_ > 0 ? Screens.Current : null;
         busy |= EndOfFrame();
-        if (unseen != null && unseen == Screens.Current)
+        if (unseen != null && unseen == Screens.Current && --unseenFrames_ == 0)
         {
-            lookAtNewScreen_ = false;
             LookAtNewScreen(unseen);
         }
 
@@ -392,9 +391,15 @@ public sealed class Engine
         componentDestroyQueue_.Add(c);
     }
 
-    /// <summary>The rest check's first looks at a screen, compared with nothing after them.</summary>
+    /// <summary>Room for what the screen may bring live, and the rest check's first looks at it, compared with nothing after them.</summary>
     private void LookAtNewScreen(Screen screen)
     {
+        foreach (var r in screen.Roots)
+        {
+            ReserveRoomFor(r);
+        }
+
+        MakeRoom();
         restSnapshot_.TakeAndCompare(screen);
         restSnapshot_.TakeAndCompare(screen);
         restSnapshot_.Forget();
@@ -553,23 +558,18 @@ public sealed class Engine
             }
         }
 
-        foreach (var r in screen.Roots)
-        {
-            ReserveRoomFor(r);
-        }
-
-        MakeRoom();
-
-        // The rest check's first looks at a screen make its lists and the comparers of what it compares; made
-        // at the end of the screen's first frame (the frame that builds it has work enough), the frame in which
-        // the screen first comes to rest allocates nothing.
-        lookAtNewScreen_ = true;
+        // What the screen's hidden parts need when they come live (room in the engine's lists, their animators'
+        // receivers) and the rest check's first looks at it (its lists and the comparers of what it compares) are
+        // made at the end of the screen's second frame, not in the frame that builds it nor in the next, which
+        // start its components: long before a popup first opens or the screen first comes to rest.
+        unseenFrames_ = 2;
     }
 
     /// <summary>
     /// Keeps room in the engine's lists for every component of <paramref name="tree"/> (active or not) coming
     /// live, on top of what the screen already holds: for a tree that is not on the screen yet, such as a copy a
-    /// pool makes ahead. The screen's own objects are counted as it loads. Taken at the end of the frame.
+    /// pool makes ahead. The screen's own objects are counted at the end of its second frame. Taken at the end of
+    /// the frame.
     /// </summary>
     internal void ReserveRoomFor(SceneObject tree)
     {

@@ -55,7 +55,8 @@ public sealed class DesktopHost : GameHost, IScriptTarget
             backgroundWrites: true)
     {
         FitTo(GameViewport.Fit(screenWidth, screenHeight));
-        GameBootstrap.Install(this, warmUp: true);
+        // The window's code the game screen's frames run, made ready with the game's by the warm-up.
+        GameBootstrap.Install(this, warmUp: [typeof(DesktopHost), typeof(RaylibRenderer), typeof(WindowPlacement), typeof(GlfwInside), typeof(FrameClock), typeof(ScriptRunner)]);
     }
 
     /// <summary>

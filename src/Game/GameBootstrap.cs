@@ -19,8 +19,9 @@ public static class GameBootstrap
     public static readonly IReadOnlyList<string> LocaleCodes = ["ru", "en"];
 
     /// <param name="warmUp">Pays the game screen's first-use costs on a worker thread while the menu shows
-    /// (<see cref="GameWarmUp"/>): for a player's window, not for hosts that step frames as fast as they can.</param>
-    public static void Install(GameHost host, bool warmUp = false)
+    /// (<see cref="GameWarmUp"/>), with the host's own types whose code the game screen runs: for a player's
+    /// window, not for hosts that step frames as fast as they can (null).</param>
+    public static void Install(GameHost host, IReadOnlyCollection<Type>? warmUp = null)
     {
         // A host starting up is a fresh start of the game: the stack begins at the menu again.
         SceneLoader.Reset();
@@ -41,9 +42,9 @@ public static class GameBootstrap
         GameState.VariantSoundPlayer = PlayOnMainCamera;
         _ = Task.Run(GameState.PrepareSaving);
         host.Engine.LoadScreenImmediately(SceneLoader.Scenes.MainMenu.ToString());
-        if (warmUp)
+        if (warmUp != null)
         {
-            _ = GameWarmUp.Start(host);
+            _ = GameWarmUp.Start(warmUp);
         }
     }
 

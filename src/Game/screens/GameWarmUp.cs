@@ -13,9 +13,9 @@ namespace ArrowMerge.Game;
 /// screens' object trees on screens that are never shown (and lays them out and lists what they would draw),
 /// makes the board's blocks, arrows and cells from their templates, and reads and writes a saved board and a
 /// waiting block. What that compiles and loads is what the opening frame would otherwise compile and load.
-/// Then every method of the game's assemblies is compiled (or its precompiled code bound) ahead of its first
-/// call, so the hooks, the restore, the first save and the renderer's shapes that only the live screen runs
-/// cost no compilation in the opening frame either.
+/// Then the methods of the types the game screen's first frames run are compiled (or their precompiled code
+/// bound) ahead of their first call, so the hooks, the restore, the first save and the renderer's shapes that
+/// only the live screen runs cost no compilation in the opening frame either.
 /// </summary>
 public static class GameWarmUp
 {
@@ -26,148 +26,94 @@ public static class GameWarmUp
 
     private const string SAMPLE_WAITING_BLOCK = "{\"session\":\"0123456789abcdef\",\"number\":4,\"arrows\":[2,5]}";
 
-        /// <summary>Starts the warm-up on a worker thread; a failure only means the first game screen opens cold.</summary>
-    /// <param name="host">Its assembly's methods (the window's drawing, for the desktop host) are compiled ahead too.</param>
-    public static Task Start(object? host = null)
-    {
-        var hostAssembly = host?.GetType().Assembly;
-        return Task.Run(() => Run(hostAssembly));
-    }
+    /// <summary>Starts the warm-up on a worker thread; a failure only means the first game screen opens cold.</summary>
+    /// <param name="hostCode">The host's types whose code the game screen's frames run (the window's drawing, for
+    /// the desktop host): their methods are compiled ahead too.</param>
+    public static Task Start(IReadOnlyCollection<Type> hostCode) => Task.Run(() => Run(hostCode));
 
     /// <summary>
-    /// Compiles every method of these assemblies at the tier the runtime would first compile it at (or binds
-    /// its precompiled code), generic ones over reference types, whose compiled code every such
-    /// instantiation shares. A method costs its compilation once, on whatever thread calls it first: here
-    /// that is this worker, not the frame that opens the game screen. Methods are taken by their metadata
-    /// tokens, so no reflection object is made but for the few generic ones. Native code (no JIT) has
-    /// nothing to do.
+    /// The game's and the engine's types whose code the game screen's first frames run (its components, the
+    /// board, the saves, the popups a move opens, the engine's frame and layout), found with the runtime's
+    /// compilation events while entering a game, continuing a full board, moving and raising the level. Their
+    /// nested types (lambdas, routines) come with them. Only these: preparing every method of the assemblies
+    /// costs about 2 MB more of the menu's memory, most of it code no first frame runs, and a type left out
+    /// only costs its first use in a frame again.
     /// </summary>
-    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only the methods the build kept are listed; a method trimmed away is never called, so there is nothing to compile for it.")]
-    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Each type's methods the build kept are the ones compiled; none needs keeping for this.")]
-    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = "Generic types are closed over their own constraints or object; one the trimmed build cannot make is skipped.")]
-    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "Generic methods are closed over their own constraints or object; one the trimmed build cannot make is skipped.")]
-    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Runs only where code is compiled at run time (RuntimeFeature.IsDynamicCodeCompiled).")]
-    private static void PrepareMethods(Assembly?[] assemblies)
+    private static readonly Type[] GameScreenCode =
+    [
+        typeof(GameScreen), typeof(GamePictures), typeof(BlockTemplates), typeof(GameState), typeof(Repository), typeof(SceneLoader),
+        typeof(GridController), typeof(GridItem), typeof(ChainPrediction), typeof(BoostController),
+        typeof(PopupBase), typeof(NextLevel), typeof(GameOver), typeof(UseBoost), typeof(CoinBoost), typeof(RewardedBanner),
+        typeof(StickyBanner), typeof(ClosePopupButton), typeof(AdPositioner),
+        typeof(MenuController), typeof(AudioController), typeof(BackButton), typeof(BlockAnimationController), typeof(BoardCursor),
+        typeof(ButtonColumn), typeof(CellLift), typeof(ChainPreview), typeof(CountController), typeof(CrownAnimation),
+        typeof(DropHighlight), typeof(EduController), typeof(EscapeKey), typeof(FirstMoveHint), typeof(KeyShortcuts),
+        typeof(LoaderAnimation), typeof(MainMenuFader), typeof(MergeFeedback), typeof(NewBehaviourScript), typeof(NextLevelGoal),
+        typeof(NumberText), typeof(RecordStrController), typeof(SaveNotice), typeof(SoundButton),
+        typeof(Engine), typeof(Screen), typeof(SceneObject), typeof(Component), typeof(UiRect), typeof(Graphic), typeof(Button),
+        typeof(HitArea), typeof(LocalizedText), typeof(Animator), typeof(Curve), typeof(ObjectPool),
+        typeof(InputState), typeof(AudioSource), typeof(SoundClip), typeof(ColorF), typeof(SignedDistance), typeof(GameHost),
+        typeof(Services), typeof(DataFolder), typeof(BackgroundWriter), typeof(Localization), typeof(GameRandom), typeof(CrashLog),
+        typeof(BreadcrumbLine), typeof(ReportBudget),
+    ];
+
+    /// <summary>
+    /// Compiles every method of these types and of the types nested in them at the tier the runtime would first
+    /// compile it at (or binds its precompiled code). A method costs its compilation once, on whatever thread
+    /// calls it first: here that is this worker, not the frame that opens the game screen. The methods are taken
+    /// by their metadata tokens (<see cref="MethodRows"/>): no reflection object is made and nothing is thrown,
+    /// either of which costs far more memory than the compiled code. Native code (no JIT) has nothing to do.
+    /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The tokens are read from the assembly's own metadata as it was built, trimmed or not, so they name the methods it kept.")]
+    private static void PrepareTypes(IEnumerable<Type> types)
     {
         if (!RuntimeFeature.IsDynamicCodeCompiled)
         {
             return;
         }
 
-        const int METHOD_TABLE = 0x06000000;
-        foreach (var assembly in assemblies.Distinct())
+        const int METHOD_DEF = 0x06000000, ROW = 0x00FFFFFF;
+        foreach (var inAssembly in types.GroupBy(static t => t.Assembly))
         {
-            if (assembly == null)
+            if (MethodRows.Of(inAssembly.Key) is not { } rows)
             {
-                continue;
+                continue; // compiled at first call instead, as ever
             }
 
-            var module = assembly.ManifestModule;
-            for (var row = 1; ; row++)
+            var module = inAssembly.Key.ManifestModule;
+            foreach (var type in inAssembly)
             {
-                RuntimeMethodHandle handle;
-                try
+                foreach (var (first, end) in rows.MethodsOf(type.MetadataToken & ROW))
                 {
-                    handle = module.ModuleHandle.ResolveMethodHandle(METHOD_TABLE | row);
-                }
-                catch (ArgumentException)
-                {
-                    break; // past the last method
-                }
+                    for (var row = first; row < end; row++)
+                    {
+                        if (rows.HasNoBody(row))
+                        {
+                            continue;
+                        }
 
-                if (!TryPrepare(handle, []))
-                {
-                    PrepareGeneric(module.ResolveMethod(METHOD_TABLE | row));
+                        // Generic code over reference types is shared, and the screens built above have made it
+                        // (components looked up and added, the board's grid); closing a generic here would take
+                        // reflection, whose first use alone is about 1 MB of memory.
+                        if (!type.IsGenericTypeDefinition && !rows.IsGenericMethod(row))
+                        {
+                            TryPrepare(module.ModuleHandle.ResolveMethodHandle(METHOD_DEF | row));
+                        }
+                    }
                 }
             }
         }
     }
 
-    /// <summary>A generic method, or a method of a generic type, over reference types; any other is left alone (abstract, no body).</summary>
-    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Closing a kept generic over its constraints or object needs nothing kept beyond it; one the trimmed build cannot make is skipped.")]
-    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = "Generic types are closed over their own constraints or object; one the trimmed build cannot make is skipped.")]
-    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "Generic methods are closed over their own constraints or object; one the trimmed build cannot make is skipped.")]
-    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Runs only where code is compiled at run time (RuntimeFeature.IsDynamicCodeCompiled).")]
-    private static void PrepareGeneric(MethodBase? method)
-    {
-        if (method == null || method.IsAbstract)
-        {
-            return;
-        }
-
-        var type = method.DeclaringType;
-        Type[] typeArguments = [];
-        if (type is { IsGenericTypeDefinition: true })
-        {
-            var closed = Close(type.GetGenericArguments(), type.MakeGenericType);
-            if (closed == null)
-            {
-                return;
-            }
-
-            typeArguments = closed.GetGenericArguments();
-            method = MethodBase.GetMethodFromHandle(method.MethodHandle, closed.TypeHandle);
-        }
-
-        if (method is MethodInfo { IsGenericMethodDefinition: true } generic)
-        {
-            method = Close(generic.GetGenericArguments(), generic.MakeGenericMethod);
-        }
-
-        if (method != null && !method.ContainsGenericParameters)
-        {
-            _ = TryPrepare(method.MethodHandle, [.. typeArguments, .. method.IsGenericMethod ? method.GetGenericArguments() : []]);
-        }
-    }
-
-    private static bool TryPrepare(RuntimeMethodHandle method, Type[] instantiation)
+    private static void TryPrepare(RuntimeMethodHandle method)
     {
         try
         {
-            if (instantiation.Length == 0)
-            {
-                RuntimeHelpers.PrepareMethod(method);
-            }
-            else
-            {
-                RuntimeHelpers.PrepareMethod(method, [.. instantiation.Select(static t => t.TypeHandle)]);
-            }
-
-            return true;
+            RuntimeHelpers.PrepareMethod(method);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // Compiled at its first call instead, as it would have been.
-            return false;
-        }
-    }
-
-    /// <summary>
-    /// A generic type or method closed over reference types (its class constraint, else object), which share
-    /// one compiled body; none when a parameter must be a value type or the constraints refuse.
-    /// </summary>
-    private static T? Close<T>(Type[] parameters, Func<Type[], T> make)
-        where T : class
-    {
-        var arguments = new Type[parameters.Length];
-        for (var i = 0; i < parameters.Length; i++)
-        {
-            var p = parameters[i];
-            if ((p.GenericParameterAttributes & GenericParameterAttributes.NotNullableValueTypeConstraint) != 0)
-            {
-                return null;
-            }
-
-            arguments[i] = p.GetGenericParameterConstraints().FirstOrDefault(static c => c.IsClass) ?? typeof(object);
-        }
-
-        try
-        {
-            return make(arguments);
-        }
-        catch (ArgumentException)
-        {
-            return null;
         }
     }
 
@@ -278,7 +224,7 @@ public static class GameWarmUp
         scenes.RemoveAt(scenes.Count - 1);
     }
 
-    private static void Run(Assembly? hostAssembly)
+    private static void Run(IReadOnlyCollection<Type> hostCode)
     {
         try
         {
@@ -311,7 +257,7 @@ public static class GameWarmUp
             var waiting = JsonSerializer.Deserialize(SAMPLE_WAITING_BLOCK, SessionJsonContext.Default.SerializedWaitingBlock);
             _ = JsonSerializer.SerializeToUtf8Bytes(waiting!, SessionJsonContext.Default.SerializedWaitingBlock);
 
-            PrepareMethods([typeof(GameWarmUp).Assembly, typeof(Engine).Assembly, hostAssembly]);
+            PrepareTypes([.. GameScreenCode, .. hostCode]);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace ArrowMerge.Desktop;
 
 /// <summary>
-/// A TTF kept as its file's bytes, rasterised one glyph at a time at the pixel size it is drawn at (raylib's
+/// A TTF mapped from its file (<see cref="MappedFile"/>), rasterised one glyph at a time at the pixel size it is drawn at (raylib's
 /// TrueType rasteriser). Nothing is pre-built: the renderer's atlas holds only the glyphs and sizes on show.
 /// </summary>
 public sealed class FontFace

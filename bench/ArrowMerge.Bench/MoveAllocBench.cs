@@ -163,6 +163,39 @@ internal static class MoveAllocBench
         }
     }
 
+    /// <summary>
+    /// The moves that use a boost, each bought with coins and dropped by pointer on a block of a game just
+    /// started, the first time in the process and again in a new game: the move, its saves and its animation.
+    /// </summary>
+    public static void RunBoosts()
+    {
+        foreach (var type in (BoostController.BoostType[])[BoostController.BoostType.PlusOne, BoostController.BoostType.Rotate, BoostController.BoostType.Remove, BoostController.BoostType.AllSides])
+        {
+            foreach (var round in (string[])["first", "again"])
+            {
+                using var g = BenchGame.NewGame(seed: 5);
+                Quiet(g.Host);
+                GameState.UpdateCoinBallance(GameState.BOOST_PRICE / GameState.BALLANCE_DELTA);
+                var grid = g.Grid!;
+                var arrows = new OrderedDictionary<GridItem.Direction, SceneObject>();
+                grid.gridModel_!.GetValue(1, 1)!.PlaceControlBlock(grid.NewBlock(2, [GridItem.Direction.Top], arrows), 2, arrows);
+                g.Host.Step(60);
+                var from = g.Host.ScreenCenter(grid.boosts.First(b => b.GetComponent<BoostController>()!.type == type));
+                var to = g.CellPx(1, 1);
+                var b0 = GC.GetAllocatedBytesForCurrentThread();
+                g.Host.Drag(from, to, 6);
+                g.Host.Step(240);
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+                if (GameState.CoinsBallance() != 0)
+                {
+                    throw new InvalidOperationException("the " + type + " boost was not bought");
+                }
+
+                Stats.Line("boost_alloc_" + type.ToString().ToLowerInvariant() + "_" + round, bytes, "F0");
+            }
+        }
+    }
+
     /// <summary>What opening a popup allocates, up to its show's end and a second on; it is closed again after.</summary>
     private static long Opened(HeadlessHost host, IPopup popup, IPopup.PopupInitializer init)
     {

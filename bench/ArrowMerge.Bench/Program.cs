@@ -37,6 +37,7 @@ public static class Program
             case "movealloc":
                 MoveAllocBench.Run();
                 MoveAllocBench.RunPopups();
+                MoveAllocBench.RunBoosts();
                 break;
             case "growth":
                 GrowthBench.Run();

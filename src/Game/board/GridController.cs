@@ -72,6 +72,7 @@ public sealed partial class GridController : Component
         }
 
         CreateBlockPool();
+        HandArrowsToBoosts();
         gridModel_ = new GridModel2<GridItem>(columnCount, rowCount, CreateCell);
         GameState.SubscribeEducationBecomeCompleted(NextMove);
         if (education != null)
@@ -85,6 +86,19 @@ public sealed partial class GridController : Component
 
         GameState.SubscribeLoadingCompleted(RestoreGame);
         GameState.LoadGameState();
+    }
+
+    // A boost that gives a block arrows takes them from the board's own, as a move does.
+    private void HandArrowsToBoosts()
+    {
+        Func<SceneObject, GridItem.Direction, SceneObject> take = NewArrow;
+        foreach (var b in boosts)
+        {
+            if (b.GetComponent<BoostController>() is { } boost)
+            {
+                boost.newArrow = take;
+            }
+        }
     }
 
     protected override void OnUpdate()

@@ -35,6 +35,13 @@ public sealed class BoostController : Component
     public Template? sideArrowPrebuf;
     public Template? arrowPrebuf;
 
+    /// <summary>
+    /// Where the all-sides boost takes a block's new arrows from: the board hands its own, made ahead and used
+    /// again, so that the boost's move does not build seven arrows from their templates (15 KB). Without it
+    /// they are built.
+    /// </summary>
+    internal Func<SceneObject, GridItem.Direction, SceneObject>? newArrow;
+
     /// <summary>The parts of the face dimmed while the coins do not cover the price, and the price badge's look.</summary>
     public SceneObject[] dimmed = [];
     public float dimmedAlpha = 0.4f;
@@ -171,7 +178,7 @@ public sealed class BoostController : Component
                     continue;
                 }
 
-                item.AddArrow(GridItem.CreateArrow(block, d, arrowPrebuf, sideArrowPrebuf), d);
+                item.AddArrow(newArrow != null ? newArrow(block, d) : GridItem.CreateArrow(block, d, arrowPrebuf, sideArrowPrebuf), d);
             }
         }
 

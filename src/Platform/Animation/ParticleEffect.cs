@@ -16,7 +16,8 @@ public sealed class ParticleEffect : Component
 
     private const int MaxParticles = 64;
 
-    // Made at the first burst, for as many as it needs: every block carries an effect, few of them ever burst.
+    // Made ahead for a burst as the engine counts the screen and the copies made for it (a block's first burst,
+    // a boost's, comes in the middle of a move), or at the first burst for an effect it never counted.
     private Particle[]? particles_;
     private int count_;
     private uint seed_ = 2463534242u;
@@ -51,8 +52,8 @@ public sealed class ParticleEffect : Component
     public ReadOnlySpan<Particle> Particles => particles_ == null ? default : particles_.AsSpan(0, count_);
     public bool IsPlaying => count_ > 0;
 
-    /// <summary>Starts a burst (positions are relative to the object's pivot, in canvas units).</summary>
-    public void Play()
+    /// <summary>Room for a burst of <see cref="BurstCount"/> particles.</summary>
+    internal Particle[] MakeRoom()
     {
         var count = Math.Clamp(BurstCount, 0, MaxParticles);
         if (particles_ == null || particles_.Length < count)
@@ -60,8 +61,14 @@ public sealed class ParticleEffect : Component
             particles_ = new Particle[count];
         }
 
-        var particles = particles_;
-        count_ = count;
+        return particles_;
+    }
+
+    /// <summary>Starts a burst (positions are relative to the object's pivot, in canvas units).</summary>
+    public void Play()
+    {
+        var particles = MakeRoom();
+        count_ = Math.Clamp(BurstCount, 0, MaxParticles);
         Registry?.Fly(this);
         for (var i = 0; i < count_; i++)
         {

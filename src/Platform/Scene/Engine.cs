@@ -598,8 +598,9 @@ public sealed class Engine
                     // first slide), though not in this frame: see BindSomeEvents.
                     toBind_.Add(a);
                     break;
-                case ParticleEffect:
+                case ParticleEffect p:
                     room_.Particles++;
+                    p.MakeRoom();
                     break;
                 case LocalizedText:
                     room_.Texts++;

@@ -54,8 +54,8 @@ public static partial class GameScreen
         BuildBoard(ctx);
         BuildFeedback(ctx);
 
-        // Once a process: the warm-up's build pays it while the menu shows. The plural rules' first use (16 KB)
-        // would otherwise fall on the first popup that counts something, in the middle of a move.
+        // Once a process: the warm-up's build pays it while the menu shows. The plural rules' first use would
+        // otherwise fall on the first popup that counts something, in the middle of a move.
         if (Interlocked.Exchange(ref typesLookedUp_, 1) == 0)
         {
             screen.LookUpComponentTypes();

@@ -31,6 +31,15 @@ public static class GameBootstrap
 
         var (ru, en) = LoadTables();
         Services.Localization.LoadTables((LocaleCodes[(int)GameState.Locales.RU], ru), (LocaleCodes[(int)GameState.Locales.EN], en));
+
+        // The service starts in a returning player's language, as a platform's localisation keeps the locale last
+        // selected: the language button selects it again once the service has initialised, and meanwhile the
+        // menu's first frames are not shown in the other language.
+        if (GameState.HasLocaleSettings())
+        {
+            Services.Localization.SelectedIndex = GameState.LocaleId();
+        }
+
         Services.Localization.Initialize();
 
         UiLook.FocusColor = Theme.Accent;

@@ -114,7 +114,13 @@ public sealed class SoundAndLanguageTests
         }
 
         using var game = new GameFixture(dir.Path, language: "Russian");
-        game.Host.StepUntil(() => Services.Localization.SelectedIndex == 1, 10);
+
+        // From the first frame, not only once the service has initialised: no frame of the other language.
+        Assert.False(Services.Localization.IsInitialized);
+        Assert.Equal("New game", Child(game, "NewGameButton/Label").GetComponent<LocalizedText>()!.Value);
+        game.Host.StepUntil(() => Services.Localization.IsInitialized, 10);
+        game.Host.Step(2);
+        Assert.Equal(1, Services.Localization.SelectedIndex);
         Assert.Equal(1, game.StoredInt("Locale"));
     }
 

@@ -117,13 +117,18 @@ public sealed class ObjectPool
         kind.MakePristine();
         while (kind.Kept.Count < count)
         {
-            var copy = template.Instantiate(null);
-            Made(kind);
-            kind.Kept.Enqueue(copy);
-
-            // The engine keeps room for the copy's components in its lists, for the move that shows it.
-            Engine.Current?.ReserveRoomFor(copy);
+            MakeAhead(kind);
         }
+    }
+
+    private void MakeAhead(Kind kind)
+    {
+        var copy = kind.Template.Instantiate(null);
+        Made(kind);
+        kind.Kept.Enqueue(copy);
+
+        // The engine keeps room for the copy's components in its lists, for the move that shows it.
+        Engine.Current?.ReserveRoomFor(copy);
     }
 
     /// <summary>
@@ -146,10 +151,7 @@ public sealed class ObjectPool
             return false;
         }
 
-        var copy = template.Instantiate(null);
-        Made(kind);
-        kind.Kept.Enqueue(copy);
-        Engine.Current?.ReserveRoomFor(copy);
+        MakeAhead(kind);
         return true;
     }
 

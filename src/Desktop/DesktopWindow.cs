@@ -172,6 +172,9 @@ public static class DesktopWindow
             Raylib.SwapScreenBuffer();
         }
 
+        // The new size reaches raylib through GLFW's size callback, run when events are polled: polled here, the
+        // first frame is laid out and drawn at the size shown, not at the size the window opened at.
+        Raylib.PollInputEvents();
         Show();
         if (placement.Maximized)
         {

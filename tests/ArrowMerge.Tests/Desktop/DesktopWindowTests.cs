@@ -221,12 +221,15 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.DoesNotContain("?", output, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void A_window_wider_than_portrait_shows_the_game_centred_between_bars()
+    /// <summary>From the very first frame: the window opens at another size and is shown at this one.</summary>
+    [Theory]
+    [InlineData("1")]
+    [InlineData("30")]
+    public void A_window_wider_than_portrait_shows_the_game_centred_between_bars(string frames)
     {
         SkipWithoutDisplay();
         string png = Path.Combine(dir_, "wide.png");
-        var (code, output) = RunProgram("--window", "900x480", "--frames", "30", "--screenshot", png);
+        var (code, output) = RunProgram("--window", "900x480", "--frames", frames, "--screenshot", png);
         Assert.True(code == 0, $"exit code {code}: {output}");
 
         WithImage(png, output, image =>

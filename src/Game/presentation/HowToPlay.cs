@@ -20,6 +20,9 @@ public sealed class HowToPlay : Component
     /// <summary>For each page, what builds its picture under the page's child "Picture" (none: no picture).</summary>
     public Action<SceneObject>?[] pictures = [];
     public SceneObject? previousButton;
+
+    /// <summary>Next's button: Right presses it but on the last page, where Next closes the rules.</summary>
+    public Button? nextButton;
     public LocalizedText? nextLabel;
     public Text? pageLabel;
 
@@ -103,6 +106,10 @@ public sealed class HowToPlay : Component
         }
 
         previousButton?.SetActive(index > 0);
+        if (nextButton != null)
+        {
+            nextButton.ArrowKey = index < pages.Length - 1 ? Key.Right : null;
+        }
         if (nextLabel != null)
         {
             nextLabel.Key = index == pages.Length - 1 ? DONE_KEY : NEXT_KEY;

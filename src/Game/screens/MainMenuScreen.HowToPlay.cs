@@ -68,9 +68,12 @@ public static partial class MainMenuScreen
         closeButton.IsCancel = true;
 
         var previous = ScreenWidgets.Place(frame, "HowToPlayBack", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-300f, NAV_Y), new Vector2(380f, 140f));
-        ScreenWidgets.TextButton(previous, "howto.back", Theme.ButtonDark, howTo.Previous, 52f);
+        // Left and Right turn the pages; the focus moves with Tab and the other arrows.
+        ScreenWidgets.TextButton(previous, "howto.back", Theme.ButtonDark, howTo.Previous, 52f).ArrowKey = Key.Left;
         var next = ScreenWidgets.Place(frame, "HowToPlayNext", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(300f, NAV_Y), new Vector2(380f, 140f));
-        ScreenWidgets.TextButton(next, HowToPlay.NEXT_KEY, Theme.ButtonPrimary, howTo.Next, 52f);
+        howTo.nextButton = ScreenWidgets.TextButton(next, HowToPlay.NEXT_KEY, Theme.ButtonPrimary, howTo.Next, 52f);
+        // The keys' focus lands on Next, not on Back, which comes first in reading order.
+        howTo.nextButton.IsDefault = true;
         var pageLabel = ScreenWidgets.Place(frame, "PageNumber", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, NAV_Y), new Vector2(200f, 80f))
             .AddComponent(new Text { FontSize = 44f, Color = Theme.TextSecondary });
 

@@ -25,6 +25,12 @@ public sealed class Button : Component
     /// <summary>The keyboard's focus lands on it first while it is on show (Continue before New game).</summary>
     public bool IsDefault { get; set; }
 
+    /// <summary>
+    /// An arrow key that presses it while the pointer could, instead of moving the focus: a pager's Back and
+    /// Next turn the page with Left and Right. None by default.
+    /// </summary>
+    public Key? ArrowKey { get; set; }
+
     /// <summary>The mouse is over it (and not on the keys): drawn a little lighter.</summary>
     public bool IsHovered { get; internal set; }
 

@@ -129,6 +129,11 @@ internal sealed class UiEvents
         }
 
         CollectReachable();
+        if (direction != Vector2.Zero && PressArrowButton(input))
+        {
+            return;
+        }
+
         var menu = HasMenu();
         if (!focusValid)
         {
@@ -174,6 +179,22 @@ internal sealed class UiEvents
             ConsumeConfirm(input, confirm);
             focused_.Click();
         }
+    }
+
+    /// <summary>Presses a reachable button that one of the arrows pressed this frame belongs to; the focus stays.</summary>
+    private bool PressArrowButton(InputState input)
+    {
+        foreach (var b in reachable_)
+        {
+            if (b.ArrowKey is Key key && input.WasPressed(key))
+            {
+                ConsumeArrows(input, Vector2.One);
+                b.Click();
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static Vector2 ArrowDirection(InputState input)

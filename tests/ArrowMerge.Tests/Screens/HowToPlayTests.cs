@@ -71,6 +71,48 @@ public sealed class HowToPlayTests
     }
 
     [Fact]
+    public void Left_and_Right_turn_the_pages_but_Right_on_the_last_page_does_not_close_the_rules()
+    {
+        using var game = new GameFixture();
+        var host = game.Host;
+        host.Step();
+        var rules = Rules(game);
+        game.Click("HowToPlayButton");
+
+        host.Key(Key.Right);
+        Assert.Equal(1, rules.CurrentPage);
+        // The focus shows on Next, not on Back before it, so Enter goes on too.
+        host.Step();
+        Assert.Equal("HowToPlayNext", host.Engine.FocusedButton!.Owner.Name);
+        host.Key(Key.Enter);
+        Assert.Equal(2, rules.CurrentPage);
+        host.Key(Key.Left);
+        Assert.Equal(1, rules.CurrentPage);
+        host.Key(Key.Left);
+        Assert.Equal(0, rules.CurrentPage);
+        // On the first page there is no Back: Left only moves the focus.
+        host.Key(Key.Left);
+        Assert.Equal(0, rules.CurrentPage);
+        Assert.True(rules.IsOpen);
+
+        for (var page = 1; page < rules.PageCount; page++)
+        {
+            host.Key(Key.Right);
+            Assert.Equal(page, rules.CurrentPage);
+        }
+
+        host.Key(Key.Right);
+        Assert.True(rules.IsOpen);
+        Assert.Equal(rules.PageCount - 1, rules.CurrentPage);
+        host.Key(Key.Left);
+        Assert.Equal(rules.PageCount - 2, rules.CurrentPage);
+
+        host.Key(Key.Escape);
+        Assert.False(rules.IsOpen);
+        Assert.Empty(host.ReportedErrors);
+    }
+
+    [Fact]
     public void Each_page_draws_its_picture_with_the_boards_blocks_made_afresh_when_it_is_shown()
     {
         using var game = new GameFixture();

@@ -11,6 +11,19 @@ public sealed partial class GridController
 
     private readonly List<HitArea> hits_ = [];
 
+    /// <summary>How far (canvas units) a press may move and still count as a tap where it began.</summary>
+    private const float TAP_SLOP = 24f;
+
+    // The waiting block or boost item pressed on, and where: a release close by is a tap, not a drag.
+    private SceneObject? pressedItem_;
+    private Vector2 pressedAt_;
+
+    /// <summary>
+    /// The waiting block or a boost item was tapped rather than dragged (a used-up boost too, which cannot be
+    /// picked): nothing is played, and the screen's hint line says how it is.
+    /// </summary>
+    public event Action<SceneObject>? TappedInPlace;
+
     partial void MouseHandler()
     {
         if (controlBlock_ == null || (currentPopup_ != null && currentPopup_.IsShown()))
@@ -30,7 +43,14 @@ public sealed partial class GridController
         if (input.ReleasedThisFrame)
         {
             dragging_ = false;
-            ReleaseAt(PointerWorld());
+            var world = PointerWorld();
+            var tapped = pressedItem_ != null && Vector2.Distance(world, pressedAt_) <= TAP_SLOP ? pressedItem_ : null;
+            pressedItem_ = null;
+            ReleaseAt(world);
+            if (tapped != null)
+            {
+                TappedInPlace?.Invoke(tapped);
+            }
         }
         else if (!input.PressedThisFrame && dragging_ && controlTransform_ != null)
         {
@@ -89,7 +109,10 @@ public sealed partial class GridController
 
     private void OnPointerPressed()
     {
-        var hit = GetHitObject(true, PointerWorld());
+        var world = PointerWorld();
+        var hit = GetHitObject(true, world);
+        pressedItem_ = hit != null && (hit == controlBlock_ || IsBoostItem(hit)) && GameState.EducationCompleted() ? hit : null;
+        pressedAt_ = world;
         SceneObject? picked = null;
         if (hit != null && hit == controlBlock_)
         {

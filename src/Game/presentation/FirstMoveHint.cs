@@ -1,32 +1,111 @@
+using System.Collections;
 using ArrowMerge.Platform;
 
 namespace ArrowMerge.Game;
 
 /// <summary>
-/// The hint line at the bottom of the game screen ("Drag the block onto the board"), shown while a block waits
-/// for the first move of a game. The tutorial says it in its own words, so not while it runs. It only follows
-/// the board; it never changes the game.
+/// The hint line at the bottom of the game screen. "Drag the block onto the board" while a block waits for the
+/// first move of a game (the tutorial says it in its own words, so not while it runs); and for a few seconds
+/// after the waiting block or a boost is tapped instead of dragged, how that one is played, since a tap alone
+/// plays nothing. It only follows the board; it never changes the game.
 /// </summary>
 public sealed class FirstMoveHint : Component
 {
+    public const string FIRST_MOVE_KEY = "game.hint";
+    public const string BLOCK_TAPPED_KEY = "game.hint.block";
+    public const string BOOST_TAPPED_KEY = "game.hint.boost";
+    public const string BOOST_USED_KEY = "game.hint.used";
+
+    /// <summary>How long the line answers a tap, in seconds.</summary>
+    public const float TAP_HINT_SECONDS = 3f;
+
     public GridController? grid;
     public SceneObject? hint;
+
+    private LocalizedText? text_;
+    private GridController? listened_;
+    private string? tapKey_;
+    private float tapUntil_;
+    private Routine? tapRoutine_;
 
     protected override void OnStart()
     {
         // The board is built after the bottom of the screen; by the first frame it is there.
         grid ??= Engine.Screen?.FindComponent<GridController>();
-        hint?.SetActive(Wanted());
+        text_ = hint?.GetComponent<LocalizedText>();
+        Listen();
+        Show();
     }
 
-    protected override void OnUpdate()
+    protected override void OnUpdate() => Show();
+
+    protected override void OnDestroyed()
     {
-        var wanted = Wanted();
-        if (hint != null && hint.ActiveSelf != wanted)
+        if (listened_ != null)
         {
-            hint.SetActive(wanted);
+            listened_.TappedInPlace -= OnTapped;
+            listened_ = null;
         }
     }
 
-    private bool Wanted() => grid != null && grid.AwaitingFirstMove && grid.controlBlock_ != null && GameState.EducationCompleted();
+    private void Listen()
+    {
+        if (grid != null && listened_ == null)
+        {
+            listened_ = grid;
+            grid.TappedInPlace += OnTapped;
+        }
+    }
+
+    private void OnTapped(SceneObject item)
+    {
+        if (grid == null || !GameState.EducationCompleted())
+        {
+            return;
+        }
+
+        var boost = item == grid.controlBlock_ ? null : item.GetComponent<BoostController>();
+        tapKey_ = boost == null ? BLOCK_TAPPED_KEY : boost.IsMovable() ? BOOST_TAPPED_KEY : BOOST_USED_KEY;
+        tapUntil_ = Engine.Time + TAP_HINT_SECONDS;
+        // A routine keeps the frames coming while the line shows, so it goes away on time at rest too.
+        if (tapRoutine_ == null || tapRoutine_.IsDone)
+        {
+            tapRoutine_ = StartRoutine(ClearTapHint());
+        }
+
+        Show();
+    }
+
+    private IEnumerator ClearTapHint()
+    {
+        while (Engine.Time < tapUntil_)
+        {
+            yield return null;
+        }
+
+        tapKey_ = null;
+        Show();
+    }
+
+    private void Show()
+    {
+        if (hint == null)
+        {
+            return;
+        }
+
+        var key = tapKey_ ?? (FirstMoveWanted() ? FIRST_MOVE_KEY : null);
+        if (key != null && text_ != null && text_.Key != key)
+        {
+            text_.Key = key;
+            text_.Refresh();
+        }
+
+        if (hint.ActiveSelf != (key != null))
+        {
+            hint.SetActive(key != null);
+        }
+    }
+
+    private bool FirstMoveWanted() => grid != null && grid.AwaitingFirstMove && grid.controlBlock_ != null && GameState.EducationCompleted();
 }

@@ -59,6 +59,53 @@ public sealed class FirstMoveHintTests
     }
 
     [Fact]
+    public void A_tap_on_the_waiting_block_or_a_boost_says_how_it_is_played_for_a_few_seconds()
+    {
+        using var g = new PlayingGame(coins: 250);
+        var text = g.Host.Get("FirstMoveHint").GetComponent<LocalizedText>()!;
+        g.Place(0, 0, 3, GridItem.Direction.Top);
+        g.Host.Step();
+        Assert.Equal("Drag the block onto the board", text.Value);
+
+        // The block is tapped where it waits: nothing is played, the line says where it goes.
+        g.Host.Tap(g.ControlPx);
+        Assert.True(HintShown(g));
+        Assert.Equal("Drag the block onto an empty cell", text.Value);
+        Assert.NotNull(g.Grid.controlBlock_);
+
+        // A boost on sale, tapped: how a boost is used. The line goes after its seconds, at rest as well,
+        // back to the first move's hint while that move is still to make.
+        g.Host.Tap(g.BoostPx(BoostController.BoostType.PlusOne));
+        Assert.Equal("Drag the boost onto a block on the board", text.Value);
+        g.Host.Step(30);
+        Assert.Equal("Drag the boost onto a block on the board", text.Value);
+        g.Host.StepUntil(() => text.Value == "Drag the block onto the board", (int)(FirstMoveHint.TAP_HINT_SECONDS / g.Host.Options.FrameTime) + 10, "the tap's hint to go");
+        Assert.Equal(250, GameState.CoinsBallance());
+
+        // After the first move there is no hint line but the tap's; a used-up boost says so.
+        g.Host.Press(g.ControlPx);
+        g.Host.Move(g.CellPx(4, 4));
+        g.Host.Release(g.CellPx(4, 4));
+        g.Host.StepUntil(() => g.Grid.controlBlock_ != null && g.Grid.currentCheckBlock_ == null, 600, "the move");
+        g.Host.Step();
+        Assert.False(HintShown(g));
+        GameState.WasteBoost(BoostController.BoostType.Rotate);
+        g.Host.Tap(g.BoostPx(BoostController.BoostType.Rotate));
+        Assert.Equal("This boost was already bought in this game", text.Value);
+        Services.Localization.SelectedIndex = 0;
+        Assert.Equal("Этот усилитель уже куплен в этой игре", text.Value);
+        g.Host.StepUntil(() => !HintShown(g), (int)(FirstMoveHint.TAP_HINT_SECONDS / g.Host.Options.FrameTime) + 10, "the tap's hint to go");
+
+        // A drag let go elsewhere is no tap, though nothing is played either.
+        g.Host.Press(g.ControlPx);
+        g.Host.Move(g.CellPx(2, 0));
+        g.Host.Release(g.Host.ScreenCenter(g.Host.Get("Banner")));
+        g.Host.Step(2);
+        Assert.False(HintShown(g));
+        Assert.Empty(g.Host.ReportedErrors);
+    }
+
+    [Fact]
     public void The_tutorial_gives_its_own_instructions_instead()
     {
         using var g = new PlayingGame(educationCompleted: false);

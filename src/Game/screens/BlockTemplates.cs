@@ -34,8 +34,11 @@ public static class BlockTemplates
     /// <summary>The number's size: digits as tall as a third of the block.</summary>
     public const float NUMBER_SIZE = 84f;
 
-    /// <summary>What a number's rectangle gives up of its block's width: the side arrows and a gap beside each.</summary>
-    public static readonly float NUMBER_INSET = -2f * (ARROW_EDGE_INSET + ARROW_SIZE.Y + 4f);
+    /// <summary>
+    /// What a number's rectangle gives up of its block's width: the side arrows and a gap beside each, wide
+    /// enough that a two-digit number drawn to fit is clear of a side arrow and, being lower, of the corner ones.
+    /// </summary>
+    public static readonly float NUMBER_INSET = -2f * (ARROW_EDGE_INSET + ARROW_SIZE.Y + 12f);
 
     /// <summary>The crown stands on the block's top edge, sunk this far into it, and reaches into the gap above.</summary>
     public static readonly Vector2 CROWN_SIZE = new(58f, 23f);

@@ -12,8 +12,8 @@ namespace ArrowMerge.Tests.Desktop;
 /// Every image shape drawn by the renderer in a window of this process, each in its own cell, and on a second
 /// page the game's own pictures (its icons and flags): each must leave ink inside its rectangle and none around
 /// it, with soft edges (no multisampling is on). Text cells: a long number shrinks into its rectangle, and a tiny
-/// label is drawn no smaller than reads. Under an opaque cover the gallery's sprites are made while it covers.
-/// Skipped without a display.
+/// label is drawn no smaller than reads; a block's two-digit number keeps clear of its arrows. Under an opaque
+/// cover the gallery's sprites are made while it covers. Skipped without a display.
 /// </summary>
 public sealed class ShapeGalleryWindowTests
 {
@@ -221,6 +221,92 @@ public sealed class ShapeGalleryWindowTests
     }
 
     /// <summary>
+    /// The board's block four times: with the widest two-digit number and no arrows, then without the number and
+    /// with its side arrows, its corner arrows, its top and bottom arrows. Laid over each other they are the block.
+    /// </summary>
+    private static readonly GridItem.Direction[][] BlockArrows =
+    [
+        [],
+        [GridItem.Direction.Left, GridItem.Direction.Right],
+        [GridItem.Direction.TopLeft, GridItem.Direction.TopRight, GridItem.Direction.BottomLeft, GridItem.Direction.BottomRight],
+        [GridItem.Direction.Top, GridItem.Direction.Bottom],
+    ];
+
+    private static void BuildBlocks(Screen screen)
+    {
+        var canvas = screen.CreateCanvas("Canvas", 0, 1080f).Owner;
+        var bg = canvas.CreateChild("Background");
+        bg.Rect.Stretch();
+        bg.AddComponent(new PImage { Color = Theme.Background });
+        for (int i = 0; i < BlockArrows.Length; i++)
+        {
+            var cell = ScreenWidgets.Place(canvas, "Cell" + i, new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), CellCentre(i), new Vector2(BlockTemplates.CELL_SIZE, BlockTemplates.CELL_SIZE));
+            var block = BlockTemplates.ControlBlock.Instantiate(cell);
+            GridItem.ShowNumber(block, 88);
+            block.FindChild("Number")!.SetActive(i == 0);
+            foreach (var d in BlockArrows[i])
+            {
+                GridItem.CreateArrow(block, d, BlockTemplates.Arrow, BlockTemplates.SideArrow);
+            }
+        }
+    }
+
+    /// <summary>Where block i shows ink (its number or arrows, clearly apart from both its fill and the background), from its centre.</summary>
+    private static List<(int X, int Y)> BlockInk(RImage image, int i, Color fill)
+    {
+        const float K = 0.5f;
+        Vector2 c = CellCentre(i) * new Vector2(K, -K);
+        int half = (int)(BlockTemplates.CELL_SIZE / 2f * K) + 2;
+        var ink = new List<(int X, int Y)>();
+        for (int dy = -half; dy <= half; dy++)
+        {
+            for (int dx = -half; dx <= half; dx++)
+            {
+                Color p = Raylib.GetImageColor(image, (int)c.X + dx, (int)c.Y + dy);
+                int toFill = Math.Abs(p.R - fill.R) + Math.Abs(p.G - fill.G) + Math.Abs(p.B - fill.B);
+                int toBg = Math.Abs(p.R - Background.R) + Math.Abs(p.G - Background.G) + Math.Abs(p.B - Background.B);
+                if (toFill > 150 && toBg > 150)
+                {
+                    ink.Add((dx, dy));
+                }
+            }
+        }
+
+        return ink;
+    }
+
+    [Fact]
+    public void A_two_digit_number_stays_clear_of_its_blocks_arrows_on_every_side()
+    {
+        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        string? fontPath = FontLocator.Find(null, out string? problem);
+        Assert.SkipWhen(fontPath is null, problem ?? "no font");
+        // The blocks' numbers are bold, as in the game.
+        string? boldPath = FontLocator.Find(null, out problem, bold: true);
+        Assert.SkipWhen(boldPath is null, problem ?? "no bold font");
+
+        RImage image = Shoot(fontPath!, BuildBlocks, host => host.Step(120), boldPath);
+        try
+        {
+            Color fill = RaylibRenderer.ToColor(GridItem.ColorOf(88));
+            var number = BlockInk(image, 0, fill);
+            Assert.True(number.Count > 100, "the number drew nothing");
+            for (int i = 1; i < BlockArrows.Length; i++)
+            {
+                var arrows = BlockInk(image, i, fill);
+                Assert.True(arrows.Count > 40, "the arrows drew nothing");
+                double nearest = number.Min(n => arrows.Min(a => Math.Sqrt(((n.X - a.X) * (n.X - a.X)) + ((n.Y - a.Y) * (n.Y - a.Y)))));
+                // Two clear pixels and more at the game's own size: 3 px read as touching once edges are blended.
+                Assert.True(nearest >= 4.0, $"the number comes within {nearest:0.0} px of the arrows {string.Join(", ", BlockArrows[i])}");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>
     /// A window as wide as the game and one wider, with bars: a circle half off the game's left edge, below the
     /// gallery, shows on the bar beside it as ever, cover or not.
     /// </summary>
@@ -329,7 +415,7 @@ public sealed class ShapeGalleryWindowTests
     }
 
     /// <summary>The screen <paramref name="build"/> makes, drawn once in a window of this process and read back.</summary>
-    private static RImage Shoot(string fontPath, Action<Screen> build, Action<HeadlessHost> before)
+    private static RImage Shoot(string fontPath, Action<Screen> build, Action<HeadlessHost> before, string? boldPath = null)
     {
         using var host = new HeadlessHost(new HeadlessOptions { ScreenWidth = 540, ScreenHeight = 960 });
         host.Engine.Screens.Register("Gallery", build);
@@ -341,7 +427,8 @@ public sealed class ShapeGalleryWindowTests
         try
         {
             FontFace font = FontFace.Load(fontPath) ?? throw new InvalidOperationException("font did not load");
-            using var renderer = new RaylibRenderer(font, font);
+            FontFace bold = boldPath != null ? FontFace.Load(boldPath) ?? throw new InvalidOperationException("bold font did not load") : font;
+            using var renderer = new RaylibRenderer(font, bold);
             return Frame(renderer, host);
         }
         finally

@@ -165,7 +165,7 @@ public sealed class DesktopHost : GameHost, IScriptTarget
             }
 
             waited = rest;
-            Timings?.EndFrame();
+            Timings?.EndFrame(renderer_.AtlasResetsThisFrame);
             if (Frames > WarmUpFrames)
             {
                 SteadyAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - steadyFrom;

@@ -20,6 +20,8 @@ internal sealed class FrameTimings
     private readonly double[] cpu_ = new double[Capacity];
     private readonly double[] interval_ = new double[Capacity];
     private readonly double[] work_ = new double[Capacity];
+    private readonly byte[] resets_ = new byte[Capacity];
+    private int resetCount_;
     private int count_;
     private long last_;
     private double lastCpu_;
@@ -61,7 +63,8 @@ internal sealed class FrameTimings
     }
 
     /// <summary>Call right after EndDrawing: a frame is from one buffer swap to the next.</summary>
-    public void EndFrame()
+    /// <param name="atlasResets">How often the frame's drawing dropped every sprite for room and made those on show again.</param>
+    public void EndFrame(int atlasResets = 0)
     {
         long now = Stopwatch.GetTimestamp();
         double nowCpu = FrameClock.ThreadCpuMs();
@@ -77,7 +80,10 @@ internal sealed class FrameTimings
         {
             interval_[count_] = Stopwatch.GetElapsedTime(last_, now).TotalMilliseconds;
             cpu_[count_] = nowCpu - lastCpu_;
+            resets_[count_] = (byte)Math.Min(atlasResets, byte.MaxValue);
         }
+
+        resetCount_ += atlasResets;
 
         last_ = now;
         lastCpu_ = nowCpu;
@@ -129,15 +135,23 @@ internal sealed class FrameTimings
         output.WriteLine(string.Create(inv, $"first_frame_unix_ms {firstFrameUnixMs_}"));
         output.WriteLine(string.Create(inv, $"peak_rss_mb {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1}"));
         output.WriteLine(string.Create(inv, $"alloc_bytes_per_frame {(allocEnd_ - allocStart_) / (double)(steady - 1):F1}"));
+        output.WriteLine(string.Create(inv, $"atlas_resets {resetCount_}"));
         var slow = new System.Text.StringBuilder();
+        var reset = new System.Text.StringBuilder();
         for (int i = 1; i < n; i++)
         {
             if (cpu_[i] > LateMs || work_[i] > LateMs)
             {
                 slow.Append(CultureInfo.InvariantCulture, $" {i}:{interval_[i]:F1}/{cpu_[i]:F1}/{work_[i]:F1}");
             }
+
+            if (resets_[i] > 0)
+            {
+                reset.Append(CultureInfo.InvariantCulture, $" {i}:{cpu_[i]:F1}");
+            }
         }
         output.WriteLine("# frames whose main-thread CPU or game work passed 8.3 ms (frame:interval/cpu/work ms):" + (slow.Length > 0 ? slow.ToString() : " none"));
+        output.WriteLine("# frames that dropped the atlas's sprites for room (frame:cpu ms):" + (reset.Length > 0 ? reset.ToString() : " none"));
     }
 
     private const double LateMs = 1000.0 / 120.0;

@@ -56,6 +56,9 @@ public sealed partial class RaylibRenderer : IDisposable
     /// <summary>The atlas's side in texels (it grows when a screen shows more glyphs than it holds).</summary>
     public int AtlasSize => sprites_?.Atlas.Size ?? 0;
 
+    /// <summary>How often the last frame dropped every sprite for room (and made those on show again).</summary>
+    public int AtlasResetsThisFrame => sprites_?.ResetsThisFrame ?? 0;
+
     /// <summary>How many glyphs and shapes the atlas holds.</summary>
     internal int SpriteCount => sprites_?.Count ?? 0;
 

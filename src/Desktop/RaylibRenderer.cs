@@ -91,7 +91,7 @@ public sealed partial class RaylibRenderer : IDisposable
             DrawCommand(commands[i], viewport);
         }
 
-        if (sprites_!.ResetsThisFrame > 1)
+        if (sprites_!.Outgrown)
         {
             growAtlas_ = true; // the sprites of one frame did not fit: the next frame gets a larger atlas
         }

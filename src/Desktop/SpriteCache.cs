@@ -7,6 +7,13 @@ namespace ArrowMerge.Desktop;
 /// (rasterised from the font) and the smoothed shapes the renderer makes (<see cref="Add"/>). A sprite's
 /// place is valid until the next look-up that has to make a sprite (it may have to drop them all for room),
 /// so callers draw a sprite before they ask for the next one.
+/// <para>
+/// Dropping the sprites in the middle of a frame costs that frame dearly under software GL: what is queued
+/// must be drawn first, and each sprite made again after it waits for that drawing to finish (6-10 ms at
+/// 1920 x 1080, for the 40-60 sprites on show). So the sprite that finds the atlas full takes a place in its
+/// reserve, the frame finishes there, and the sprites are dropped as the next frame begins, before it has drawn
+/// anything: that frame makes those on show again for about 1 ms, with nothing to wait for.
+/// </para>
 /// </summary>
 internal sealed class SpriteCache
 {
@@ -27,6 +34,15 @@ internal sealed class SpriteCache
     private readonly Dictionary<long, Sprite> sprites_ = new(512);
     private TextureAtlas atlas_;
 
+    /// <summary>The last frame filled the atlas: the next drops every sprite as it begins.</summary>
+    private bool resetDue_;
+
+    /// <summary>This frame began with the sprites dropped.</summary>
+    private bool freshFrame_;
+
+    /// <summary>Drops in the middle of this frame, when even the reserve was full.</summary>
+    private int resetsInFrame_;
+
     public SpriteCache(TextureAtlas atlas, FontFace regular, FontFace bold)
     {
         atlas_ = atlas;
@@ -37,18 +53,41 @@ internal sealed class SpriteCache
 
     public int Count => sprites_.Count;
 
-    /// <summary>How often the sprites had to be dropped to make room since the last <see cref="BeginFrame"/>.</summary>
+    /// <summary>
+    /// How often the sprites were dropped to make room since the last <see cref="BeginFrame"/>: as it began (the
+    /// last frame filled the atlas) or, when even the reserve was full, in the middle of the frame.
+    /// </summary>
     public int ResetsThisFrame { get; private set; }
+
+    /// <summary>
+    /// The sprites of one frame do not fit the atlas: it had to be dropped twice in the frame, or in the middle
+    /// of a frame that began with it empty.
+    /// </summary>
+    public bool Outgrown => resetsInFrame_ > 1 || (resetsInFrame_ > 0 && freshFrame_);
 
     public FontFace Face(bool bold) => faces_[bold ? 1 : 0];
 
-    public void BeginFrame() => ResetsThisFrame = 0;
+    /// <summary>Starts a frame: if the last one filled the atlas, the sprites are dropped now, before anything is drawn.</summary>
+    public void BeginFrame()
+    {
+        ResetsThisFrame = 0;
+        resetsInFrame_ = 0;
+        freshFrame_ = resetDue_;
+        if (resetDue_)
+        {
+            resetDue_ = false;
+            atlas_.Reset();
+            sprites_.Clear();
+            ResetsThisFrame++;
+        }
+    }
 
     /// <summary>Starts over on a new atlas (a bigger one, after the sprites on show outgrew the old).</summary>
     public void UseAtlas(TextureAtlas atlas)
     {
         atlas_ = atlas;
         sprites_.Clear();
+        resetDue_ = false;
     }
 
     /// <summary>
@@ -108,10 +147,20 @@ internal sealed class SpriteCache
             return true;
         }
 
+        // Full: this frame finishes in the reserve and the next starts afresh. A frame that began afresh and
+        // still reaches the reserve would only do the same again, so it keeps what it made.
+        if (atlas_.TryAdd(width, height, out x, out y, reserve: true))
+        {
+            resetDue_ |= !freshFrame_;
+            return true;
+        }
+
         atlas_.Reset();
         sprites_.Clear();
         ResetsThisFrame++;
-        return atlas_.TryAdd(width, height, out x, out y);
+        resetsInFrame_++;
+        resetDue_ = false;
+        return atlas_.TryAdd(width, height, out x, out y) || atlas_.TryAdd(width, height, out x, out y, reserve: true);
     }
 
     private unsafe Sprite Rasterize(FontFace face, int codepoint, int pixels)

@@ -5,9 +5,11 @@ namespace ArrowMerge.Desktop;
 /// <summary>
 /// One grey-and-alpha texture that holds everything the renderer draws from: a white patch for raylib's plain
 /// shapes and the large fills, then the sprites on show (glyphs, the smoothed corners and circles, arrows,
-/// crown and icons), packed in shelves. One texture keeps a frame in one draw call with raylib's own shader,
-/// which the software renderer draws fastest. When it is full, every sprite is dropped at once
-/// (<see cref="Reset"/>) and those still on show are made again.
+/// crown and icons), packed along a skyline. One texture keeps a frame in one draw call with raylib's own
+/// shader, which the software renderer draws fastest. When it is full, every sprite is dropped at once
+/// (<see cref="Reset"/>) and those still on show are made again. The last rows are a reserve that only a
+/// sprite which finds no other room may take: the frame that fills the atlas finishes in it, and the sprites
+/// are dropped before the next frame draws anything (see <see cref="SpriteCache"/>).
 /// </summary>
 internal sealed class TextureAtlas : IDisposable
 {
@@ -17,67 +19,139 @@ internal sealed class TextureAtlas : IDisposable
     /// <summary>The white patch's side, in the top-left corner.</summary>
     public const int WhiteSide = 6;
 
-    private readonly List<Shelf> shelves_ = [];
+    /// <summary>The part of the atlas's side kept as the reserve: more than any frame of play has made at once.</summary>
+    private const int ReserveDivisor = 8;
+
+    /// <summary>
+    /// The skyline: for each run of columns, the first row still free below the sprites placed there, left to
+    /// right and covering the whole width. A sprite goes where it lies highest, which packs sprites of many
+    /// heights closely (a shelf per height left most of a row empty under its shorter sprites).
+    /// </summary>
+    private readonly List<Span> skyline_ = new(64);
     private byte[] upload_ = new byte[4096];
+    private bool used_;
 
     public TextureAtlas(int size)
     {
         Size = size;
+        Reserve = size / ReserveDivisor;
         Texture = Create(size);
         Reset();
     }
 
     public int Size { get; }
 
+    /// <summary>How many of the last rows only <see cref="TryAdd"/> with its reserve may fill.</summary>
+    public int Reserve { get; }
+
     public Texture2D Texture { get; private set; }
 
     /// <summary>A square of white at the top-left corner, whose sampled middle never touches a transparent neighbour.</summary>
     public static Rectangle WhitePatch => new(2f, 2f, 2f, 2f);
 
-    private int Used => shelves_[^1].Y + shelves_[^1].Height + Gap;
-
-    /// <summary>Room for a sprite; false when the atlas is full (then <see cref="Reset"/> and try again).</summary>
-    public bool TryAdd(int width, int height, out int x, out int y)
+    /// <summary>
+    /// Room for a sprite; false when there is none (then <see cref="Reset"/> and try again). A sprite has its
+    /// own ring of one empty texel all round (half the <see cref="Gap"/> to each neighbour); only
+    /// <paramref name="reserve"/> lets it reach into the last <see cref="Reserve"/> rows.
+    /// </summary>
+    public bool TryAdd(int width, int height, out int x, out int y, bool reserve = false)
     {
         x = y = 0;
-        if (width + (2 * Gap) > Size || height + Gap > Size - WhiteSide - Gap)
+        int w = width + Gap, h = height + Gap, bottom = reserve ? Size : Size - Reserve;
+        if (width <= 0 || height <= 0 || w > Size || h > bottom)
         {
             return false;
         }
-        // The first shelf that is tall enough, and not much taller, with room left on it.
-        for (int i = 0; i < shelves_.Count; i++)
+
+        // The highest place, then the leftmost: where a run starts, the sprite rests on the lowest sprite under it.
+        int best = -1, bestY = int.MaxValue;
+        for (int i = 0; i < skyline_.Count; i++)
         {
-            Shelf s = shelves_[i];
-            if (height <= s.Height && height * 4 >= s.Height * 3 && s.X + width + Gap <= Size)
+            int left = skyline_[i].X;
+            if (left + w > Size)
             {
-                x = s.X;
-                y = s.Y;
-                shelves_[i] = s with { X = s.X + width + Gap };
-                return true;
+                break;
+            }
+
+            int top = 0;
+            for (int j = i; j < skyline_.Count && skyline_[j].X < left + w; j++)
+            {
+                top = Math.Max(top, skyline_[j].Y);
+            }
+
+            if (top + h <= bottom && top < bestY)
+            {
+                best = i;
+                bestY = top;
             }
         }
 
-        if (Used + height + Gap > Size)
+        if (best < 0)
         {
             return false;
         }
 
-        shelves_.Add(new Shelf(Used, height, Gap + width + Gap));
-        x = Gap;
-        y = shelves_[^1].Y;
+        int at = skyline_[best].X;
+        Raise(at, w, bestY + h);
+        x = at + (Gap / 2);
+        y = bestY + (Gap / 2);
+        used_ = true;
         return true;
+    }
+
+    /// <summary>The columns from <paramref name="left"/>, <paramref name="width"/> wide, are now filled down to <paramref name="y"/>.</summary>
+    private void Raise(int left, int width, int y)
+    {
+        int right = left + width;
+        int i = 0;
+        while (skyline_[i].X + skyline_[i].Width <= left)
+        {
+            i++;
+        }
+
+        // Runs wholly under the sprite go; one that reaches past its right edge keeps the part beyond.
+        int first = i;
+        while (i < skyline_.Count && skyline_[i].X < right)
+        {
+            i++;
+        }
+
+        Span last = skyline_[i - 1];
+        skyline_.RemoveRange(first, i - first);
+        if (last.X + last.Width > right)
+        {
+            skyline_.Insert(first, new Span(right, last.Y, last.X + last.Width - right));
+        }
+
+        skyline_.Insert(first, new Span(left, y, width));
+        // Neighbours at the same height become one run, so the list stays short.
+        for (int k = Math.Max(0, first - 1); k < Math.Min(skyline_.Count - 1, first + 2);)
+        {
+            if (skyline_[k].Y == skyline_[k + 1].Y)
+            {
+                skyline_[k] = skyline_[k] with { Width = skyline_[k].Width + skyline_[k + 1].Width };
+                skyline_.RemoveAt(k + 1);
+            }
+            else
+            {
+                k++;
+            }
+        }
     }
 
     /// <summary>Forgets every sprite's place. What is already queued for drawing is drawn first, with the old texels.</summary>
     public void Reset()
     {
-        if (shelves_.Count > 0)
+        if (used_)
         {
             Rlgl.DrawRenderBatchActive();
         }
 
-        shelves_.Clear();
-        shelves_.Add(new Shelf(0, WhiteSide, WhiteSide + Gap));
+        used_ = false;
+        skyline_.Clear();
+        // The white patch and the ring beside it, then the whole width free.
+        skyline_.Add(new Span(0, WhiteSide + 1, WhiteSide + 1));
+        skyline_.Add(new Span(WhiteSide + 1, 0, Size - WhiteSide - 1));
     }
 
     /// <summary>
@@ -154,5 +228,6 @@ internal sealed class TextureAtlas : IDisposable
         Texture = default;
     }
 
-    private readonly record struct Shelf(int Y, int Height, int X);
+    /// <summary>Columns <see cref="X"/> to X + <see cref="Width"/>, free from row <see cref="Y"/> down.</summary>
+    private readonly record struct Span(int X, int Y, int Width);
 }

@@ -6,7 +6,9 @@ namespace ArrowMerge.Tests.Desktop;
 /// <summary>
 /// The atlas's texels around a sprite stay empty after the atlas is reused: a sprite drawn turned or at a
 /// fractional place may sample one texel past its edge, and a texel left over from before a reset showed as a
-/// dotted line beside a diagonal arrow. Skipped without a display.
+/// dotted line beside a diagonal arrow. Sprites of the many sizes an animation passes through are packed
+/// closely, and the frame that fills the atlas finishes in its reserve: the sprites are dropped as the next
+/// frame begins, not while one is half drawn. Skipped without a display.
 /// </summary>
 public sealed class TextureAtlasWindowTests
 {
@@ -56,6 +58,137 @@ public sealed class TextureAtlasWindowTests
             Raylib.CloseWindow();
         }
     }
+
+    [Fact]
+    public void Sprites_of_many_sizes_never_overlap_and_fill_most_of_the_atlas_above_its_reserve()
+    {
+        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        Assert.True(DesktopWindow.Open(64, 64, hidden: true), "no window");
+        try
+        {
+            using var atlas = new TextureAtlas(256);
+            // Glyphs and corners as a growing block and a scaled number make them: small and tall, square and wide.
+            var random = new Random(3);
+            var placed = new List<(int X, int Y, int W, int H)>();
+            int misses = 0;
+            while (misses < 20)
+            {
+                int w = random.Next(4, 40), h = random.Next(4, 40);
+                if (!atlas.TryAdd(w, h, out int x, out int y))
+                {
+                    misses++;
+                    continue;
+                }
+
+                placed.Add((x, y, w, h));
+            }
+
+            int normal = atlas.Size - atlas.Reserve;
+            long area = 0;
+            foreach (var (x, y, w, h) in placed)
+            {
+                Assert.True(x >= 1 && y >= 1 && x + w + 1 <= atlas.Size && y + h + 1 <= normal, $"sprite at ({x}, {y}) {w}x{h} leaves its part of the atlas or its ring");
+                Assert.False(x < TextureAtlas.WhiteSide + 1 && y < TextureAtlas.WhiteSide + 1, $"sprite at ({x}, {y}) lies on the white patch");
+                area += (w + TextureAtlas.Gap) * (h + TextureAtlas.Gap);
+            }
+
+            // Each with its ring: no two may share a texel.
+            for (int i = 0; i < placed.Count; i++)
+            {
+                for (int j = i + 1; j < placed.Count; j++)
+                {
+                    var (ax, ay, aw, ah) = placed[i];
+                    var (bx, by, bw, bh) = placed[j];
+                    bool apart = ax + aw + 1 <= bx - 1 || bx + bw + 1 <= ax - 1 || ay + ah + 1 <= by - 1 || by + bh + 1 <= ay - 1;
+                    Assert.True(apart, $"sprites at ({ax}, {ay}) {aw}x{ah} and ({bx}, {by}) {bw}x{bh} touch");
+                }
+            }
+
+            Assert.True(area >= 0.8 * atlas.Size * normal, $"only {area} of {atlas.Size * normal} texels used before the atlas was full");
+
+            // The reserve takes what the rest has no room for, below it.
+            Assert.False(atlas.TryAdd(30, 20, out _, out _));
+            Assert.True(atlas.TryAdd(30, 20, out _, out int ry, reserve: true));
+            Assert.True(ry >= normal - 20, $"a sprite in the reserve at row {ry}, above it");
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    [Fact]
+    public void The_frame_that_fills_the_atlas_keeps_its_sprites_and_the_next_frame_begins_without_them()
+    {
+        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        FontFace? face = FontFace.Load(DejaVu);
+        Assert.SkipWhen(face is null, "no DejaVu font installed");
+        Assert.True(DesktopWindow.Open(64, 64, hidden: true), "no window");
+        try
+        {
+            using var atlas = new TextureAtlas(128);
+            var cache = new SpriteCache(atlas, face, face);
+            int normal = atlas.Size - atlas.Reserve;
+            cache.BeginFrame();
+            int filled = FillUntilTheReserve(cache, normal);
+            Assert.Equal(0, cache.ResetsThisFrame);
+            Assert.True(cache.TryGet(Key(0), out _), "a sprite of the frame was dropped while it was being drawn");
+
+            cache.BeginFrame();
+            Assert.Equal(1, cache.ResetsThisFrame);
+            Assert.Equal(0, cache.Count);
+            Assert.False(cache.Outgrown);
+
+            // A frame that begins afresh and still reaches the reserve keeps what it made: starting afresh again would not help.
+            Assert.Equal(filled, FillUntilTheReserve(cache, normal));
+            cache.BeginFrame();
+            Assert.Equal(0, cache.ResetsThisFrame);
+            Assert.Equal(filled, cache.Count);
+
+            // With the reserve full too, the sprites go at once.
+            int id = filled;
+            while (cache.ResetsThisFrame == 0)
+            {
+                Assert.True(cache.Add(Key(id++), 12, 12, Solid(12 * 12)).Width > 0);
+            }
+
+            Assert.Equal(1, cache.Count);
+            Assert.False(cache.Outgrown);
+
+            // In a frame that began afresh, that means the frame's sprites outgrew the atlas.
+            FillUntilTheReserve(cache, normal);
+            cache.BeginFrame();
+            Assert.Equal(1, cache.ResetsThisFrame);
+            while (cache.ResetsThisFrame == 1)
+            {
+                Assert.True(cache.Add(Key(id++), 12, 12, Solid(12 * 12)).Width > 0);
+            }
+
+            Assert.True(cache.Outgrown);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Adds sprites until one lands in the reserve; how many that took.</summary>
+    private static int FillUntilTheReserve(SpriteCache cache, int normal)
+    {
+        for (int id = 0; ; id++)
+        {
+            SpriteCache.Sprite s = cache.Add(Key(id), 12, 12, Solid(12 * 12));
+            Assert.True(s.Width > 0);
+            if (s.Y + s.Height > normal)
+            {
+                return id + 1;
+            }
+        }
+    }
+
+    private const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
+    private static long Key(int id) => SpriteCache.Key(SpriteCache.Kind.Circle, id, 20);
 
     private static byte[] Solid(int n) => Enumerable.Repeat((byte)255, n).ToArray();
 }

@@ -2,8 +2,8 @@
 # The window figures, the game and the bare raylib program side by side in one run, under a virtual X
 # server (software GL). Each configuration runs ROUNDS times, alternating game and bare; the table shows
 # medians and the game/bare ratio. Scenes: the menu, a new game, 12 moves, entering and leaving the game
-# screen five times, and a full board continued into a level rise with its popup.
-#   bench/window-bench.sh [ROUNDS]          (from the repository's root; default 3 rounds)
+# screen five times, a full board continued into a level rise with its popup, and a long play of 70 moves.
+#   bench/window-bench.sh [ROUNDS]          (from the repository's root; default 3 rounds, about 9 min)
 #   GAME=path/to/ArrowMerge bench/window-bench.sh   to time another build of the game (default: the
 #   ReadyToRun publish made below)
 #   WINDOW=1280x960 bench/window-bench.sh   to run the game in a window of another size (default 540x960, the
@@ -52,9 +52,21 @@ full_data() {
   echo "$d"
 }
 
+# The long play's positions are the 540x960 window's: mapped to where the game sits in this window (its height,
+# centred between bars, as GameViewport fits it), for a window of the game's proportions or wider.
+fit_script() { # script -> the path of a copy for $window
+  local f
+  f=$(mktemp -p "$out")
+  awk -v w="${window%x*}" -v h="${window#*x}" 'BEGIN { vw = int(h * 9 / 16); if (vw > w) vw = w; x0 = int((w - vw) / 2); k = vw / 540 }
+    function map(p,  a) { split(p, a, ","); return sprintf("%d,%d", x0 + a[1] * k + 0.5, a[2] * k + 0.5) }
+    $1 == "drag" && $2 ~ /^[0-9]+,[0-9]+$/ { $2 = map($2) } $1 == "drag" && $4 ~ /^[0-9]+,[0-9]+$/ { $4 = map($4) } { print }' "$1" > "$f"
+  echo "$f"
+}
+long_play=$(fit_script bench/scripts/long-play.txt)
+
 game() { # name warmup frames [extra args...]
   local name=$1 warm=$2 frames=$3; shift 3
-  ARROWMERGE_BENCH=$warm "${xvfb[@]}" "$GAME" --frames "$frames" --window "$window" --mute --seed 5 --data-dir "${DATA:-$(data)}" "$@" \
+  ARROWMERGE_BENCH=$warm "${xvfb[@]}" "$GAME" --frames "$frames" --window "$window" --mute --seed "${SEED:-5}" --data-dir "${DATA:-$(data)}" "$@" \
     2>/dev/null | grep -E '^[a-z_0-9.]+ -?[0-9.]+$' > "$out/$name.$r" || true
 }
 game_nocap() {
@@ -82,6 +94,7 @@ for ((r = 1; r <= rounds; r++)); do
   game_nocap game_hover_nocap 360 1860 --script bench/scripts/game-hover.txt
   game game_enter 60 1800 --script bench/scripts/enter-leave.txt
   DATA=$(full_data) game game_continue 60 1100 --script bench/scripts/continue-full.txt
+  SEED=18 game game_long 120 8000 --script "$long_play"
 done
 
 median() { # name key
@@ -122,11 +135,13 @@ done
 row "game, mouse over the board, cap off: fps" game_hover_nocap bare_nocap fps
 # Late frames at 120 Hz, every scene (after the first frame): the interval counts this machine's other load too,
 # the main thread's CPU time and the game's own work do not.
-for run in menu_cap game_idle game_play game_enter game_continue; do
+for run in menu_cap game_idle game_play game_enter game_continue game_long; do
   for k in frames_over_8.3ms_after_first interval_ms_max_after_first cpu_frames_over_8.3ms_after_first cpu_ms_max_after_first work_ms_max_after_first; do
     row "$run: $k" "$run" bare_cap "$k"
   done
 done
+# The long play fills the sprite atlas with the sizes its animations pass through: how often it started afresh.
+row "game_long: atlas_resets" game_long none atlas_resets
 echo
 echo "raw figures: $out"
 exit 0

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
@@ -252,10 +253,14 @@ public static class GameWarmUp
             FormatTheBreadcrumbs();
             KeyValueStore.PrepareSaving();
 
-            var session = JsonSerializer.Deserialize(SAMPLE_SESSION, SessionJsonContext.Default.SerializedSessionState);
-            _ = JsonSerializer.SerializeToUtf8Bytes(session!, SessionJsonContext.Default.SerializedSessionState);
-            var waiting = JsonSerializer.Deserialize(SAMPLE_WAITING_BLOCK, SessionJsonContext.Default.SerializedWaitingBlock);
-            _ = JsonSerializer.SerializeToUtf8Bytes(waiting!, SessionJsonContext.Default.SerializedWaitingBlock);
+            var written = new ArrayBufferWriter<byte>(512);
+            using (var writer = new Utf8JsonWriter(written))
+            {
+                SessionJson.Write(writer, SessionJson.ReadSession(SAMPLE_SESSION)!);
+                writer.Flush();
+                writer.Reset();
+                SessionJson.Write(writer, SessionJson.ReadWaitingBlock(SAMPLE_WAITING_BLOCK)!);
+            }
 
             PrepareTypes([.. GameScreenCode, .. hostCode]);
         }

@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Text.Json;
-using System.Text.Json.Serialization.Metadata;
 using ArrowMerge.Platform;
 
 namespace ArrowMerge.Game;
@@ -45,7 +44,7 @@ public static partial class GameState
         ReadOnlySpan<byte> json;
         try
         {
-            json = SerializeToBuffer(saveState_, SessionJsonContext.Default.SerializedSessionState);
+            json = SerializeToBuffer(saveState_, SessionJson.Write);
         }
         finally
         {
@@ -77,7 +76,7 @@ public static partial class GameState
     }
 
     /// <summary>The value as compact UTF-8 JSON in the one reused save buffer; valid until the next save.</summary>
-    private static ReadOnlySpan<byte> SerializeToBuffer<T>(T value, JsonTypeInfo<T> typeInfo)
+    private static ReadOnlySpan<byte> SerializeToBuffer<T>(T value, Action<Utf8JsonWriter, T> write)
     {
         saveBuffer_.ResetWrittenCount();
         if (saveWriter_ == null)
@@ -89,7 +88,7 @@ public static partial class GameState
             saveWriter_.Reset(saveBuffer_);
         }
 
-        JsonSerializer.Serialize(saveWriter_, value, typeInfo);
+        write(saveWriter_, value);
         saveWriter_.Flush();
         return saveBuffer_.WrittenSpan;
     }
@@ -125,9 +124,9 @@ public static partial class GameState
     }
 
     /// <summary>
-    /// Builds the session file's serializer metadata and runs it once, without touching the disk or the state.
-    /// The first save otherwise pays for it, tens of milliseconds, in the frame that opens the game screen;
-    /// the bootstrap runs this on a worker thread while the menu is on show.
+    /// Writes a session document and a waiting block once, without touching the disk or the state: the first save
+    /// otherwise pays for the writer's and the stamp's first use in the frame that opens the game screen. The
+    /// warm-up runs this on its thread while the menu is on show (the bootstrap, on a worker, for other hosts).
     /// </summary>
     internal static void PrepareSaving()
     {
@@ -135,15 +134,14 @@ public static partial class GameState
         // block's document and stamp after it.
         var buffer = new ArrayBufferWriter<byte>(1024);
         using var writer = new Utf8JsonWriter(buffer);
-        JsonSerializer.Serialize(
+        SessionJson.Write(
             writer,
-            new SerializedSessionState { boostStatus = [new SerializedBoostStatus()], gridState = [new GridItem.Serialized { arrows = [GridItem.Direction.Top] }] },
-            SessionJsonContext.Default.SerializedSessionState);
+            new SerializedSessionState { boostStatus = [new SerializedBoostStatus()], gridState = [new GridItem.Serialized { arrows = [GridItem.Direction.Top] }] });
         writer.Flush();
         var stamp = FormatStamp(SessionStamp(buffer.WrittenSpan));
         buffer.ResetWrittenCount();
         writer.Reset(buffer);
-        JsonSerializer.Serialize(writer, new SerializedWaitingBlock { session = stamp, arrows = [GridItem.Direction.Top] }, SessionJsonContext.Default.SerializedWaitingBlock);
+        SessionJson.Write(writer, new SerializedWaitingBlock { session = stamp, arrows = [GridItem.Direction.Top] });
         writer.Flush();
     }
 
@@ -212,7 +210,7 @@ public static partial class GameState
         try
         {
             text = Repository.LoadSession();
-            state = JsonSerializer.Deserialize(text, SessionJsonContext.Default.SerializedSessionState);
+            state = SessionJson.ReadSession(text);
         }
         catch (IOException e) when (e is not DamagedFileException)
         {

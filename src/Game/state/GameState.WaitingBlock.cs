@@ -35,7 +35,7 @@ public static partial class GameState
         waitingSave_.number = number;
         waitingSave_.arrows.Clear();
         waitingSave_.arrows.AddRange(arrows);
-        Repository.SaveWaitingBlock(SerializeToBuffer(waitingSave_, SessionJsonContext.Default.SerializedWaitingBlock), waitingBlockSaved_);
+        Repository.SaveWaitingBlock(SerializeToBuffer(waitingSave_, SessionJson.Write), waitingBlockSaved_);
     }
 
     /// <summary>
@@ -75,7 +75,7 @@ public static partial class GameState
                 return null;
             }
 
-            block = JsonSerializer.Deserialize(Repository.LoadWaitingBlock(), SessionJsonContext.Default.SerializedWaitingBlock);
+            block = SessionJson.ReadWaitingBlock(Repository.LoadWaitingBlock());
         }
         catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
         {

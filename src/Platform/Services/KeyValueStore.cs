@@ -183,10 +183,11 @@ public sealed class KeyValueStore
             return;
         }
 
-        Dictionary<string, JsonElement>? parsed;
+        // Read with the document reader alone: the serializer's machinery would cost the menu about 1.6 MB.
+        JsonDocument document;
         try
         {
-            parsed = JsonSerializer.Deserialize(text, PlatformJsonContext.Default.DictionaryStringJsonElement);
+            document = JsonDocument.Parse(text);
         }
         catch (JsonException e)
         {
@@ -195,11 +196,21 @@ public sealed class KeyValueStore
             return;
         }
 
-        if (parsed == null)
+        using var doc = document;
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
         {
-            Errors.Report("[KeyValueStore] " + FilePath + " is not a valid store, starting empty: null document");
+            Errors.Report("[KeyValueStore] " + FilePath + " is not a valid store, starting empty: "
+                + (root.ValueKind == JsonValueKind.Null ? "null document" : "the document is " + root.ValueKind + ", not an object"));
             SetAside();
             return;
+        }
+
+        // A key given twice counts the last time, where it stood the first time.
+        var parsed = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        foreach (var property in root.EnumerateObject())
+        {
+            parsed[property.Name] = property.Value;
         }
 
         var skipped = new ReportBudget();

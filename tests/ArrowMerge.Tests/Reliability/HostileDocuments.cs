@@ -102,7 +102,7 @@ internal static partial class HostileDocuments
 
     public static Gen<byte[]> RandomBytes { get; } = Gen.Byte.Array[0, 600];
 
-    public static string Write(GameState.SerializedSessionState state) => JsonSerializer.Serialize(state, SessionJsonContext.Default.SerializedSessionState);
+    public static string Write(GameState.SerializedSessionState state) => JsonSerializer.Serialize(state, TestJsonContext.Default.SerializedSessionState);
 
     private static GridItem.Serialized MakeCell(int x, int y, int level, int seed)
     {

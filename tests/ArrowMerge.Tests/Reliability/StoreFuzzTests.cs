@@ -139,7 +139,7 @@ public sealed class StoreFuzzTests
     }
 
     private static string Write(Dictionary<string, int> values) =>
-        JsonSerializer.Serialize(new SortedDictionary<string, int>(values, StringComparer.Ordinal), PlatformJsonContext.Default.SortedDictionaryStringInt32);
+        JsonSerializer.Serialize(new SortedDictionary<string, int>(values, StringComparer.Ordinal), TestJsonContext.Default.SortedDictionaryStringInt32);
 
     /// <summary>Whether the store must report the file, and the integers it must have read from it.</summary>
     private static (SessionDocument.Verdict Verdict, Dictionary<string, int> Values) Expect(string text)

@@ -146,20 +146,21 @@ public static class FontLocator
                 return null;
             }
 
-            var read = process.StandardOutput.ReadToEndAsync();
-            process.ErrorDataReceived += static (_, _) => { };
-            process.BeginErrorReadLine();
+            // The answer is one path and any complaint a line or two, far less than a pipe holds: both are read
+            // once it has exited, on this thread (asynchronous reads would bring up pool threads at start).
             if (!process.WaitForExit(FcMatchTimeout))
             {
                 try { process.Kill(); } catch (InvalidOperationException) { }
                 return null;
             }
-            if (process.ExitCode != 0 || !read.Wait(FcMatchTimeout))
+            string output = process.StandardOutput.ReadToEnd();
+            _ = process.StandardError.ReadToEnd();
+            if (process.ExitCode != 0)
             {
                 return null;
             }
 
-            string file = read.Result.Trim();
+            string file = output.Trim();
             return file.Length > 0 ? file : null;
         }
         catch (System.ComponentModel.Win32Exception)

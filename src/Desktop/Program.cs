@@ -21,12 +21,12 @@ public static class Program
         WindowsConsole.AttachToParent();
         using var signals = ShutdownSignals.Register();
 
-        // Opening the window is most of the start: everything that needs none is done on a worker meanwhile
-        // (StartUp), the command line included. It is opened hidden at the first size and placed once the
-        // settings are read; a command line that stops the program closes it unseen. One that may ask for help
-        // or the version is read first: those open no window.
+        // Opening the window is most of the start: everything that needs none is done on two threads of the
+        // start-up's own meanwhile (StartUp), the command line included. It is opened hidden at the first size
+        // and placed once the settings are read; a command line that stops the program closes it unseen. One
+        // that may ask for help or the version is read first: those open no window.
         const int width = DesktopOptions.DefaultWidth, height = DesktopOptions.DefaultHeight;
-        Task<StartUp> begin = Task.Run(() => StartUp.Begin(args, width, height));
+        Task<StartUp> begin = OwnThread.Run("Start-up", () => StartUp.Begin(args, width, height));
         bool early = !CommandLine.MayPrintAndLeave(args);
         bool opened = early && DesktopWindow.Open(width, height, hidden: true);
         return Run(begin.GetAwaiter().GetResult(), opened, early, signals);
@@ -80,8 +80,10 @@ public static class Program
             return code == 0 ? 1 : code;
         }
 
-        // The sound device opens beside the window's placing and first frame.
-        Task<RaylibAudio> audioStart = Task.Run(() => new RaylibAudio(Console.Error, options.Mute));
+        // The sound device opens beside the window's placing and first frame; a muted game opens none.
+        Task<RaylibAudio> audioStart = options.Mute
+            ? Task.FromResult(new RaylibAudio(Console.Error, muted: true))
+            : OwnThread.Run("Sound device", () => new RaylibAudio(Console.Error));
         int exitCode = 0;
         try
         {

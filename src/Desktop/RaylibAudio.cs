@@ -53,7 +53,7 @@ public sealed class RaylibAudio : ISoundOutput, IDisposable
             return;
         }
 
-        variantSamples_ = Task.Run(CreateVariants);
+        variantSamples_ = OwnThread.Run("Sound variants", CreateVariants);
         short[][] samples = SoundSynth.CreateAll();
         voices_ = new Sound[samples.Length][];
         next_ = new int[samples.Length];

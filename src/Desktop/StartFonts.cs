@@ -9,8 +9,6 @@ internal sealed record StartFonts(string? RegularPath, FontFace? Regular, FontFa
 {
     public static StartFonts Find(string? fontOption)
     {
-        // Each lookup may ask fontconfig in a child process: the two run side by side.
-        Task<string?> boldLookup = Task.Run(() => FontLocator.Find(fontOption, out _, bold: true));
         string? path = FontLocator.Find(fontOption, out string? problem);
         if (path is null)
         {
@@ -23,7 +21,7 @@ internal sealed record StartFonts(string? RegularPath, FontFace? Regular, FontFa
         }
 
         // The regular face stands in when the system has no bold one.
-        string? boldPath = boldLookup.GetAwaiter().GetResult();
+        string? boldPath = FontLocator.Find(fontOption, out _, bold: true);
         FontFace bold = (boldPath is null || boldPath == path ? null : FontFace.Load(boldPath)) ?? regular;
         return new StartFonts(path, regular, bold, null);
     }

@@ -47,18 +47,49 @@ internal sealed class StartUp
     public Task<GlfwLookup>? Glfw { get; }
 
     /// <param name="width">The size the window opens at, hidden; the game is fitted to it until it is shown.</param>
+    /// <remarks>
+    /// Two threads beside the window's: this one reads the command line, the script and the lock and makes the
+    /// host; the other reads raylib's symbol table, which needs nothing from the command line, and then finds the
+    /// faces (a --font first). Both end before the window has opened, and neither is a pool thread left alive.
+    /// </remarks>
     public static StartUp Begin(string[] args, int width, int height)
     {
-        // Reading raylib's symbol table needs nothing from the command line.
-        Task<GlfwLookup> glfw = Task.Run(GlfwLookup.Find);
+        var glfw = new TaskCompletionSource<GlfwLookup>();
+        var parsedOptions = new TaskCompletionSource<DesktopOptions>();
+        Task<StartFonts> fonts = OwnThread.Run("Start-up faces", () =>
+        {
+            try
+            {
+                glfw.SetResult(GlfwLookup.Find());
+            }
+            catch (Exception e)
+            {
+                glfw.SetException(e);
+            }
+
+            return StartFonts.Find(parsedOptions.Task.GetAwaiter().GetResult().FontPath);
+        });
+
+        try
+        {
+            return Read(args, width, height, fonts, glfw.Task, parsedOptions);
+        }
+        finally
+        {
+            // A command line that stops the program, or a failure here, leaves the faces unlooked-for.
+            parsedOptions.TrySetCanceled();
+        }
+    }
+
+    private static StartUp Read(string[] args, int width, int height, Task<StartFonts> fonts, Task<GlfwLookup> glfw, TaskCompletionSource<DesktopOptions> parsedOptions)
+    {
         CommandLineResult parsed = CommandLine.Parse(args, Console.Out, Console.Error);
         if (parsed.Options is not { } options)
         {
             return new StartUp(parsed.ExitCode);
         }
 
-        // The faces are looked up (fontconfig answers from a child process) and read meanwhile.
-        Task<StartFonts> fonts = Task.Run(() => StartFonts.Find(options.FontPath));
+        parsedOptions.SetResult(options);
         AutomationScript? script = null;
         if (options.ScriptPath is not null)
         {
@@ -75,7 +106,20 @@ internal sealed class StartUp
 
         // The data folder belongs to one running game: a second copy says so and leaves without writing to it.
         DataFolderLock folderLock = DataFolderLock.Acquire(options.DataDir ?? GameBootstrap.DefaultDataFolder(), GameBootstrap.GAME_NAME);
-        Task<DesktopHost>? host = folderLock.HeldElsewhere ? null : Task.Run(() => new DesktopHost(options, folderLock, width, height));
+        Task<DesktopHost>? host = null;
+        if (!folderLock.HeldElsewhere)
+        {
+            try
+            {
+                host = Task.FromResult(new DesktopHost(options, folderLock, width, height));
+            }
+            catch (Exception e)
+            {
+                // Reported by the program once the window is open, as any error of the game's.
+                host = Task.FromException<DesktopHost>(e);
+            }
+        }
+
         return new StartUp(options, script, folderLock, fonts, host, glfw);
     }
 }

@@ -84,19 +84,43 @@ internal static partial class X11Desktop
         if (host.Length == 0 || host == "unix")
         {
             string path = "/tmp/.X11-unix/X" + number.ToString(CultureInfo.InvariantCulture);
-            return Answers(new UnixDomainSocketEndPoint(path), AddressFamily.Unix, ProtocolType.Unspecified)
-                || (OperatingSystem.IsLinux() && Answers(new UnixDomainSocketEndPoint("\0" + path), AddressFamily.Unix, ProtocolType.Unspecified))
-                || (host.Length == 0 && Answers(new DnsEndPoint("localhost", 6000 + number), AddressFamily.Unspecified, ProtocolType.Tcp));
+            return AnswersLocally(new UnixDomainSocketEndPoint(path))
+                || (OperatingSystem.IsLinux() && AnswersLocally(new UnixDomainSocketEndPoint("\0" + path)))
+                || (host.Length == 0 && AnswersOverTcp(new DnsEndPoint("localhost", 6000 + number)));
         }
 
-        return Answers(new DnsEndPoint(host, 6000 + number), AddressFamily.Unspecified, ProtocolType.Tcp);
+        return AnswersOverTcp(new DnsEndPoint(host, 6000 + number));
     }
 
-    private static bool Answers(EndPoint at, AddressFamily family, ProtocolType protocol)
+    /// <summary>
+    /// A local socket answers at once, or not at all: connected without waiting, on this thread (a connection
+    /// with a time limit takes a timer thread and the pool's threads, which stay for the program's life). A
+    /// server whose queue of connections is full is there all the same; GLFW's own connection waits for it.
+    /// </summary>
+    private static bool AnswersLocally(UnixDomainSocketEndPoint at)
     {
         try
         {
-            using var socket = family == AddressFamily.Unix ? new Socket(family, SocketType.Stream, protocol) : new Socket(SocketType.Stream, ProtocolType.Tcp);
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified) { Blocking = false };
+            socket.Connect(at);
+            return true;
+        }
+        catch (SocketException e)
+        {
+            return e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>A server over the network (its name looked up first) is given two seconds to answer.</summary>
+    private static bool AnswersOverTcp(DnsEndPoint at)
+    {
+        try
+        {
+            using var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
             using var connecting = new CancellationTokenSource(TimeSpan.FromSeconds(2));
             socket.ConnectAsync(at, connecting.Token).AsTask().GetAwaiter().GetResult();
             return true;

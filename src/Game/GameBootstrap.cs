@@ -49,7 +49,12 @@ public static class GameBootstrap
 
         GameState.SoundPlayer = PlayOnMainCamera;
         GameState.VariantSoundPlayer = PlayOnMainCamera;
-        _ = Task.Run(GameState.PrepareSaving);
+        // The first save's first use is paid ahead: by the warm-up, where there is one.
+        if (warmUp == null)
+        {
+            _ = Task.Run(GameState.PrepareSaving);
+        }
+
         host.Engine.LoadScreenImmediately(SceneLoader.Scenes.MainMenu.ToString());
         if (warmUp != null)
         {

@@ -27,10 +27,10 @@ public static class GameWarmUp
 
     private const string SAMPLE_WAITING_BLOCK = "{\"session\":\"0123456789abcdef\",\"number\":4,\"arrows\":[2,5]}";
 
-    /// <summary>Starts the warm-up on a worker thread; a failure only means the first game screen opens cold.</summary>
+    /// <summary>Starts the warm-up on a thread of its own, which ends with it; a failure only means the first game screen opens cold.</summary>
     /// <param name="hostCode">The host's types whose code the game screen's frames run (the window's drawing, for
     /// the desktop host): their methods are compiled ahead too.</param>
-    public static Task Start(IReadOnlyCollection<Type> hostCode) => Task.Run(() => Run(hostCode));
+    public static Task Start(IReadOnlyCollection<Type> hostCode) => OwnThread.Run("Game warm-up", () => Run(hostCode));
 
     /// <summary>
     /// The game's and the engine's types whose code the game screen's first frames run (its components, the
@@ -252,6 +252,7 @@ public static class GameWarmUp
             UseTheFrameworksGenerics();
             FormatTheBreadcrumbs();
             KeyValueStore.PrepareSaving();
+            GameState.PrepareSaving();
 
             var written = new ArrayBufferWriter<byte>(512);
             using (var writer = new Utf8JsonWriter(written))

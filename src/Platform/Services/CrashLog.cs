@@ -182,13 +182,13 @@ public sealed class CrashLog
     }
 
     /// <summary>
-    /// Checks on a thread-pool thread that reports can be written, and trims the report folder to its size left
+    /// Checks on a thread of its own that reports can be written, and trims the report folder to its size left
     /// by earlier runs; the answer comes on that thread.
     /// </summary>
     public void StartDependencyCheck(Action<bool> onCompleted)
     {
         var folder = reportFolder_;
-        ThreadPool.QueueUserWorkItem(_ =>
+        OwnThread.Start("Crash report check", () =>
         {
             var ok = false;
             if (folder != null)
@@ -212,7 +212,7 @@ public sealed class CrashLog
             }
             catch (Exception e)
             {
-                // An exception escaping a thread-pool thread would end the process.
+                // An exception escaping the check's thread would end the process.
                 System.Console.Error.WriteLine("[CrashLog] dependency check callback failed: " + e.Message);
             }
         });

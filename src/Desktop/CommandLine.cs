@@ -36,6 +36,12 @@ public static class CommandLine
 
     public static CommandLineResult Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
+        // A player's start names nothing: the defaults, without the parser's assembly and code (about 0.6 MB).
+        if (args.Count == 0)
+        {
+            return new CommandLineResult(new DesktopOptions(), 0);
+        }
+
         var dataDir = new Option<string?>("--data-dir")
         {
             Description = "Folder for settings and the saved game",

@@ -20,6 +20,7 @@ public sealed class DesktopHost : GameHost, IScriptTarget
 
     private RaylibRenderer? renderer_;
     private GlfwInside? glfw_;
+    private readonly PointerEdges pointerEdges_ = new();
     private readonly KeyboardAndPad keys_ = new();
     private PointerCursor shownCursor_;
     private readonly List<string> screenshots_ = [];
@@ -60,8 +61,8 @@ public sealed class DesktopHost : GameHost, IScriptTarget
     }
 
     /// <summary>
-    /// What the open window draws with, and GLFW's functions found in raylib's file (sticky mouse buttons are
-    /// turned on in the window here). Call it on the window's thread before <see cref="ShowWindow"/>.
+    /// What the open window draws with, and GLFW's functions found in raylib's file (the left button's callback
+    /// is put in front of raylib's here). Call it on the window's thread before <see cref="ShowWindow"/>.
     /// </summary>
     internal void AttachWindow(FontFace regular, FontFace bold, GlfwInside.Functions? glfw, string? glfwProblem)
     {
@@ -69,7 +70,7 @@ public sealed class DesktopHost : GameHost, IScriptTarget
         glfw_ = glfw is null ? null : GlfwInside.TryAttach(glfw, out glfwProblem);
         if (glfw_ is null)
         {
-            Services.Crash.Breadcrumb("[DesktopHost] A click within one frame is not seen: " + glfwProblem);
+            Services.Crash.Breadcrumb("[DesktopHost] A click within one frame, and where a press was, are not seen: " + glfwProblem);
         }
     }
 
@@ -187,7 +188,7 @@ public sealed class DesktopHost : GameHost, IScriptTarget
     /// was not resized, and no script, frame limit or picture needs frames to keep coming.
     /// </summary>
     private bool CanWait(ScriptRunner? script, int? maxFrames, bool resized) =>
-        Engine.IsAtRest && !resized && !quit_ && maxFrames is null && screenshots_.Count == 0
+        Engine.IsAtRest && !resized && !quit_ && maxFrames is null && screenshots_.Count == 0 && !pointerEdges_.Pending
         && script is null or { IsFinished: true } && !scriptDriven_;
 
     /// <summary>How often a resting game with a pad connected looks at it.</summary>
@@ -327,18 +328,25 @@ public sealed class DesktopHost : GameHost, IScriptTarget
     private void FeedPointer(ScriptRunner? script)
     {
         Vector2 mouse = Raylib.GetMousePosition();
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        // A click that came and went between two polls reaches the game as both edges in one frame.
-        if (glfw_?.ClickedUnseen(pressed, released, down) == true)
+        bool pressed, released, down;
+        if (glfw_ is not null)
         {
-            pressed = released = true;
+            // Each edge where it happened, one a frame: a click inside one poll is not lost, nor is the place
+            // of a press that the pointer left in the same poll.
+            GlfwInside.TakeEdges(pointerEdges_, mouse);
+            (mouse, pressed, released, down) = pointerEdges_.Next(mouse);
+        }
+        else
+        {
+            pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+            released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+            down = Raylib.IsMouseButtonDown(MouseButton.Left);
         }
 
         Engine.Input.PointerOnScreen = scriptDriven_ || Raylib.IsCursorOnScreen();
         if (scriptDriven_ && script is { IsFinished: false })
         {
+            pointerEdges_.Clear();
             Engine.Input.Feed(viewport_.ToPointer(scriptPointer_), scriptDown_);
             return;
         }
@@ -346,6 +354,7 @@ public sealed class DesktopHost : GameHost, IScriptTarget
         {
             // A script that ended with the pointer held lets go before the mouse takes over.
             scriptDown_ = false;
+            pointerEdges_.Clear();
             Engine.Input.Feed(viewport_.ToPointer(scriptPointer_), false);
             return;
         }

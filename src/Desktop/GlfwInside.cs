@@ -6,36 +6,35 @@ namespace ArrowMerge.Desktop;
 
 /// <summary>
 /// The GLFW functions raylib carries inside its library and does not export. raylib keeps only the mouse
-/// button's state per poll, so a click whose press and release both arrive between two polls (a touchpad tap,
-/// xdotool's click) leaves no trace in it: not in its edges, its gestures or its automation events. GLFW has
-/// "sticky" mouse buttons for exactly this. And raylib's own cursor switch makes a new GLFW cursor at every call
-/// and never frees one. raylib's Linux library keeps GLFW's symbols in its symbol table, so they are found
+/// button's state and the pointer's place at the end of a poll, so a click whose press and release both arrive
+/// between two polls (a touchpad tap, xdotool's click) leaves no trace in it, and a press followed in the same
+/// poll by motion is seen where the pointer went, off what was pressed. The left button's own callback, put in
+/// front of raylib's, notes every edge with the pointer's place at it (<see cref="TakeEdges"/>). And raylib's own
+/// cursor switch makes a new GLFW cursor at every call and never frees one. raylib's Linux library keeps GLFW's symbols in its symbol table, so they are found
 /// there; where they are not (another system, a stripped build) this is not available and the window does as
 /// raylib alone does.
 /// </summary>
 internal sealed unsafe class GlfwInside
 {
-    private const int GlfwStickyMouseButtons = 0x00033003;
     private const int GlfwLockKeyMods = 0x00033004;
     private const int GlfwPress = 1;
     private const int GlfwPointingHandCursor = 0x00036004;
 
     private readonly nint window_;
-    private readonly delegate* unmanaged<nint, int, int> getMouseButton_;
     private readonly delegate* unmanaged<int, nint> createStandardCursor_;
     private readonly delegate* unmanaged<nint, nint, void> setCursor_;
     private nint hand_;
 
-    private GlfwInside(nint window, delegate* unmanaged<nint, int, int> getMouseButton, delegate* unmanaged<int, nint> createStandardCursor, delegate* unmanaged<nint, nint, void> setCursor)
+    private GlfwInside(nint window, delegate* unmanaged<int, nint> createStandardCursor, delegate* unmanaged<nint, nint, void> setCursor)
     {
         window_ = window;
-        getMouseButton_ = getMouseButton;
         createStandardCursor_ = createStandardCursor;
         setCursor_ = setCursor;
     }
 
     /// <summary>Where GLFW's functions sit in the loaded raylib: found in its file, so no window is needed yet.</summary>
-    internal sealed record Functions(nint SetInputMode, nint GetInputMode, nint GetMouseButton, nint CreateStandardCursor, nint SetCursor);
+    internal sealed record Functions(
+        nint GetInputMode, nint CreateStandardCursor, nint SetCursor, nint SetMouseButtonCallback, nint SetCursorPosCallback, nint GetCursorPos);
 
     /// <summary>GLFW's functions in raylib's library, read from its symbol table (the slow part, no window needed), or why not.</summary>
     public static Functions? TryLocate(out string? problem)
@@ -73,11 +72,12 @@ internal sealed unsafe class GlfwInside
         var wanted = new Dictionary<string, ulong>(StringComparer.Ordinal)
         {
             ["InitWindow"] = 0,
-            ["glfwSetInputMode"] = 0,
             ["glfwGetInputMode"] = 0,
-            ["glfwGetMouseButton"] = 0,
             ["glfwCreateStandardCursor"] = 0,
             ["glfwSetCursor"] = 0,
+            ["glfwSetMouseButtonCallback"] = 0,
+            ["glfwSetCursorPosCallback"] = 0,
+            ["glfwGetCursorPos"] = 0,
         };
         ElfSymbols.Find(path!, wanted);
         if (wanted.ContainsValue(0))
@@ -94,14 +94,15 @@ internal sealed unsafe class GlfwInside
         }
 
         nint At(string name) => loadBase + (nint)wanted[name];
-        return new Functions(At("glfwSetInputMode"), At("glfwGetInputMode"), At("glfwGetMouseButton"), At("glfwCreateStandardCursor"), At("glfwSetCursor"));
+        return new Functions(
+            At("glfwGetInputMode"), At("glfwCreateStandardCursor"), At("glfwSetCursor"), At("glfwSetMouseButtonCallback"),
+            At("glfwSetCursorPosCallback"), At("glfwGetCursorPos"));
     }
 
-    /// <summary>Turns sticky mouse buttons on in raylib's open window, or says why it can't.</summary>
+    /// <summary>Puts the left button's callback in front of raylib's in its open window, or says why it can't.</summary>
     public static GlfwInside? TryAttach(Functions functions, out string? problem)
     {
         problem = null;
-        var setInputMode = (delegate* unmanaged<nint, int, int, void>)functions.SetInputMode;
         var getInputMode = (delegate* unmanaged<nint, int, int>)functions.GetInputMode;
 
         // On Linux raylib's window handle is GLFW's window; raylib turns lock-key modifiers on, so a window
@@ -113,29 +114,88 @@ internal sealed unsafe class GlfwInside
             return null;
         }
 
-        setInputMode(window, GlfwStickyMouseButtons, 1);
-        if (getInputMode(window, GlfwStickyMouseButtons) != 1)
-        {
-            problem = "GLFW refused sticky mouse buttons";
-            return null;
-        }
+        // The left button's edges are noted with the pointer's place as they come, before raylib's own handlers
+        // take them: raylib keeps only where the pointer is at the end of a poll. The place is the last motion's
+        // before the edge, followed event by event (asking GLFW at the edge gives where the pointer is by then).
+        var setButtonCallback = (delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, void>, delegate* unmanaged<nint, int, int, int, void>>)functions.SetMouseButtonCallback;
+        var setCursorPosCallback = (delegate* unmanaged<nint, delegate* unmanaged<nint, double, double, void>, delegate* unmanaged<nint, double, double, void>>)functions.SetCursorPosCallback;
+        var getCursorPos = (delegate* unmanaged<nint, double*, double*, void>)functions.GetCursorPos;
+        double x, y;
+        getCursorPos(window, &x, &y);
+        (pointerX_, pointerY_) = (x, y);
+        edgeCount_ = 0;
+        previousButton_ = setButtonCallback(window, &OnMouseButton);
+        previousCursorPos_ = setCursorPosCallback(window, &OnCursorPos);
 
         return new GlfwInside(
             window,
-            (delegate* unmanaged<nint, int, int>)functions.GetMouseButton,
             (delegate* unmanaged<int, nint>)functions.CreateStandardCursor,
             (delegate* unmanaged<nint, nint, void>)functions.SetCursor);
     }
 
-    /// <summary>
-    /// Call once a frame with raylib's view of the left button. True when a whole click fell inside the last
-    /// poll: GLFW remembers a press raylib never saw go down.
-    /// </summary>
-    public bool ClickedUnseen(bool pressed, bool released, bool down)
+    // GLFW calls back with no context of ours: one window, so the edges wait in a fixed buffer here. Written and
+    // read on the main thread only (GLFW's callbacks run inside the poll).
+    private static delegate* unmanaged<nint, int, int, int, void> previousButton_;
+    private static delegate* unmanaged<nint, double, double, void> previousCursorPos_;
+    private static readonly (bool Press, double X, double Y)[] edges_ = new (bool, double, double)[16];
+    private static int edgeCount_;
+    private static double pointerX_, pointerY_;
+
+    [UnmanagedCallersOnly]
+    private static void OnCursorPos(nint window, double x, double y)
     {
-        // Asking clears the sticky press, so it is asked every frame, whatever raylib saw.
-        bool stuck = getMouseButton_(window_, (int)MouseButton.Left) == GlfwPress;
-        return stuck && !pressed && !released && !down;
+        PointerMoved(x, y);
+        if (previousCursorPos_ != null)
+        {
+            previousCursorPos_(window, x, y);
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static void OnMouseButton(nint window, int button, int action, int mods)
+    {
+        if (button == (int)MouseButton.Left && action is 0 or GlfwPress)
+        {
+            LeftButton(action == GlfwPress);
+        }
+
+        if (previousButton_ != null)
+        {
+            previousButton_(window, button, action, mods);
+        }
+    }
+
+    /// <summary>A motion event: where the pointer is, in the window, as the events have it so far.</summary>
+    internal static void PointerMoved(double x, double y) => (pointerX_, pointerY_) = (x, y);
+
+    /// <summary>A press or release of the left button, where the last motion left the pointer.</summary>
+    internal static void LeftButton(bool press)
+    {
+        if (edgeCount_ < edges_.Length)
+        {
+            edges_[edgeCount_++] = (press, pointerX_, pointerY_);
+        }
+    }
+
+    /// <summary>
+    /// Moves the left button's edges since the last call into <paramref name="into"/>, each where the pointer
+    /// stood then, in the terms raylib gives the pointer now in (<paramref name="pointerNow"/>, which is where
+    /// the last motion left it).
+    /// </summary>
+    public static void TakeEdges(PointerEdges into, System.Numerics.Vector2 pointerNow)
+    {
+        if (edgeCount_ == 0)
+        {
+            return;
+        }
+
+        for (int i = 0; i < edgeCount_; i++)
+        {
+            var (press, x, y) = edges_[i];
+            into.Add(press, pointerNow + new System.Numerics.Vector2((float)(x - pointerX_), (float)(y - pointerY_)));
+        }
+
+        edgeCount_ = 0;
     }
 
     /// <summary>The pointing hand or the system's arrow; the hand is made once and kept.</summary>

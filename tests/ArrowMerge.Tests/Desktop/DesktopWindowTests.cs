@@ -350,6 +350,29 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_drag_sent_in_one_burst_picks_the_block_where_it_was_pressed_and_drops_it_where_it_was_let_go()
+    {
+        SkipWithoutDisplay();
+        // A game to continue with a master block, whose fire keeps the frames coming: the press, the motion and
+        // the release of one xdotool command then reach the game in one poll, at whose end the pointer is
+        // already over the cell. The press must still count where the waiting block is.
+        string data = Path.Combine(dir_, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"Edu\":1,\"HasData\":1}");
+        File.WriteAllText(Path.Combine(data, "session.json"), "{\"level\":1,\"gridState\":[{\"number\":3,\"arrows\":[0],\"x\":0,\"y\":0,\"isMasterBlock\":true}]}");
+        var (code, output) = RunProgramWithXdotool(
+            "xdotool key Return\nsleep 0.3\nxdotool key Return\nsleep 1.5\n"
+            + "xdotool mousemove --window \"$wid\" 270 700 mousedown 1 mousemove --window \"$wid\" 270 500 mousemove --window \"$wid\" " + CellInWindow((2, 2)) + " mouseup 1\n"
+            + "sleep 1\n",
+            "--frames", "720");
+        Assert.True(code == 0, $"exit code {code}: {output}");
+
+        string crumbs = Breadcrumbs();
+        Assert.Contains("[MenuController] Continue game selected", crumbs, StringComparison.Ordinal);
+        Assert.Contains("[GridController] block placed. Origin: [X: 2; Y: 2", crumbs, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Every_page_of_the_rules_is_drawn_in_both_languages_and_the_last_one_leads_back_to_the_menu()
     {
         SkipWithoutDisplay();

@@ -67,10 +67,10 @@ public sealed class FirstMoveHintTests
         g.Host.Step();
         Assert.Equal("Drag the block onto the board", text.Value);
 
-        // The block is tapped where it waits: nothing is played, the line says where it goes.
+        // The block is tapped where it waits: nothing is played, the line says how it goes.
         g.Host.Tap(g.ControlPx);
         Assert.True(HintShown(g));
-        Assert.Equal("Drag the block onto an empty cell", text.Value);
+        Assert.Equal("Drag the block, or click an empty cell", text.Value);
         Assert.NotNull(g.Grid.controlBlock_);
 
         // A boost on sale, tapped: how a boost is used. The line goes after its seconds, at rest as well,

@@ -84,8 +84,8 @@ internal static partial class X11Desktop
         if (host.Length == 0 || host == "unix")
         {
             string path = "/tmp/.X11-unix/X" + number.ToString(CultureInfo.InvariantCulture);
-            return AnswersLocally(new UnixDomainSocketEndPoint(path))
-                || (OperatingSystem.IsLinux() && AnswersLocally(new UnixDomainSocketEndPoint("\0" + path)))
+            return AnswersLocally(path, abstractName: false)
+                || (OperatingSystem.IsLinux() && AnswersLocally(path, abstractName: true))
                 || (host.Length == 0 && AnswersOverTcp(new DnsEndPoint("localhost", 6000 + number)));
         }
 
@@ -96,24 +96,74 @@ internal static partial class X11Desktop
     /// A local socket answers at once, or not at all: connected without waiting, on this thread (a connection
     /// with a time limit takes a timer thread and the pool's threads, which stay for the program's life). A
     /// server whose queue of connections is full is there all the same; GLFW's own connection waits for it.
+    /// On Linux the socket is the system's own: the runtime's sockets cost this check, which the window's
+    /// opening waits for, about 30 ms of loading before the first frame.
     /// </summary>
-    private static bool AnswersLocally(UnixDomainSocketEndPoint at)
+    /// <param name="abstractName">Linux's abstract name of the same path (no file) rather than the file.</param>
+    private static bool AnswersLocally(string path, bool abstractName)
     {
-        try
+        if (!OperatingSystem.IsLinux())
         {
-            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified) { Blocking = false };
-            socket.Connect(at);
-            return true;
+            try
+            {
+                using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified) { Blocking = false };
+                socket.Connect(new UnixDomainSocketEndPoint(path));
+                return true;
+            }
+            catch (SocketException e)
+            {
+                return e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress;
+            }
+            catch (ArgumentException)
+            {
+                return false;
+            }
         }
-        catch (SocketException e)
-        {
-            return e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress;
-        }
-        catch (ArgumentException)
+
+        // struct sockaddr_un: the family, then the path; an abstract name starts with a zero byte and has no end mark.
+        Span<byte> address = stackalloc byte[SockaddrUnSize];
+        address.Clear();
+        BitConverter.TryWriteBytes(address, (ushort)AfUnix);
+        int start = abstractName ? 3 : 2;
+        if (System.Text.Encoding.UTF8.GetByteCount(path) > address.Length - start - 1)
         {
             return false;
         }
+
+        int length = start + System.Text.Encoding.UTF8.GetBytes(path, address[start..]) + (abstractName ? 0 : 1);
+        int fd = socket(AfUnix, SockStream | SockNonBlock | SockCloExec, 0);
+        if (fd < 0)
+        {
+            return false;
+        }
+
+        try
+        {
+            if (connect(fd, ref MemoryMarshal.GetReference(address), length) == 0)
+            {
+                return true;
+            }
+
+            return Marshal.GetLastPInvokeError() is EAgain or EInProgress;
+        }
+        finally
+        {
+            _ = close(fd);
+        }
     }
+
+    // Linux's values on every processor .NET runs on.
+    private const int AfUnix = 1, SockStream = 1, SockNonBlock = 0x800, SockCloExec = 0x80000, EAgain = 11, EInProgress = 115;
+    private const int SockaddrUnSize = 110;
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int socket(int domain, int type, int protocol);
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int connect(int fd, ref byte address, int length);
+
+    [LibraryImport("libc")]
+    private static partial int close(int fd);
 
     /// <summary>A server over the network (its name looked up first) is given two seconds to answer.</summary>
     private static bool AnswersOverTcp(DnsEndPoint at)

@@ -98,65 +98,136 @@ public static class GameBootstrap
     /// plural forms instead of one string: { "ru": { "one": "{0} монета", "few": "{0} монеты", "many": "{0} монет" },
     /// "en": { "one": "{0} coin", "other": "{0} coins" } }. A language left out stays missing.
     /// </summary>
+    /// <remarks>
+    /// Read with the JSON reader alone (comments and trailing commas allowed), the whole table before any of it is
+    /// merged: a table that is not JSON changes nothing. An entry that names a language twice takes the last; a
+    /// misspelt plural form spoils the table from that entry on, the entries before it kept.
+    /// </remarks>
     internal static void MergeTable(Stream json, LocaleTable ru, LocaleTable en)
     {
-        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        foreach (var entry in doc.RootElement.EnumerateObject())
+        using var bytes = new MemoryStream();
+        json.CopyTo(bytes);
+        var reader = new Utf8JsonReader(bytes.GetBuffer().AsSpan(0, (int)bytes.Length), new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        reader.Read();
+        if (reader.TokenType != JsonTokenType.StartObject)
         {
-            if (entry.Value.ValueKind != JsonValueKind.Object)
+            throw new InvalidOperationException("A text table is an object of keys, not " + reader.TokenType);
+        }
+
+        var entries = new List<(string Key, TableText? Ru, TableText? En)>();
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var key = reader.GetString()!;
+            reader.Read();
+            if (reader.TokenType != JsonTokenType.StartObject)
             {
+                reader.Skip();
                 continue;
             }
 
-            if (entry.Value.TryGetProperty("ru", out var r))
+            TableText? r = null, e = null;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                MergeEntry(entry.Name, r, ru);
+                var isRu = reader.ValueTextEquals("ru"u8);
+                var isEn = !isRu && reader.ValueTextEquals("en"u8);
+                reader.Read();
+                if (isRu)
+                {
+                    r = TableText.Read(ref reader);
+                }
+                else if (isEn)
+                {
+                    e = TableText.Read(ref reader);
+                }
+                else
+                {
+                    reader.Skip();
+                }
             }
 
-            if (entry.Value.TryGetProperty("en", out var e))
-            {
-                MergeEntry(entry.Name, e, en);
-            }
+            entries.Add((key, r, e));
+        }
+
+        if (reader.Read())
+        {
+            throw new JsonException("More follows the text table");
+        }
+
+        foreach (var (key, r, e) in entries)
+        {
+            r?.MergeInto(key, ru);
+            e?.MergeInto(key, en);
         }
     }
 
-    private static void MergeEntry(string key, JsonElement value, LocaleTable table)
+    /// <summary>One language's text of a key as its table gives it: one string, plural forms, or a bad form's name.</summary>
+    private sealed class TableText
     {
-        if (value.ValueKind == JsonValueKind.String)
-        {
-            table.Texts[key] = value.GetString()!;
-            table.Plurals.Remove(key);
-            return;
-        }
+        private string? text_;
+        private Dictionary<PluralCategory, string>? forms_;
+        private string? badForm_;
 
-        if (value.ValueKind != JsonValueKind.Object)
+        /// <summary>The value the reader is at, and past it; null for a kind of value that holds no text.</summary>
+        public static TableText? Read(ref Utf8JsonReader reader)
         {
-            return;
-        }
-
-        var forms = new Dictionary<PluralCategory, string>();
-        foreach (var form in value.EnumerateObject())
-        {
-            PluralCategory? category = form.Name switch
+            if (reader.TokenType == JsonTokenType.String)
             {
-                "one" => PluralCategory.One,
-                "few" => PluralCategory.Few,
-                "many" => PluralCategory.Many,
-                "other" => PluralCategory.Other,
-                _ => null,
-            };
-
-            // A misspelt form name would silently lose a form; the whole table is reported instead.
-            if (category == null || form.Value.ValueKind != JsonValueKind.String)
-            {
-                throw new JsonException("bad plural form \"" + form.Name + "\" of " + key);
+                return new TableText { text_ = reader.GetString()! };
             }
 
-            forms[category.Value] = form.Value.GetString()!;
+            if (reader.TokenType != JsonTokenType.StartObject)
+            {
+                reader.Skip();
+                return null;
+            }
+
+            var value = new TableText { forms_ = [] };
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var name = reader.GetString()!;
+                PluralCategory? category = name switch
+                {
+                    "one" => PluralCategory.One,
+                    "few" => PluralCategory.Few,
+                    "many" => PluralCategory.Many,
+                    "other" => PluralCategory.Other,
+                    _ => null,
+                };
+                reader.Read();
+                if (category == null || reader.TokenType != JsonTokenType.String)
+                {
+                    value.badForm_ ??= name;
+                    reader.Skip();
+                    continue;
+                }
+
+                if (value.badForm_ == null)
+                {
+                    value.forms_[category.Value] = reader.GetString()!;
+                }
+            }
+
+            return value;
         }
 
-        table.Plurals[key] = forms;
-        table.Texts.Remove(key);
+        public void MergeInto(string key, LocaleTable table)
+        {
+            if (text_ != null)
+            {
+                table.Texts[key] = text_;
+                table.Plurals.Remove(key);
+                return;
+            }
+
+            // A misspelt form name would silently lose a form; the whole table is reported instead.
+            if (badForm_ != null)
+            {
+                throw new JsonException("bad plural form \"" + badForm_ + "\" of " + key);
+            }
+
+            table.Plurals[key] = forms_!;
+            table.Texts.Remove(key);
+        }
     }
 
     /// <summary>The sound player of whatever screen is on show; a screen without one is silent.</summary>

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Text;
 using System.Text.Json;
 
 namespace ArrowMerge.Platform;
@@ -183,11 +184,29 @@ public sealed class KeyValueStore
             return;
         }
 
-        // Read with the document reader alone: the serializer's machinery would cost the menu about 1.6 MB.
-        JsonDocument document;
+        // Read with the JSON reader alone: the serializer's machinery would cost the menu about 1.6 MB, the
+        // document reader's about 0.3 MB more than this.
+        var utf8 = Encoding.UTF8.GetBytes(text);
+        List<(string Key, int? Value, Range Raw)> parsed;
         try
         {
-            document = JsonDocument.Parse(text);
+            var reader = new Utf8JsonReader(utf8);
+            reader.Read();
+            var kind = reader.TokenType;
+            parsed = kind == JsonTokenType.StartObject ? ReadValues(ref reader) : [];
+            reader.Skip();
+            if (reader.Read())
+            {
+                throw new JsonException("more follows the document");
+            }
+
+            if (kind != JsonTokenType.StartObject)
+            {
+                Errors.Report("[KeyValueStore] " + FilePath + " is not a valid store, starting empty: "
+                    + (kind == JsonTokenType.Null ? "null document" : "the document is not an object (" + kind + ")"));
+                SetAside();
+                return;
+            }
         }
         catch (JsonException e)
         {
@@ -196,37 +215,50 @@ public sealed class KeyValueStore
             return;
         }
 
-        using var doc = document;
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object)
-        {
-            Errors.Report("[KeyValueStore] " + FilePath + " is not a valid store, starting empty: "
-                + (root.ValueKind == JsonValueKind.Null ? "null document" : "the document is " + root.ValueKind + ", not an object"));
-            SetAside();
-            return;
-        }
-
-        // A key given twice counts the last time, where it stood the first time.
-        var parsed = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
-        foreach (var property in root.EnumerateObject())
-        {
-            parsed[property.Name] = property.Value;
-        }
-
         var skipped = new ReportBudget();
-        foreach (var (key, element) in parsed)
+        foreach (var (key, number, raw) in parsed)
         {
-            if (element.ValueKind == JsonValueKind.Number && element.TryGetInt32(out var value))
+            if (number is { } value)
             {
                 values_[key] = value;
             }
             else
             {
-                skipped.Report("[KeyValueStore] skipped key " + Cut(key) + ": not a 32-bit integer (" + Cut(element.GetRawText()) + ")");
+                skipped.Report("[KeyValueStore] skipped key " + Cut(key) + ": not a 32-bit integer (" + Cut(Encoding.UTF8.GetString(utf8.AsSpan(raw))) + ")");
             }
         }
 
         skipped.ReportRest("[KeyValueStore] more keys skipped that are not 32-bit integers: ");
+    }
+
+    /// <summary>
+    /// The object's keys in the order they first stand, each with its last value: a whole 32-bit number, or none
+    /// and where its text is. The reader ends on the object's end.
+    /// </summary>
+    private static List<(string Key, int? Value, Range Raw)> ReadValues(ref Utf8JsonReader reader)
+    {
+        var values = new List<(string Key, int? Value, Range Raw)>();
+        var at = new Dictionary<string, int>(StringComparer.Ordinal);
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var key = reader.GetString()!;
+            reader.Read();
+            var start = (int)reader.TokenStartIndex;
+            int? value = reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var number) ? number : null;
+            reader.Skip();
+            var entry = (key, value, new Range(start, (int)reader.BytesConsumed));
+            if (at.TryGetValue(key, out var index))
+            {
+                values[index] = entry;
+            }
+            else
+            {
+                at[key] = values.Count;
+                values.Add(entry);
+            }
+        }
+
+        return values;
     }
 
     private static string Cut(string text) => text.Length <= 60 ? text : text[..60] + "…";

@@ -46,7 +46,7 @@ public sealed partial class RaylibRenderer
         }
 
         int side = (2 * r) + (2 * SpritePad);
-        return sprites_.Add(key, side, side, DistanceField.Coverage(side, side, 1f, SpritePad, CircleField(r, permille / 1000f)));
+        return sprites_.Add(key, side, side, DistanceField.Coverage(side, side, 1f, SpritePad, CircleField(r, permille / 1000f), mirrored: true));
     }
 
     // Apart from the look-ups: a lambda's captures are allocated when the method starts, hit or miss.
@@ -69,7 +69,7 @@ public sealed partial class RaylibRenderer
             return sprite;
         }
 
-        return sprites_.Add(key, 2 * r, 2 * r, DistanceField.Profile(2 * r, 2 * r, GlowField(r)));
+        return sprites_.Add(key, 2 * r, 2 * r, DistanceField.Profile(2 * r, 2 * r, GlowField(r), mirrored: true));
     }
 
     private static Func<Vector2, float> GlowField(int radius) =>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace ArrowMerge.Desktop;
@@ -86,10 +87,10 @@ internal static partial class X11Desktop
             string path = "/tmp/.X11-unix/X" + number.ToString(CultureInfo.InvariantCulture);
             return AnswersLocally(path, abstractName: false)
                 || (OperatingSystem.IsLinux() && AnswersLocally(path, abstractName: true))
-                || (host.Length == 0 && AnswersOverTcp(new DnsEndPoint("localhost", 6000 + number)));
+                || (host.Length == 0 && AnswersOverTcp("localhost", 6000 + number));
         }
 
-        return AnswersOverTcp(new DnsEndPoint(host, 6000 + number));
+        return AnswersOverTcp(host, 6000 + number);
     }
 
     /// <summary>
@@ -104,20 +105,7 @@ internal static partial class X11Desktop
     {
         if (!OperatingSystem.IsLinux())
         {
-            try
-            {
-                using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified) { Blocking = false };
-                socket.Connect(new UnixDomainSocketEndPoint(path));
-                return true;
-            }
-            catch (SocketException e)
-            {
-                return e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress;
-            }
-            catch (ArgumentException)
-            {
-                return false;
-            }
+            return AnswersThroughSockets(path);
         }
 
         // struct sockaddr_un: the family, then the path; an abstract name starts with a zero byte and has no end mark.
@@ -152,6 +140,26 @@ internal static partial class X11Desktop
         }
     }
 
+    /// <summary>The same with the runtime's sockets, apart so that Linux's check loads none of their code.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool AnswersThroughSockets(string path)
+    {
+        try
+        {
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified) { Blocking = false };
+            socket.Connect(new UnixDomainSocketEndPoint(path));
+            return true;
+        }
+        catch (SocketException e)
+        {
+            return e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
     // Linux's values on every processor .NET runs on.
     private const int AfUnix = 1, SockStream = 1, SockNonBlock = 0x800, SockCloExec = 0x80000, EAgain = 11, EInProgress = 115;
     private const int SockaddrUnSize = 110;
@@ -166,10 +174,12 @@ internal static partial class X11Desktop
     private static partial int close(int fd);
 
     /// <summary>A server over the network (its name looked up first) is given two seconds to answer.</summary>
-    private static bool AnswersOverTcp(DnsEndPoint at)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool AnswersOverTcp(string host, int port)
     {
         try
         {
+            var at = new DnsEndPoint(host, port);
             using var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
             using var connecting = new CancellationTokenSource(TimeSpan.FromSeconds(2));
             socket.ConnectAsync(at, connecting.Token).AsTask().GetAwaiter().GetResult();

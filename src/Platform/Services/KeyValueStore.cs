@@ -187,7 +187,7 @@ public sealed class KeyValueStore
         // Read with the JSON reader alone: the serializer's machinery would cost the menu about 1.6 MB, the
         // document reader's about 0.3 MB more than this.
         var utf8 = Encoding.UTF8.GetBytes(text);
-        List<(string Key, int? Value, Range Raw)> parsed;
+        List<ReadValue> parsed;
         try
         {
             var reader = new Utf8JsonReader(utf8);
@@ -216,28 +216,36 @@ public sealed class KeyValueStore
         }
 
         var skipped = new ReportBudget();
-        foreach (var (key, number, raw) in parsed)
+        foreach (var read in parsed)
         {
-            if (number is { } value)
+            if (read.Value is { } value)
             {
-                values_[key] = value;
+                values_[read.Key] = value;
             }
             else
             {
-                skipped.Report("[KeyValueStore] skipped key " + Cut(key) + ": not a 32-bit integer (" + Cut(Encoding.UTF8.GetString(utf8.AsSpan(raw))) + ")");
+                skipped.Report("[KeyValueStore] skipped key " + Cut(read.Key) + ": not a 32-bit integer (" + Cut(Encoding.UTF8.GetString(utf8.AsSpan(read.Raw))) + ")");
             }
         }
 
         skipped.ReportRest("[KeyValueStore] more keys skipped that are not 32-bit integers: ");
     }
 
-    /// <summary>
-    /// The object's keys in the order they first stand, each with its last value: a whole 32-bit number, or none
-    /// and where its text is. The reader ends on the object's end.
-    /// </summary>
-    private static List<(string Key, int? Value, Range Raw)> ReadValues(ref Utf8JsonReader reader)
+    /// <summary>One key as the file gives it: a whole 32-bit number, or none and where its text is.</summary>
+    /// <remarks>A class, not a tuple: a list of tuples would be compiled at start, its code not made ahead.</remarks>
+    private sealed class ReadValue(string key, int? value, Range raw)
     {
-        var values = new List<(string Key, int? Value, Range Raw)>();
+        public string Key { get; } = key;
+
+        public int? Value { get; } = value;
+
+        public Range Raw { get; } = raw;
+    }
+
+    /// <summary>The object's keys in the order they first stand, each with its last value. The reader ends on the object's end.</summary>
+    private static List<ReadValue> ReadValues(ref Utf8JsonReader reader)
+    {
+        var values = new List<ReadValue>();
         var at = new Dictionary<string, int>(StringComparer.Ordinal);
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
@@ -246,15 +254,15 @@ public sealed class KeyValueStore
             var start = (int)reader.TokenStartIndex;
             int? value = reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var number) ? number : null;
             reader.Skip();
-            var entry = (key, value, new Range(start, (int)reader.BytesConsumed));
+            var read = new ReadValue(key, value, new Range(start, (int)reader.BytesConsumed));
             if (at.TryGetValue(key, out var index))
             {
-                values[index] = entry;
+                values[index] = read;
             }
             else
             {
                 at[key] = values.Count;
-                values.Add(entry);
+                values.Add(read);
             }
         }
 

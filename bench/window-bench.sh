@@ -52,17 +52,22 @@ full_data() {
   echo "$d"
 }
 
-# The long play's positions are the 540x960 window's: mapped to where the game sits in this window (its height,
-# centred between bars, as GameViewport fits it), for a window of the game's proportions or wider.
+# The scripts' positions are the 540x960 window's: mapped to where the game sits in this window (its height,
+# centred between bars, as GameViewport fits it), for a window of the game's proportions or wider. Named targets
+# (a button, the waiting block) are found wherever they are.
 fit_script() { # script -> the path of a copy for $window
   local f
   f=$(mktemp -p "$out")
   awk -v w="${window%x*}" -v h="${window#*x}" 'BEGIN { vw = int(h * 9 / 16); if (vw > w) vw = w; x0 = int((w - vw) / 2); k = vw / 540 }
     function map(p,  a) { split(p, a, ","); return sprintf("%d,%d", x0 + a[1] * k + 0.5, a[2] * k + 0.5) }
-    $1 == "drag" && $2 ~ /^[0-9]+,[0-9]+$/ { $2 = map($2) } $1 == "drag" && $4 ~ /^[0-9]+,[0-9]+$/ { $4 = map($4) } { print }' "$1" > "$f"
+    ($1 == "drag" || $1 == "move") && $2 ~ /^[0-9]+,[0-9]+$/ { $2 = map($2) }
+    ($1 == "drag" || $1 == "move") && $4 ~ /^[0-9]+,[0-9]+$/ { $4 = map($4) } { print }' "$1" > "$f"
   echo "$f"
 }
 long_play=$(fit_script bench/scripts/long-play.txt)
+game_play=$(fit_script bench/scripts/game-play.txt)
+game_hover=$(fit_script bench/scripts/game-hover.txt)
+continue_full=$(fit_script bench/scripts/continue-full.txt)
 
 game() { # name warmup frames [extra args...]
   local name=$1 warm=$2 frames=$3; shift 3
@@ -87,13 +92,13 @@ for ((r = 1; r <= rounds; r++)); do
   game_nocap menu_nocap 120 1620
   game game_idle 360 860 --script bench/scripts/game-idle.txt
   game_nocap game_nocap 360 1860 --script bench/scripts/game-idle.txt
-  game game_play 120 1400 --script bench/scripts/game-play.txt
+  game game_play 120 1400 --script "$game_play"
   game menu_hover 120 620 --script bench/scripts/menu-hover.txt
   game_nocap menu_hover_nocap 120 1620 --script bench/scripts/menu-hover.txt
-  game game_hover 360 860 --script bench/scripts/game-hover.txt
-  game_nocap game_hover_nocap 360 1860 --script bench/scripts/game-hover.txt
+  game game_hover 360 860 --script "$game_hover"
+  game_nocap game_hover_nocap 360 1860 --script "$game_hover"
   game game_enter 60 1800 --script bench/scripts/enter-leave.txt
-  DATA=$(full_data) game game_continue 60 1100 --script bench/scripts/continue-full.txt
+  DATA=$(full_data) game game_continue 60 1100 --script "$continue_full"
   SEED=18 game game_long 120 8000 --script "$long_play"
 done
 

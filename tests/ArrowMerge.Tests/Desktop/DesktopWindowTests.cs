@@ -350,26 +350,41 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [Fact]
-    public void A_drag_sent_in_one_burst_picks_the_block_where_it_was_pressed_and_drops_it_where_it_was_let_go()
+    public void A_drag_begun_at_once_picks_the_block_where_it_was_pressed_and_drops_it_where_it_was_let_go()
     {
         SkipWithoutDisplay();
-        // A game to continue with a master block, whose fire keeps the frames coming: the press, the motion and
-        // the release of one xdotool command then reach the game in one poll, at whose end the pointer is
-        // already over the cell. The press must still count where the waiting block is.
+        // Each drag starts moving right after the press, 60 px at a step: a poll that brings the press and the
+        // first step together ends with the pointer off the waiting block, and the press must still count where
+        // it was made. (Whether they share a poll depends on the timing; the edges' bookkeeping when they do is
+        // PointerEdgesTests'.) The cells lie apart, so no drop merges and each is a placement of its own.
         string data = Path.Combine(dir_, "data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"Edu\":1,\"HasData\":1}");
-        File.WriteAllText(Path.Combine(data, "session.json"), "{\"level\":1,\"gridState\":[{\"number\":3,\"arrows\":[0],\"x\":0,\"y\":0,\"isMasterBlock\":true}]}");
+        File.WriteAllText(Path.Combine(data, "session.json"), "{\"level\":1,\"gridState\":[{\"number\":3,\"arrows\":[0],\"x\":0,\"y\":0,\"isMasterBlock\":false}]}");
+        (int X, int Y)[] cells = [(2, 2), (4, 0), (0, 4), (4, 4)];
+        var drags = new System.Text.StringBuilder();
+        foreach (var cell in cells)
+        {
+            drags.Append("xdotool mousemove --window \"$wid\" 270 697\nsleep 0.2\nxdotool mousedown 1\n");
+            foreach (int y in new[] { 637, 577, 517 })
+            {
+                drags.Append("xdotool mousemove --window \"$wid\" 270 ").Append(y).Append('\n');
+            }
+
+            drags.Append("xdotool mousemove --window \"$wid\" ").Append(CellInWindow(cell)).Append("\nsleep 0.05\nxdotool mouseup 1\nsleep 1\n");
+        }
+
         var (code, output) = RunProgramWithXdotool(
-            "xdotool key Return\nsleep 0.3\nxdotool key Return\nsleep 1.5\n"
-            + "xdotool mousemove --window \"$wid\" 270 700 mousedown 1 mousemove --window \"$wid\" 270 500 mousemove --window \"$wid\" " + CellInWindow((2, 2)) + " mouseup 1\n"
-            + "sleep 1\n",
-            "--frames", "720");
+            "xdotool key Return\nsleep 0.3\nxdotool key Return\nsleep 1.5\n" + drags + "sleep 0.5\n",
+            "--frames", "1500");
         Assert.True(code == 0, $"exit code {code}: {output}");
 
         string crumbs = Breadcrumbs();
         Assert.Contains("[MenuController] Continue game selected", crumbs, StringComparison.Ordinal);
-        Assert.Contains("[GridController] block placed. Origin: [X: 2; Y: 2", crumbs, StringComparison.Ordinal);
+        foreach (var (x, y) in cells)
+        {
+            Assert.Contains($"[GridController] block placed. Origin: [X: {x}; Y: {y}", crumbs, StringComparison.Ordinal);
+        }
     }
 
     [Fact]

@@ -41,11 +41,13 @@ public sealed partial class GridController
                 GameState.SaveSessionState(SavedState());
                 saved = true;
                 var level = GameState.Level();
+                var offered = GameState.UseBoostDialogShown();
                 ClearMinimumBlocks();
 
                 // The save above holds the level from before the sweep: a continue or a restart after a crash would
-                // then pay the same rise again. Saved once more, unless the sweep ended the game.
-                if (GameState.Level() != level && GameState.HasValidSave())
+                // then pay the same rise again, or make the once-a-game boost offer again. Saved once more when
+                // the sweep changed either, unless it ended the game.
+                if ((GameState.Level() != level || GameState.UseBoostDialogShown() != offered) && GameState.HasValidSave())
                 {
                     GameState.SaveSessionState(SavedState());
                 }

@@ -169,6 +169,9 @@ public class GridControllerTests
         Assert.Single(f.UseBoost.Shows);
         Assert.Contains("[GridController] use boost dialog shown. Level: 1", f.Host.Breadcrumbs);
         Assert.True(GameState.UseBoostDialogShown());
+        // Saved with the move that made the offer, so a Continue before the next move does not make it again.
+        f.Host.Files.WaitForWrites();
+        Assert.Contains("\"useBoostDialogShown\":true", File.ReadAllText(Path.Combine(f.Host.DataDir, "session.json")), StringComparison.Ordinal);
         f.Grid.NextMove(false);
         Assert.Single(f.UseBoost.Shows);
     }

@@ -34,15 +34,18 @@ public sealed class SessionFuzzTests : IDisposable
                 LoadFromFile(Encoding.UTF8.GetBytes(text));
 
                 // The restore saves the board straight away: the same text, byte for byte; a sweep that raised the
-                // level saves again (so that the rise is not paid twice), without the blocks it sent away.
+                // level (so that the rise is not paid twice) or made the boost offer (so that a Continue does not
+                // make it again) saves again, without the blocks it sent away.
                 var saved = File.ReadAllText(game_.SessionPath);
-                if (state.level == GameState.Level())
+                var offered = GameState.UseBoostDialogShown() && !state.useBoostDialogShown;
+                if (state.level == GameState.Level() && !offered)
                 {
                     Assert.Equal(text, saved);
                 }
                 else
                 {
-                    Assert.StartsWith("{\"level\":" + GameState.Level() + ",", saved, StringComparison.Ordinal);
+                    var flag = GameState.UseBoostDialogShown() ? "true" : "false";
+                    Assert.StartsWith("{\"level\":" + GameState.Level() + ",\"useBoostDialogShown\":" + flag + ",", saved, StringComparison.Ordinal);
                     AssertSavedWithoutSweptBlocks(SessionDocument.Cells(text), SessionDocument.Cells(saved));
                 }
                 Assert.Empty(game_.Reported);

@@ -17,25 +17,34 @@ public sealed class InstallScriptTests : IDisposable
 
     private static void SkipWithoutShell() => Assert.SkipWhen(OperatingSystem.IsWindows(), "install.sh is for Linux");
 
+    private const string Id = "io.github.arrowmerge.ArrowMerge";
+
+    private static readonly int[] IconSizes = [16, 32, 48, 64, 128, 256, 512];
+
     /// <summary>An unpacked package laid out as tools/package.sh lays it, with a program that prints a version.</summary>
     private string MakePackage(string version)
     {
         string package = Path.Combine(dir_, "ArrowMerge-" + version);
-        Directory.CreateDirectory(Path.Combine(package, "icons"));
-        foreach (string file in new[] { "install.sh", "arrowmerge.desktop" })
+        Directory.CreateDirectory(Path.Combine(package, "setup", "icons"));
+        File.Copy(RepositoryFiles.PathOf("tools/packaging/linux/install.sh"), Path.Combine(package, "install.sh"));
+        File.Copy(RepositoryFiles.PathOf("tools/packaging/linux/README.txt"), Path.Combine(package, "README.txt"));
+        foreach (string file in new[] { Id + ".desktop", Id + ".metainfo.xml" })
         {
-            File.Copy(RepositoryFiles.PathOf("tools/packaging/linux/" + file), Path.Combine(package, file));
+            File.Copy(RepositoryFiles.PathOf("tools/packaging/linux/" + file), Path.Combine(package, "setup", file));
         }
 
-        foreach (int size in new[] { 48, 128, 256 })
+        foreach (int size in IconSizes)
         {
-            File.Copy(RepositoryFiles.PathOf($"src/Desktop/icon/icon-{size}.png"), Path.Combine(package, "icons", $"arrowmerge-{size}.png"));
+            File.Copy(RepositoryFiles.PathOf($"src/Desktop/icon/icon-{size}.png"), Path.Combine(package, "setup", "icons", $"{size}.png"));
         }
+        File.Copy(RepositoryFiles.PathOf("src/Desktop/icon/arrowmerge.svg"), Path.Combine(package, "setup", "icons", "scalable.svg"));
+        Directory.CreateDirectory(Path.Combine(package, "fonts"));
+        File.WriteAllText(Path.Combine(package, "fonts", "Sans.ttf"), "font " + version);
 
         string program = Path.Combine(package, "ArrowMerge");
         File.WriteAllText(program, $"#!/bin/sh\necho {version}\n");
         File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.OtherExecute);
-        File.WriteAllText(Path.Combine(package, "libraylib.so"), "native " + version);
+        File.WriteAllText(Path.Combine(package, "libnative.so"), "native " + version);
         return package;
     }
 
@@ -93,11 +102,13 @@ public sealed class InstallScriptTests : IDisposable
 
         string share = Path.Combine(home, ".local", "share");
         string app = Path.Combine(share, "arrowmerge");
-        Assert.Equal("native 1.2.3", File.ReadAllText(Path.Combine(app, "libraylib.so")));
-        string desktop = Path.Combine(share, "applications", "arrowmerge.desktop");
+        Assert.Equal("native 1.2.3", File.ReadAllText(Path.Combine(app, "libnative.so")));
+        Assert.Equal("font 1.2.3", File.ReadAllText(Path.Combine(app, "fonts", "Sans.ttf")));
+        Assert.False(File.Exists(Path.Combine(app, "install.sh")), "the installer went into the install");
+        string desktop = Path.Combine(share, "applications", Id + ".desktop");
         string[] lines = File.ReadAllLines(desktop);
         Assert.Equal("[Desktop Entry]", lines[0]);
-        Assert.Contains("Icon=arrowmerge", lines);
+        Assert.Contains("Icon=" + Id, lines);
         Assert.Contains("Type=Application", lines);
         Assert.Contains(lines, l => l.StartsWith("Categories=", StringComparison.Ordinal) && l.Contains("Game;", StringComparison.Ordinal));
         Assert.Contains("StartupWMClass=ArrowMerge", lines); // the window's class, so the task bar shows this launcher's icon
@@ -107,14 +118,23 @@ public sealed class InstallScriptTests : IDisposable
         Assert.Equal((0, "1.2.3\n"), ProcessRunner.Run(program));
         Assert.Equal((0, "1.2.3\n"), ProcessRunner.Run(Path.Combine(home, ".local", "bin", "arrowmerge")));
 
-        foreach (int size in new[] { 48, 128, 256 })
+        foreach (int size in IconSizes)
         {
-            Assert.Equal((size, size), PngSize(Path.Combine(share, "icons", "hicolor", $"{size}x{size}", "apps", "arrowmerge.png")));
+            Assert.Equal((size, size), PngSize(Path.Combine(share, "icons", "hicolor", $"{size}x{size}", "apps", Id + ".png")));
         }
+        Assert.True(File.Exists(Path.Combine(share, "icons", "hicolor", "scalable", "apps", Id + ".svg")));
+        Assert.True(File.Exists(Path.Combine(share, "metainfo", Id + ".metainfo.xml")));
     }
 
-    [Fact]
-    public void Installing_again_replaces_the_old_copy_and_uninstall_removes_everything_but_the_players_data()
+    /// <summary>Every file and folder under a folder, relative to it.</summary>
+    private static string[] Tree(string folder) =>
+        [.. Directory.EnumerateFileSystemEntries(folder, "*", SearchOption.AllDirectories).Select(p => Path.GetRelativePath(folder, p)).Order(StringComparer.Ordinal)];
+
+    /// <summary>The home folders an install meets: an empty one, and one whose menus and icons were there before (with an entry of another program).</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Installing_again_replaces_the_old_copy_and_uninstall_leaves_the_home_as_it_was_but_for_the_players_data(bool menusThereBefore)
     {
         SkipWithoutShell();
         string home = Path.Combine(dir_, "home");
@@ -122,22 +142,57 @@ public sealed class InstallScriptTests : IDisposable
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"Edu\":1}");
         string share = Path.Combine(home, ".local", "share");
+        if (menusThereBefore)
+        {
+            Directory.CreateDirectory(Path.Combine(share, "applications"));
+            File.WriteAllText(Path.Combine(share, "applications", "other.desktop"), "[Desktop Entry]\nType=Application\nName=Other\nExec=other\n");
+            Directory.CreateDirectory(Path.Combine(share, "icons", "hicolor", "48x48", "apps"));
+            Directory.CreateDirectory(Path.Combine(home, ".local", "bin"));
+        }
+        string[] before = Tree(home);
 
         Assert.Equal(0, Install(MakePackage("1.0.0"), home).ExitCode);
         string newer = MakePackage("1.1.0");
         var (code, output) = Install(newer, home);
         Assert.True(code == 0, output);
         Assert.Equal((0, "1.1.0\n"), ProcessRunner.Run(Path.Combine(home, ".local", "bin", "arrowmerge")));
-        Assert.Equal("native 1.1.0", File.ReadAllText(Path.Combine(share, "arrowmerge", "libraylib.so")));
+        Assert.Equal("native 1.1.0", File.ReadAllText(Path.Combine(share, "arrowmerge", "libnative.so")));
         Assert.False(Directory.Exists(Path.Combine(share, "arrowmerge.new")), "the staging copy was left behind");
 
         (code, output) = Install(newer, home, "--uninstall");
         Assert.True(code == 0, output);
-        Assert.False(Directory.Exists(Path.Combine(share, "arrowmerge")));
-        Assert.False(File.Exists(Path.Combine(share, "applications", "arrowmerge.desktop")));
-        Assert.False(File.Exists(Path.Combine(home, ".local", "bin", "arrowmerge")));
-        Assert.Empty(Directory.GetFiles(Path.Combine(share, "icons"), "arrowmerge.png", SearchOption.AllDirectories));
+        // Not a file or folder more than before: no empty icon folders, no ~/.local/bin it made, no menu cache
+        // beside no menu entry (where another program's entry stays, its cache may stay too).
+        string[] after = Tree(home);
+        if (menusThereBefore)
+        {
+            after = [.. after.Where(p => p != Path.Combine(".local", "share", "applications", "mimeinfo.cache"))];
+        }
+        Assert.Equal(before, after);
         Assert.Equal("{\"Edu\":1}", File.ReadAllText(Path.Combine(data, "prefs.json")));
+    }
+
+    /// <summary>A line break in the home path would split the menu entry's Exec line: refused before the old install is touched.</summary>
+    [Fact]
+    public void Install_into_a_home_with_a_line_break_in_its_path_refuses_and_leaves_the_old_install_as_it_was()
+    {
+        SkipWithoutShell();
+        string home = Path.Combine(dir_, "two\nlines");
+        Directory.CreateDirectory(home);
+        string app = Path.Combine(home, ".local", "share", "arrowmerge");
+        Directory.CreateDirectory(app);
+        File.WriteAllText(Path.Combine(app, "ArrowMerge"), "old");
+        string[] before = Tree(home);
+        string package = MakePackage("1.0.0");
+
+        foreach (string[] args in new[] { Array.Empty<string>(), ["--uninstall"] })
+        {
+            var (code, output) = Install(package, home, args);
+            Assert.Equal(1, code);
+            Assert.Contains("line break", output, StringComparison.Ordinal);
+            Assert.Equal(before, Tree(home));
+            Assert.Equal("old", File.ReadAllText(Path.Combine(app, "ArrowMerge")));
+        }
     }
 
     [Fact]

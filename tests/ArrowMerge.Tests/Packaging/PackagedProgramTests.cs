@@ -68,7 +68,7 @@ public sealed class PackagedProgramTests : IDisposable
         string unpacked = Path.Combine(dir_, $"ArrowMerge-{RepositoryFiles.Version}-linux-x64");
         var installed = Run("/bin/sh", [Path.Combine(unpacked, "install.sh")], new() { ["HOME"] = home, ["PATH"] = "/usr/bin:/bin" });
         string app = Path.Combine(home, ".local", "share", "arrowmerge");
-        string program = File.ReadAllLines(Path.Combine(home, ".local", "share", "applications", "arrowmerge.desktop"))
+        string program = File.ReadAllLines(Path.Combine(home, ".local", "share", "applications", "io.github.arrowmerge.ArrowMerge.desktop"))
             .Single(l => l.StartsWith("Exec=", StringComparison.Ordinal))["Exec=".Length..];
         Assert.Equal(Path.Combine(app, "ArrowMerge"), program);
 

@@ -260,6 +260,10 @@ for rid in "${rids[@]}"; do
       publish "$rid" "$pub" -p:PublishSingleFile=false
       dir=$(stage "$name")
       program_files "$pub" "$dir"
+      # The runtime's files for debuggers, crash dumps, event tracing, QUIC and the optional garbage
+      # collectors: a trimmed game loads none of them, and the single-file package never shipped them.
+      rm -f "$dir"/mscordaccore*.dll "$dir/mscordbi.dll" "$dir/createdump.exe" "$dir/msquic.dll" \
+        "$dir/clrgc.dll" "$dir/clrgcexp.dll" "$dir/clretwrc.dll"
       modes "$dir"
       archive=$out/$name.zip
       rm -f "$archive"

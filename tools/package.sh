@@ -237,7 +237,7 @@ for rid in "${rids[@]}"; do
       tar -C "$work/stage" --sort=name --mtime="@$SOURCE_DATE_EPOCH" --owner=0 --group=0 --numeric-owner -cf - "$name" | gzip -9n > "$archive"
       made+=("$archive")
       sizes+=("$rid $(size "$archive") $(unpacked "$dir")")
-      if command -v dpkg-deb >/dev/null 2>&1; then
+      if [ -z "$r2r_folder" ] && command -v dpkg-deb >/dev/null 2>&1; then
         deb=$out/${r2r_folder}arrowmerge_${version}_amd64.deb
         make_deb "$pub" "$deb"
         made+=("$deb")

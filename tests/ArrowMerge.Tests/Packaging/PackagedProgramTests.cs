@@ -1,16 +1,15 @@
 using System.Globalization;
 using System.Runtime.Versioning;
 using ArrowMerge.Game;
-using Raylib_cs;
-using RImage = Raylib_cs.Image;
 
 namespace ArrowMerge.Tests.Packaging;
 
 /// <summary>
 /// The Linux packages that tools/package.sh built, named by ARROWMERGE_PACKAGE, one path or several joined by
-/// ':' (.ci/run names the Native AOT package and the ReadyToRun one; skipped without it), each installed into a home folder of the test's own, started from its launcher with no .NET on
-/// PATH and no DOTNET_ variable, from an install folder it cannot write to, and played next to the build
-/// the tests run with.
+/// ':' (.ci/run names the Native AOT tarball, the ReadyToRun one and the .deb; skipped without it): a tarball
+/// installed by its install.sh into a home folder of the test's own, the .deb unpacked into a throwaway root;
+/// each started from its menu entry with no .NET on PATH and no DOTNET_ variable, from an install folder it
+/// cannot write to, and played next to the build the tests run with.
 /// </summary>
 [UnsupportedOSPlatform("windows")]
 public sealed class PackagedProgramTests : IDisposable
@@ -54,7 +53,8 @@ public sealed class PackagedProgramTests : IDisposable
         Assert.SkipWhen(archive.Length == 0, $"no package ({PackageVariable} names one that tools/package.sh built)");
         Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
         Assert.True(File.Exists(archive), $"{PackageVariable} names '{archive}', which does not exist");
-        Assert.Equal($"ArrowMerge-{RepositoryFiles.Version}-linux-x64.tar.gz", Path.GetFileName(archive));
+        bool deb = archive.EndsWith(".deb", StringComparison.Ordinal);
+        Assert.Equal(deb ? $"arrowmerge_{RepositoryFiles.Version}_amd64.deb" : $"ArrowMerge-{RepositoryFiles.Version}-linux-x64.tar.gz", Path.GetFileName(archive));
 
         // Everything the packaged program may touch is under dir_, which the other user has to reach.
         File.SetUnixFileMode(dir_, (UnixFileMode)0b111_101_101);
@@ -64,13 +64,39 @@ public sealed class PackagedProgramTests : IDisposable
             Directory.CreateDirectory(d);
         }
 
-        Run("tar", "-C", dir_, "-xzf", archive);
-        string unpacked = Path.Combine(dir_, $"ArrowMerge-{RepositoryFiles.Version}-linux-x64");
-        var installed = Run("/bin/sh", [Path.Combine(unpacked, "install.sh")], new() { ["HOME"] = home, ["PATH"] = "/usr/bin:/bin" });
-        string app = Path.Combine(home, ".local", "share", "arrowmerge");
-        string program = File.ReadAllLines(Path.Combine(home, ".local", "share", "applications", "io.github.arrowmerge.ArrowMerge.desktop"))
-            .Single(l => l.StartsWith("Exec=", StringComparison.Ordinal))["Exec=".Length..];
-        Assert.Equal(Path.Combine(app, "ArrowMerge"), program);
+        string app, program, unpacked, installed = "";
+        if (deb)
+        {
+            // The .deb's files as dpkg would put them under /, in a root of the test's own.
+            unpacked = Path.Combine(dir_, "root");
+            Run("dpkg-deb", "-x", archive, unpacked);
+            app = Path.Combine(unpacked, "usr", "lib", "arrowmerge");
+            string exec = ExecLine(Path.Combine(unpacked, "usr", "share", "applications", Id + ".desktop"));
+            Assert.Equal("/usr/games/arrowmerge", exec);
+            program = unpacked + exec;
+            Assert.Equal(Path.Combine(app, "ArrowMerge"), Path.GetFullPath(Path.Combine(Path.GetDirectoryName(program)!, File.ResolveLinkTarget(program, false)!.ToString())));
+            // Every package it says it needs is one this machine has (and so one the program just ran with).
+            string depends = Run("dpkg-deb", "-f", archive, "Depends").Trim();
+            Assert.Contains("libc6", depends, StringComparison.Ordinal);
+            foreach (string package in depends.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            {
+                Assert.Contains("install ok installed", Run("dpkg-query", "-W", "-f=${Status}", package.Split(' ')[0]), StringComparison.Ordinal);
+            }
+        }
+        else
+        {
+            Run("tar", "-C", dir_, "-xzf", archive);
+            unpacked = Path.Combine(dir_, $"ArrowMerge-{RepositoryFiles.Version}-linux-x64");
+            installed = Run("/bin/sh", [Path.Combine(unpacked, "install.sh")], new() { ["HOME"] = home, ["PATH"] = "/usr/bin:/bin" });
+            app = Path.Combine(home, ".local", "share", "arrowmerge");
+            program = ExecLine(Path.Combine(home, ".local", "share", "applications", Id + ".desktop"));
+            Assert.Equal(Path.Combine(app, "ArrowMerge"), program);
+            Assert.Contains(RepositoryFiles.Version, installed, StringComparison.Ordinal);
+        }
+
+        // The licences go with the program wherever it is put.
+        Assert.True(File.Exists(Path.Combine(app, "LICENSE")), "no LICENSE beside the program");
+        Assert.Equal(File.ReadAllText(RepositoryFiles.PathOf("THIRD-PARTY-NOTICES.txt")), File.ReadAllText(Path.Combine(app, "THIRD-PARTY-NOTICES.txt")));
 
         // The install and unpacked folders read-only; the player's home and the pictures writable by the player.
         Run("chmod", "-R", "a-w", app, unpacked);
@@ -92,7 +118,6 @@ public sealed class PackagedProgramTests : IDisposable
         }
 
         Assert.Equal(RepositoryFiles.Version + "\n", AsPlayer(program, ["--version"], clean));
-        Assert.Contains(RepositoryFiles.Version, installed, StringComparison.Ordinal);
 
         string script = FirstMoveScript(Path.Combine(shots, "package-"));
         AsPlayer(program, ["--script", script, "--seed", "7", "--mute", "--language", "English"], clean);
@@ -167,32 +192,10 @@ public sealed class PackagedProgramTests : IDisposable
             .OrderBy(f => f.FullName, StringComparer.Ordinal)
             .Select(f => string.Create(CultureInfo.InvariantCulture, $"{f.FullName} {(f as FileInfo)?.Length} {f.LastWriteTimeUtc:O}")));
 
-    private static int DifferingPixels(string a, string b)
-    {
-        Assert.True(File.Exists(a), "no picture " + a);
-        Assert.True(File.Exists(b), "no picture " + b);
-        RImage x = Raylib.LoadImage(a), y = Raylib.LoadImage(b);
-        try
-        {
-            Assert.Equal((x.Width, x.Height), (y.Width, y.Height));
-            int differ = 0;
-            for (int j = 0; j < x.Height; j++)
-            {
-                for (int i = 0; i < x.Width; i++)
-                {
-                    Color p = Raylib.GetImageColor(x, i, j), q = Raylib.GetImageColor(y, i, j);
-                    if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 48)
-                    {
-                        differ++;
-                    }
-                }
-            }
-            return differ;
-        }
-        finally
-        {
-            Raylib.UnloadImage(x);
-            Raylib.UnloadImage(y);
-        }
-    }
+    private static int DifferingPixels(string a, string b) => Picture.Load(a).DifferingPixels(Picture.Load(b));
+
+    private const string Id = "io.github.arrowmerge.ArrowMerge";
+
+    private static string ExecLine(string desktopFile) =>
+        File.ReadAllLines(desktopFile).Single(l => l.StartsWith("Exec=", StringComparison.Ordinal))["Exec=".Length..];
 }

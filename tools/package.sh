@@ -205,6 +205,17 @@ too_new_for_macos() { # app-folder
   done
 }
 
+# The Mach-O files of an app bundle without a code signature (no LC_CODE_SIGNATURE load command).
+unsigned_macho() { # app-folder
+  local otool
+  otool=$(command -v llvm-otool || ls /usr/bin/llvm-otool-* 2>/dev/null | sort -V | tail -n 1 || true)
+  [ -n "$otool" ] || return 0
+  find "$1" -type f | while read -r f; do
+    [ "$(head -c 4 "$f" | od -An -tx1 | tr -d ' ')" = cffaedfe ] || continue
+    "$otool" -l "$f" | grep -q LC_CODE_SIGNATURE || echo "${f#"$1"/}"
+  done
+}
+
 made=()
 sizes=()
 for rid in "${rids[@]}"; do
@@ -278,6 +289,12 @@ for rid in "${rids[@]}"; do
       app=$dir/ArrowMerge.app/Contents
       mkdir -p "$app/MacOS" "$app/Resources"
       program_files "$pub" "$app/MacOS"
+      # Contents/MacOS is for code only (a bundle with other files there cannot be sealed by codesign): the
+      # licences, fonts/ and any other file go into Resources, with a link left where the program looks.
+      find "$app/MacOS" -mindepth 1 -maxdepth 1 ! -name ArrowMerge ! -name '*.dylib' | while read -r f; do
+        mv "$f" "$app/Resources/"
+        ln -s "../Resources/${f##*/}" "$f"
+      done
       cp src/Desktop/icon/ArrowMerge.icns "$app/Resources/"
       sed -e "s/@VERSION@/$version/g" tools/packaging/macos/Info.plist > "$app/Info.plist"
       printf 'APPL????' > "$app/PkgInfo"
@@ -285,6 +302,14 @@ for rid in "${rids[@]}"; do
       too_new=$(too_new_for_macos "$dir/ArrowMerge.app")
       if [ -n "$too_new" ]; then
         echo "package.sh: warning: $rid: the app says macOS $macos_min, but $(echo "$too_new" | paste -sd, | sed 's/,/, /g')" >&2
+      fi
+      # Apple silicon runs only signed code: the SDK signs the program ad hoc, and the native libraries come
+      # signed by their linker; one that is not would not load there.
+      unsigned=$(unsigned_macho "$dir/ArrowMerge.app")
+      if [ -n "$unsigned" ]; then
+        [ "$rid" = osx-arm64 ] && level=error || level=note
+        echo "package.sh: $level: $rid: not signed: $(echo "$unsigned" | paste -sd, | sed 's/,/, /g')" >&2
+        [ "$level" = note ] || exit 1
       fi
       archive=$out/$name.zip
       rm -f "$archive"

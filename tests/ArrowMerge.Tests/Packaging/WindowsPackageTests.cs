@@ -25,7 +25,7 @@ public sealed class WindowsPackageTests(WindowsPackageTests.WindowsPlay play) : 
     // The menu's own colours: the background, the New game button and the "2" block of the title.
     private static readonly (byte, byte, byte) Background = (0x1B, 0x1D, 0x2A), NewGameBlue = (0x4F, 0x8C, 0xFF), TwoOrange = (0xFF, 0xA6, 0x4F);
 
-    private const string WaitsForSdl3 = "the raylib build of the package loses quick clicks under wine and finds no font of its own: checked once the package carries SDL3";
+    private const string WaitsForSdl3 = "the raylib build of the package loses quick clicks under wine, finds no font of its own and never maps its second copy's notice: checked once the package carries SDL3";
 
     [Fact]
     public void Prints_its_version_and_help_to_a_console()
@@ -88,6 +88,15 @@ public sealed class WindowsPackageTests(WindowsPackageTests.WindowsPlay play) : 
     }
 
     [Fact]
+    public void A_second_copy_shows_its_message_in_a_window()
+    {
+        play.SkipUnlessPlayed();
+        // The raylib build's notice window is made but never mapped under wine (as under openbox on Linux).
+        Assert.SkipWhen(play.RaylibBuild, WaitsForSdl3);
+        Assert.True(play.SecondShowedWindow, "the second copy showed no window: a player who started it from Explorer saw nothing");
+    }
+
+    [Fact]
     public void Takes_a_quick_click()
     {
         play.SkipUnlessPlayed();
@@ -141,6 +150,8 @@ public sealed class WindowsPackageTests(WindowsPackageTests.WindowsPlay play) : 
         public (int ExitCode, string Output) NoFontFlag { get; private set; }
 
         public (int ExitCode, string Output) Second { get; private set; }
+
+        public bool SecondShowedWindow { get; private set; }
 
         public bool QuickClickReachedBoard { get; private set; }
 
@@ -254,8 +265,7 @@ public sealed class WindowsPackageTests(WindowsPackageTests.WindowsPlay play) : 
                     AfterDrag = Capture(session, "mouse-after-drag", crop);
                 }
 
-                Second = Wine(session.Display, exe, game);
-                Thread.Sleep(300);
+                SecondCopy(session, exe, game);
                 ClosedExitCode = session.Close(window, first);
             }
             finally
@@ -267,6 +277,53 @@ public sealed class WindowsPackageTests(WindowsPackageTests.WindowsPlay play) : 
                 first.Dispose();
             }
         }
+
+        /// <summary>
+        /// A second copy on the same data folder: it says so on its console and in a window of its own (a message
+        /// box that waits for Enter, or a notice that also goes by itself), and exits with code 3.
+        /// </summary>
+        private void SecondCopy(WindowManagerSession session, string exe, string[] game)
+        {
+            HashSet<string> before = [.. VisibleWindows(session)];
+            var output = new System.Text.StringBuilder();
+            Process second = StartWine(session.Display, [exe, .. game], output);
+            try
+            {
+                var until = DateTime.UtcNow.AddSeconds(30);
+                string? shown = null;
+                while (shown is null && !second.HasExited && DateTime.UtcNow < until)
+                {
+                    Thread.Sleep(200);
+                    shown = VisibleWindows(session).FirstOrDefault(w => !before.Contains(w));
+                }
+
+                if (shown is not null)
+                {
+                    SecondShowedWindow = true;
+                    Thread.Sleep(800);
+                    session.Screenshot(Shot("second-copy"));
+                    Run(session.Display, "xdotool", "windowactivate", "--sync", shown, "key", "Return");
+                }
+
+                Assert.True(second.WaitForExit(TimeSpan.FromSeconds(30)), "the second copy did not end");
+                second.WaitForExit();
+                lock (output)
+                {
+                    Second = (second.ExitCode, output.ToString());
+                }
+            }
+            finally
+            {
+                if (!second.HasExited)
+                {
+                    second.Kill(entireProcessTree: true);
+                }
+                second.Dispose();
+            }
+        }
+
+        private static string[] VisibleWindows(WindowManagerSession session) =>
+            Run(session.Display, "xdotool", "search", "--onlyvisible", "--name", ".").Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
         private Picture Capture(WindowManagerSession session, string name, (int, int, int, int) crop)
         {
@@ -345,7 +402,7 @@ public sealed class WindowsPackageTests(WindowsPackageTests.WindowsPlay play) : 
         private (int ExitCode, string Output) Wine(string display, string program, params string[] args) =>
             ProcessRunner.Run("/usr/bin/wine", [program, .. args], WithDisplay(display), 120);
 
-        private Process StartWine(string display, string[] args)
+        private Process StartWine(string display, string[] args, System.Text.StringBuilder? output = null)
         {
             var start = new ProcessStartInfo("/usr/bin/wine") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (string a in args)
@@ -359,7 +416,20 @@ public sealed class WindowsPackageTests(WindowsPackageTests.WindowsPlay play) : 
                 start.Environment[key] = value;
             }
 
-            var p = Process.Start(start)!;
+            var p = new Process { StartInfo = start };
+            DataReceivedEventHandler keep = (_, e) =>
+            {
+                if (output is not null && e.Data is not null)
+                {
+                    lock (output)
+                    {
+                        output.AppendLine(e.Data);
+                    }
+                }
+            };
+            p.OutputDataReceived += keep;
+            p.ErrorDataReceived += keep;
+            p.Start();
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();
             return p;

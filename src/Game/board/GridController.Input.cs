@@ -18,6 +18,15 @@ public sealed partial class GridController
     private SceneObject? pressedItem_;
     private Vector2 pressedAt_;
 
+    // The release that ends the current press must drop nothing: Escape let go of what the pointer held, or
+    // the press came while the loading cover hid the board.
+    private bool ignoreRelease_;
+
+    /// <summary>The loading cover: while it is on show the player cannot see the board, so it takes no input.</summary>
+    public SceneObject? loadingCover;
+
+    private bool UnderCover() => loadingCover is { ActiveInHierarchy: true };
+
     /// <summary>
     /// The waiting block or a boost item was tapped rather than dragged (a used-up boost too, which cannot be
     /// picked): nothing is played, and the screen's hint line says how it is.
@@ -26,6 +35,12 @@ public sealed partial class GridController
 
     partial void MouseHandler()
     {
+        if (UnderCover())
+        {
+            ignoreRelease_ |= Engine.Current!.Input.PressedThisFrame;
+            return;
+        }
+
         if (controlBlock_ == null || (currentPopup_ != null && currentPopup_.IsShown()))
         {
             return;
@@ -40,7 +55,12 @@ public sealed partial class GridController
         }
 
         // A press and its release in one frame (a touchpad tap) is a tap: the press picks, the release drops.
-        if (input.ReleasedThisFrame)
+        if (input.ReleasedThisFrame && ignoreRelease_)
+        {
+            ignoreRelease_ = false;
+            pressedItem_ = null;
+        }
+        else if (input.ReleasedThisFrame)
         {
             dragging_ = false;
             var world = PointerWorld();
@@ -109,6 +129,7 @@ public sealed partial class GridController
 
     private void OnPointerPressed()
     {
+        ignoreRelease_ = false;
         var world = PointerWorld();
         var hit = GetHitObject(true, world);
         pressedItem_ = hit != null && (hit == controlBlock_ || IsBoostItem(hit)) && GameState.EducationCompleted() ? hit : null;
@@ -174,6 +195,15 @@ public sealed partial class GridController
 
         var (x, y) = CellCoordinates(hit);
         var cell = CellAt(x, y);
+
+        // Only a cell of the board takes a drop: coordinates read off anything else (a cover, a popup's
+        // backdrop) would name some cell the player never aimed at.
+        if (cell == null || hit != cell.GetEmptyBlock())
+        {
+            ResetBoost();
+            ResetControlBlockState();
+            return;
+        }
 
         if (draggedBoost_.draggable != null)
         {

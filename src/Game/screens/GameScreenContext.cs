@@ -56,4 +56,7 @@ public sealed class GameScreenContext
 
     /// <summary>The advert trigger's object; filled by the popups section.</summary>
     public SceneObject? AdTrigger { get; set; }
+
+    /// <summary>The loading overlay, which hides the board while it restores.</summary>
+    public SceneObject? LoadingOverlay { get; set; }
 }

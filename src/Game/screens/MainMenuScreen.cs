@@ -61,11 +61,13 @@ public static partial class MainMenuScreen
         var column = ScreenWidgets.Place(menu, "MenuButtons", new Vector2(0.5f, 0.4f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         column.AddComponent(new ButtonColumn { step = BUTTON_STEP });
         var newGame = ScreenWidgets.Place(column, "NewGameButton", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680f, BUTTON_HEIGHT));
-        ScreenWidgets.TextButton(newGame, "menu.new_game", Theme.ButtonPrimary, controller.NewGame, 64f);
+        ScreenWidgets.TextButton(newGame, "menu.new_game", Theme.ButtonPrimary, controller.AskNewGame, 64f);
+        controller.newGameFace = newGame.GetComponent<Image>();
         var cont = ScreenWidgets.Place(column, "ContinueButton", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -BUTTON_STEP), new Vector2(680f, BUTTON_HEIGHT));
         // A returning player's keys land on Continue: Enter by habit must not start over.
         ScreenWidgets.TextButton(cont, "menu.continue", Theme.ButtonDark, controller.ContinueGame, 64f).IsDefault = true;
         controller.continueButton = cont;
+        controller.continueFace = cont.GetComponent<Image>();
         var rules = ScreenWidgets.Place(column, "HowToPlayButton", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -2f * BUTTON_STEP), new Vector2(680f, BUTTON_HEIGHT));
         var rulesButton = ScreenWidgets.TextButton(rules, HOW_TO_PLAY_KEY, Theme.ButtonDark, null, 64f);
 
@@ -77,6 +79,8 @@ public static partial class MainMenuScreen
 
         var howTo = BuildHowToPlay(canvas);
         rulesButton.AddScreenListener(howTo.Open);
+
+        controller.confirm = BuildNewGameConfirm(screen.CreateCanvas("ConfirmCanvas", 25, GameScreen.ETHALON_WIDTH).Owner, controller);
 
         var help = KeyHelpPanel.Build(screen.CreateCanvas("HelpCanvas", 30, GameScreen.ETHALON_WIDTH).Owner);
         help.Owner.AddComponent(new EscapeKey());

@@ -218,7 +218,7 @@ public sealed class TutorialTests
                 });
             }
 
-            game_.Click("NewGameButton");
+            game_.StartNewGame();
             game_.WaitForGameReady();
             var inner = GameState.SoundPlayer;
             GameState.SoundPlayer = s =>

@@ -13,12 +13,15 @@ public sealed class RecordStrController : Component
 
     private UiRect? selfTransform_;
 
+    // Set by the screen's layout, which may switch before this component is up.
+    private bool besideBoard_;
+
     protected override void OnCreated()
     {
         selfTransform_ = Owner.Rect;
         UpdateRecord();
         GameState.SubscribeRecordChanged(UpdateRecord);
-        UpdateHeight();
+        UpdateHeight(besideBoard_);
     }
 
     protected override void OnDisabled()
@@ -35,14 +38,19 @@ public sealed class RecordStrController : Component
         }
     }
 
-    private void UpdateHeight()
+    /// <summary>
+    /// Shows the record where the screen has room for it: a tall enough screen, or a column beside the board
+    /// (a landscape window), whatever its height.
+    /// </summary>
+    public void UpdateHeight(bool besideBoard = false)
     {
+        besideBoard_ = besideBoard;
         if (selfTransform_ == null || recordComponent == null)
         {
             return;
         }
 
-        var fits = selfTransform_.Height >= staticHeight + originHeight + topPadding;
+        var fits = besideBoard || selfTransform_.Height >= staticHeight + originHeight + topPadding;
         if (recordComponent.ActiveSelf != fits)
         {
             recordComponent.SetActive(fits);

@@ -58,7 +58,7 @@ public static partial class GameScreen
         // There are no adverts: the area is left bare, and holds the hint line until a game's first move.
         var hint = area.CreateChild("FirstMoveHint");
         hint.Rect.Stretch();
-        hint.AddComponent(new LocalizedText { Key = FirstMoveHint.FIRST_MOVE_KEY, FontSize = 40f, Color = Theme.TextSecondary });
+        hint.AddComponent(new LocalizedText { Key = FirstMoveHint.FIRST_MOVE_KEY, FontSize = 40f, Color = Theme.TextSecondary, ShrinkToFit = true });
         hint.SetActive(false);
         area.AddComponent(new FirstMoveHint { hint = hint });
 

@@ -63,6 +63,11 @@ public static partial class GameScreen
             layout.Move(notice, s => Placement.Of(notice.Rect) with { Position = new Vector2(0f, -70f) });
         }
 
+        if (ctx.Screen.Find("SwitchNotice") is { } switchNotice)
+        {
+            layout.Move(switchNotice, s => Placement.Of(switchNotice.Rect) with { Position = new Vector2(0f, -((LANDSCAPE_HEIGHT - BOARD_SIZE) / 2f) - SWITCH_NOTICE_DROP) });
+        }
+
         var boosts = ctx.Boosts.Select(b => b.GetComponent<BoostController>()).ToArray();
         var portraitOrigins = boosts.Select(b => b?.originPosition ?? Vector2.Zero).ToArray();
         var record = ctx.Screen.FindComponent<RecordStrController>();

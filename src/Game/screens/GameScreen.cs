@@ -51,6 +51,7 @@ public static partial class GameScreen
         BuildTutorial(ctx);
         BuildOverlay(ctx);
         BuildSaveNotice(ctx);
+        BuildSwitchNotice(ctx);
         BuildBoard(ctx);
         BuildFeedback(ctx);
 

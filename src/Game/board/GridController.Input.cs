@@ -237,10 +237,12 @@ public sealed partial class GridController
         var coins = GameState.CoinsBallance();
         if (coins < GameState.BOOST_PRICE)
         {
-            // On a block the boost would have been bought: the player is told how many coins are missing, and
-            // the boost waits where it was dropped until the popup's answer sends it home.
+            // On a block the boost would have been bought: the player is told how many coins are missing. The
+            // item goes home at once, not left on the board under the popup; the drop is remembered for the
+            // popup's answer (an advert that pays for the boost applies it there).
             if (cell != null && !cell.IsEmpty() && NECPopup != null)
             {
+                boost.ResetPosition();
                 OpenPopup(NECPopup, IPopup.PopupInitializer.NECInitializer(GameState.BOOST_PRICE - coins, type), "not enough coins");
                 return;
             }

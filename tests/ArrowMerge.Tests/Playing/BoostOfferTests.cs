@@ -53,6 +53,7 @@ public sealed class BoostOfferTests
         g.Drag(home, g.CellPx(2, 2));
         var popup = (CoinBoost)g.Grid.NECPopup!;
         Assert.True(popup.IsShown());
+        Assert.Equal(home, g.BoostPx(BoostType.PlusOne));
         StepUntilOpen(g, popup);
         Assert.Equal(BoostType.PlusOne, popup.BoostInstance!.GetComponentInChildren<BoostController>()!.type);
         Assert.Equal(english, popup.amountText!.Value);
@@ -60,8 +61,8 @@ public sealed class BoostOfferTests
         Assert.Equal(russian, popup.amountText.Value);
         Assert.Equal("Этот усилитель стоит 100 монет", ObjectOf(popup).FindDeep("Panel/Text")!.GetComponent<LocalizedText>()!.Value);
 
-        // Nothing is bought; the boost waits where it was dropped.
-        Assert.NotEqual(home, g.BoostPx(BoostType.PlusOne));
+        // Nothing is bought; the boost is back in the bar before the popup has opened.
+        Assert.Equal(home, g.BoostPx(BoostType.PlusOne));
         Assert.Equal(3, cell.Number());
         Assert.Equal(coins, GameState.CoinsBallance());
         Assert.Same(control, g.Grid.controlBlock_);

@@ -124,7 +124,7 @@ public sealed class BoostOfferTests
         StepUntilOpen(g, popup);
 
         Assert.Equal(key, popup.ShownKey);
-        Assert.Equal(shown, string.Join(",", popup.pictures.Where(p => p.ActiveInHierarchy).Select(p => p.GetComponent<BoostController>()!.type)));
+        Assert.Equal(shown, string.Join(",", popup.pictures.Where(p => p.ActiveInHierarchy).Select(p => p.Name["Offer".Length..])));
         var text = ObjectOf(popup).FindDeep("Panel/Text")!.GetComponent<LocalizedText>()!.Value;
         if (key == "playing.useboost.coins")
         {
@@ -137,6 +137,18 @@ public sealed class BoostOfferTests
         {
             Assert.Equal(g.Host.ScreenCenter(ObjectOf(popup).FindChild("Panel")!).X, (xs[0] + xs[^1]) / 2f, 1f);
             Assert.Equal(xs.Order(), xs);
+
+            // Plainly pictures: nothing in them to press or drag, and the pointer over one stays an arrow.
+            foreach (var p in popup.pictures)
+            {
+                Assert.Null(p.GetComponentInChildren<Button>());
+                Assert.Null(p.GetComponentInChildren<HitArea>());
+                Assert.Null(p.GetComponentInChildren<BoostController>());
+            }
+
+            g.Host.Move(g.Host.ScreenCenter(popup.pictures.First(p => p.ActiveInHierarchy)));
+            g.Host.Step();
+            Assert.Equal(PointerCursor.Default, g.Host.Engine.Cursor);
         }
 
         Assert.Empty(g.Host.ReportedErrors);

@@ -180,6 +180,7 @@ public sealed partial class GridController
             if (draggedBoost_.draggable == null)
             {
                 ResetControlBlockState();
+                Refuse();
                 return;
             }
 
@@ -305,12 +306,14 @@ public sealed partial class GridController
         {
             Services.Crash.Breadcrumb($"[GridController] canced hit. Origin: [X: {cell.X}; Y: {cell.Y}Origin number: {controlNumber_}Placed: [X: {x}; Y: {y}]; Placed number: {cell.Number()}");
             ResetControlBlockState();
+            Refuse();
             return;
         }
 
         if (!GameState.EducationCompleted() && education?.GetMove() != (cell.X, cell.Y))
         {
             ResetControlBlockState();
+            Refuse();
             return;
         }
 
@@ -322,6 +325,71 @@ public sealed partial class GridController
         {
             NextMove(false);
         }
+    }
+
+    /// <summary>A drop the cell does not take is answered: the waiting block, back home, gives a short shake.</summary>
+    private void Refuse() => controlBlock_?.GetComponent<Animator>()?.SetTrigger(BlockTemplates.REFUSED_TRIGGER);
+
+    /// <summary>
+    /// The cell that would refuse the waiting block if it were let go now, or none: a cell that holds a block,
+    /// or in the tutorial any cell but the lesson's, under the dragged block or the keyboard's cursor. Only a
+    /// hint for the player, in the same places as <see cref="DropTarget"/>.
+    /// </summary>
+    internal GridItem? RefusedCell()
+    {
+        var frame = Engine.Current!.FrameCount;
+        if (refusedFrame_ != frame)
+        {
+            refusedFrame_ = frame;
+            refused_ = FindRefusedCell();
+        }
+
+        return refused_;
+    }
+
+    private long refusedFrame_ = -1;
+    private GridItem? refused_;
+
+    private GridItem? FindRefusedCell()
+    {
+        if (controlBlock_ == null || draggedBoost_.draggable != null || (currentPopup_ != null && currentPopup_.IsShown()))
+        {
+            return null;
+        }
+
+        Vector2 at;
+        if (dragging_)
+        {
+            at = PointerWorld();
+        }
+        else if (CursorCell() is { } cursor)
+        {
+            at = CellCentre(cursor);
+        }
+        else
+        {
+            return null;
+        }
+
+        var hit = GetHitObject(false, at);
+        if (hit != null && hit.Name == PLACED_BLOCK_NAME)
+        {
+            hit = hit.Parent;
+        }
+
+        if (hit == null)
+        {
+            return null;
+        }
+
+        var (x, y) = CellCoordinates(hit);
+        var cell = CellAt(x, y);
+        if (cell == null || hit != cell.GetEmptyBlock())
+        {
+            return null;
+        }
+
+        return !cell.IsEmpty() || (!GameState.EducationCompleted() && education?.GetMove() != (cell.X, cell.Y)) ? cell : null;
     }
 
     /// <summary>The pointer's position in the board canvas's units.</summary>

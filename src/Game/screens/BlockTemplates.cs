@@ -53,6 +53,16 @@ public static class BlockTemplates
         [.. Enumerable.Range((int)GridItem.Direction.Top, 8).Select(static d => ((GridItem.Direction)d).ToString())];
 
     private static readonly Dictionary<string, AnimationClip> blockClips_ = BuildBlockClips();
+
+    /// <summary>The trigger of the waiting block's short shake: the cell it was dropped on, or Enter aimed at, takes no block.</summary>
+    public const string REFUSED_TRIGGER = "Refused";
+    public const float REFUSED_TIME = 0.32f;
+
+    // A sideways shake that dies down, on the animation's offset, so the block's own place is never touched.
+    private static readonly AnimationClip refusedClip_ = new AnimationClip("Refused", REFUSED_TIME)
+        .Track("", TrackProperty.OffsetX,
+            new Keyframe(0f, 0f), new Keyframe(0.05f, -18f, Ease.OutQuad), new Keyframe(0.12f, 16f, Ease.InOutQuad),
+            new Keyframe(0.19f, -10f, Ease.InOutQuad), new Keyframe(0.26f, 5f, Ease.InOutQuad), new Keyframe(REFUSED_TIME, 0f, Ease.InQuad));
     private static readonly AnimationClip crownClip_ = BuildCrownClip();
     private static readonly AnimationClip fireClip_ = BuildFireClip();
     private static readonly AnimationClip[] turns_ = BuildTurns();
@@ -126,6 +136,7 @@ public static class BlockTemplates
             graph.AddTriggeredClip(trigger, clip, BlockAnimationController.IDLE_STATE, fromAnyState: true);
         }
 
+        graph.AddTriggeredClip(REFUSED_TRIGGER, refusedClip_, BlockAnimationController.IDLE_STATE, fromAnyState: true);
         return graph;
     }
 

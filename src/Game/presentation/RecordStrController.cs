@@ -11,6 +11,12 @@ public sealed class RecordStrController : Component
     public SceneObject? recordComponent;
     public Text? record;
 
+    /// <summary>
+    /// The level counter beside the record, if any: a new best level is shown when the counter shows the new
+    /// level, in the same frame, never a level behind it.
+    /// </summary>
+    public CountController? levelCounter;
+
     private UiRect? selfTransform_;
 
     // Set by the screen's layout, which may switch before this component is up.
@@ -21,6 +27,11 @@ public sealed class RecordStrController : Component
         selfTransform_ = Owner.Rect;
         UpdateRecord();
         GameState.SubscribeRecordChanged(UpdateRecord);
+        if (levelCounter != null)
+        {
+            levelCounter.ValueShown += UpdateRecord;
+        }
+
         UpdateHeight(besideBoard_);
     }
 
@@ -28,10 +39,21 @@ public sealed class RecordStrController : Component
     {
         selfTransform_ = null;
         GameState.UnsubscribeRecordChanged(UpdateRecord);
+        if (levelCounter != null)
+        {
+            levelCounter.ValueShown -= UpdateRecord;
+        }
+
     }
 
     private void UpdateRecord()
     {
+        // The counter's end calls this again.
+        if (levelCounter is { IsAnimating: true })
+        {
+            return;
+        }
+
         if (record != null)
         {
             record.Value = NumberText.Of(GameState.Record());

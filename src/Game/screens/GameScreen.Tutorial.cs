@@ -140,10 +140,18 @@ public static partial class GameScreen
         var panelX = Math.Clamp(boostX, -limit, limit);
         var panel = ScreenWidgets.Place(o, "Panel", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(panelX, DESCRIPTION_BOTTOM), new Vector2(DESCRIPTION_WIDTH, DESCRIPTION_HEIGHT));
         panel.AddComponent(new Image { Shape = ImageShape.RoundedRect, Roundness = 0.16f, Color = Theme.Panel });
-        PanelLine(panel, "Title", BoostTitleKey(type), 54f, Theme.Accent, bold: true, top: 20f, height: 70f);
-        PanelLine(panel, "Text", BoostTextKey(type), 34f, Theme.TextPrimary, bold: false, top: 92f, height: 220f);
-        PanelLine(panel, "Waiting", WaitingBlockKey(type), 34f, Theme.Accent, bold: true, top: 318f, height: 50f);
-        PanelLine(panel, "Hint", "edu.tap", 30f, Theme.TextSecondary, bold: false, top: 376f, height: 46f);
+        // Stacked to what each says: the title, right under it the text, then what becomes of the waiting block
+        // and the hint; the panel grows up from the pointer as far as they need.
+        panel.AddComponent(new StackedLines
+        {
+            lines =
+            [
+                PanelLine(panel, "Title", BoostTitleKey(type), 54f, Theme.Accent, bold: true, top: 20f, height: 70f),
+                PanelLine(panel, "Text", BoostTextKey(type), 34f, Theme.TextPrimary, bold: false, top: 92f, height: 220f),
+                PanelLine(panel, "Waiting", WaitingBlockKey(type), 34f, Theme.Accent, bold: true, top: 318f, height: 50f),
+                PanelLine(panel, "Hint", "edu.tap", 30f, Theme.TextSecondary, bold: false, top: 376f, height: 46f),
+            ],
+        });
         return o;
     }
 

@@ -161,5 +161,37 @@ public sealed class LandscapeTests
         Assert.False(g.Cell(4, 0).IsEmpty());
     }
 
+    [Theory]
+    [InlineData(540f, 960f)]
+    [InlineData(1366f, 768f)]
+    [InlineData(1920f, 1080f)]
+    [InlineData(2560f, 1440f)]
+    public void The_menu_is_centred_and_on_a_wide_window_larger_than_the_portrait_column_would_draw_it(float w, float h)
+    {
+        GameState.ResetForTests();
+        using var game = new GameFixture(new HeadlessHost(new HeadlessOptions { ScreenWidth = w, ScreenHeight = h }));
+        game.Host.Step(2);
+        var (min, max) = game.Host.ScreenRect(game.Host.Get("NewGameButton"));
+        Assert.Equal(w / 2f, (min.X + max.X) / 2f, 1f);
+
+        // In a portrait column of 9:16 of the height the button would be 680 of 1080 units of that width.
+        var columnWidth = MathF.Min(w, h * 9f / 16f) * 680f / 1080f;
+        Assert.True(max.X - min.X >= columnWidth - 0.5f, "the menu is smaller than the portrait column's");
+        foreach (var name in new[] { "SoundButton", "LanguageButton", "ContinueButton", "HowToPlayButton", "Title" })
+        {
+            var o = game.Host.Get(name);
+            if (o.ActiveInHierarchy)
+            {
+                AssertInside(game.Host.ScreenRect(o), w, h, name);
+            }
+        }
+
+        Assert.False(Overlaps(game.Host.ScreenRect(game.Host.Get("HowToPlayButton")), game.Host.ScreenRect(game.Host.Get("SoundButton"))));
+        Assert.DoesNotContain(ShownTexts(game.Host), t => t.Px < 12f);
+    }
+
+    private static bool Overlaps((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
+        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+
     private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X), MathF.Round(v.Y));
 }

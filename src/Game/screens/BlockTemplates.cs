@@ -40,8 +40,11 @@ public static class BlockTemplates
     /// </summary>
     public static readonly float NUMBER_INSET = -2f * (ARROW_EDGE_INSET + ARROW_SIZE.Y + 12f);
 
-    /// <summary>The crown stands on the block's top edge, sunk this far into it, and reaches into the gap above.</summary>
-    public static readonly Vector2 CROWN_SIZE = new(58f, 21f);
+    /// <summary>
+    /// The crown stands on the block's top edge, sunk this far into it, and reaches no further than across the
+    /// gap above: the block above never covers it, and in the top row it stays inside the board's frame.
+    /// </summary>
+    public static readonly Vector2 CROWN_SIZE = new(58f, 20f);
     public const float CROWN_SINK = 4f;
 
     /// <summary>The names of an arrow's two glyphs: the straight one shows on the sides, the corner one on the diagonals.</summary>

@@ -42,7 +42,7 @@ public static partial class GameScreen
 
         var record = ScreenWidgets.Place(bar, "Record", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 18f), new Vector2(240f, RECORD_HEIGHT + 40f));
         // On the line of the counters' captions: the record area stands higher in the bar than the counters.
-        var caption = ScreenWidgets.Place(record, "Caption", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, RECORD_CAPTION_Y), new Vector2(300f, 50f));
+        var caption = ScreenWidgets.Place(record, "Caption", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, RECORD_CAPTION_Y), new Vector2(240f, 50f));
         caption.AddComponent(new LocalizedText { Key = "game.record", FontSize = 32f, Color = Theme.TextSecondary });
         var crown = ScreenWidgets.Place(record, "Crown", new Vector2(0.5f, 0f), new Vector2(1f, 0f), new Vector2(-28f, 10f), new Vector2(44f, 30f));
         crown.AddComponent(new Image { Shape = ImageShape.Crown, Color = Theme.Crown });

@@ -475,12 +475,14 @@ public sealed class DesktopWindowTests : IDisposable
         var (code, output) = RunProgramWithXdotool("xdotool key " + keys + "\nsleep 1\n", "--frames", "400", "--screenshot", png);
         Assert.True(code == 0, $"exit code {code}: {output}");
 
-        // The portrait window becomes the (landscape) screen, which the landscape layout fills to its edges.
+        // The portrait window becomes the (landscape) screen: a screen wide enough for the landscape layout is
+        // filled to its edges, a narrower one shows the game centred between bars.
         WithImage(png, output, image =>
         {
             Assert.True(image.Width > image.Height, $"still {image.Width}x{image.Height}");
-            AssertColor(Background, image, 5, image.Height / 2);
-            AssertColor(Background, image, image.Width - 5, image.Height - 5);
+            var edge = LandscapeLayout.IsLandscapeScreen(image.Width, image.Height) ? Background : RaylibRenderer.Bars;
+            AssertColor(edge, image, 5, image.Height / 2);
+            AssertColor(edge, image, image.Width - 5, image.Height - 5);
             AssertColor(Background, image, image.Width / 2, 5);
         });
     }

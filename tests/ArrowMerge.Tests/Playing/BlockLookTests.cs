@@ -234,7 +234,7 @@ public sealed class BlockLookTests
     }
 
     [Fact]
-    public void A_crown_is_drawn_over_the_block_above_it_and_stays_inside_the_boards_frame()
+    public void A_crown_is_never_covered_by_the_block_above_it_and_stays_inside_the_boards_frame()
     {
         using var g = new PlayingGame();
         var below = g.Place(2, 2, 6);
@@ -246,9 +246,10 @@ public sealed class BlockLookTests
         g.Host.StepUntil(() => crowns.All(c => c.ActiveSelf), 300, "the crowns");
         g.Host.Step(60);
 
-        // Drawn after the block above it (a crowned one too), so nothing of the crown is hidden.
-        Assert.True(below.GetEmptyBlock().SiblingIndex > above.GetEmptyBlock().SiblingIndex);
-        Assert.True(below.GetEmptyBlock().SiblingIndex > g.Cell(2, 0).GetEmptyBlock().SiblingIndex);
+        // It stays in the gap above its block, so the block above (a crowned one too) covers nothing of it.
+        var crown = g.Host.ScreenRect(crowns[0]);
+        Assert.True(crown.Max.Y <= g.Host.ScreenRect(above.GetControlBlock()!).Min.Y + 0.01f, "the block above covers the crown");
+        Assert.True(g.Host.ScreenRect(crowns[1]).Max.Y <= g.Host.ScreenRect(g.Cell(2, 0).GetEmptyBlock()).Min.Y + 0.01f);
 
         // The top row's crown stays within the board's panel.
         var panel = g.Host.ScreenRect(g.Host.Get("BoardPanel"));

@@ -135,24 +135,19 @@ public sealed partial class RaylibRenderer
             case BuiltIn.ArrowStraight:
             {
                 // A dart: the notch in its base tells the point from the base at a glance.
-                const float W = 72f, H = 40f, R = 1.5f;
-                Vector2[] v = [new(W / 2f, R), new(W - R, H - R), new(W / 2f, H * 0.8f), new(R, H - R)];
-                return p => SignedDistance.Polygon(p, v) - R;
+                const float W = 72f, R = 1.5f;
+                return Dart(new Vector2(W / 2f, R), new Vector2(0f, 1f), new Vector2(1f, 0f), 1f, R);
             }
             case BuiltIn.ArrowCorner:
             {
-                // A dart with a short shaft along the diagonal, pointing out of the top-left corner: the shaft
-                // keeps it from reading as a decoration of the corner.
-                const float Side = 64f, R = 1.5f, M = 2.5f, Shaft = 5.5f;
+                // The same dart turned to point out of the top-left corner, at the same size on the block: one
+                // arrow for all eight directions (the straight glyph is 72 units across ARROW_SIZE, this one 64
+                // across ARROW_CORNER_SIZE).
+                const float R = 1.5f, M = 2.5f;
+                float f = (ArrowMerge.Game.BlockTemplates.ARROW_SIZE.X / 72f) * (64f / ArrowMerge.Game.BlockTemplates.ARROW_CORNER_SIZE);
                 var u = Vector2.Normalize(new Vector2(1f, 1f));
                 var n = Vector2.Normalize(new Vector2(1f, -1f));
-                float total = ((Side - M) * MathF.Sqrt(2f)) - (2f * Shaft) - R;
-                float head = total * 0.52f, half = head * 0.8f;
-                var tip = new Vector2(M);
-                Vector2 baseMid = tip + (u * head);
-                Vector2[] v = [tip, baseMid + (n * half), tip + (u * head * 0.8f), baseMid - (n * half)];
-                Vector2 from = tip + (u * head * 0.75f), to = tip + (u * total);
-                return p => MathF.Min(SignedDistance.Polygon(p, v) - R, SignedDistance.Segment(p, from, to, Shaft));
+                return Dart(new Vector2(M + (R * f)), u, n, f, R * f);
             }
             case BuiltIn.Crown:
             {
@@ -191,6 +186,19 @@ public sealed partial class RaylibRenderer
             default:
                 return (p => SignedDistance.Box(p, Vector2.Zero, new Vector2(S), 0f));
         }
+    }
+
+    /// <summary>
+    /// The arrows' dart, its point at <paramref name="tip"/>, its length along <paramref name="along"/>, its base
+    /// across <paramref name="across"/>, in the straight glyph's units times <paramref name="scale"/>. Narrower
+    /// than its rectangle, so that turned to a corner it still reads as a point and not as a corner's fill.
+    /// </summary>
+    private static Func<Vector2, float> Dart(Vector2 tip, Vector2 along, Vector2 across, float scale, float rounding)
+    {
+        const float Length = 37f, Half = 21f, Notch = 30.5f;
+        Vector2 At(float a, float b) => tip + (along * a * scale) + (across * b * scale);
+        Vector2[] v = [tip, At(Length, Half), At(Notch, 0f), At(Length, -Half)];
+        return p => SignedDistance.Polygon(p, v) - rounding;
     }
 
     // ---- drawing from the atlas ----

@@ -18,6 +18,15 @@ public sealed partial class GridController
     private SceneObject? pressedItem_;
     private Vector2 pressedAt_;
 
+    // The release that ends the current press must drop nothing: Escape let go of what the pointer held, or
+    // the press came while the loading cover hid the board.
+    private bool ignoreRelease_;
+
+    /// <summary>The loading cover: while it is on show the player cannot see the board, so it takes no input.</summary>
+    public SceneObject? loadingCover;
+
+    private bool UnderCover() => loadingCover is { ActiveInHierarchy: true };
+
     /// <summary>
     /// The waiting block or a boost item was tapped rather than dragged (a used-up boost too, which cannot be
     /// picked): nothing is played, and the screen's hint line says how it is.
@@ -26,6 +35,12 @@ public sealed partial class GridController
 
     partial void MouseHandler()
     {
+        if (UnderCover())
+        {
+            ignoreRelease_ |= Engine.Current!.Input.PressedThisFrame;
+            return;
+        }
+
         if (controlBlock_ == null || (currentPopup_ != null && currentPopup_.IsShown()))
         {
             return;
@@ -40,7 +55,12 @@ public sealed partial class GridController
         }
 
         // A press and its release in one frame (a touchpad tap) is a tap: the press picks, the release drops.
-        if (input.ReleasedThisFrame)
+        if (input.ReleasedThisFrame && ignoreRelease_)
+        {
+            ignoreRelease_ = false;
+            pressedItem_ = null;
+        }
+        else if (input.ReleasedThisFrame)
         {
             dragging_ = false;
             var world = PointerWorld();
@@ -109,6 +129,7 @@ public sealed partial class GridController
 
     private void OnPointerPressed()
     {
+        ignoreRelease_ = false;
         var world = PointerWorld();
         var hit = GetHitObject(true, world);
         pressedItem_ = hit != null && (hit == controlBlock_ || IsBoostItem(hit)) && GameState.EducationCompleted() ? hit : null;
@@ -159,6 +180,7 @@ public sealed partial class GridController
             if (draggedBoost_.draggable == null)
             {
                 ResetControlBlockState();
+                Refuse();
                 return;
             }
 
@@ -174,6 +196,15 @@ public sealed partial class GridController
 
         var (x, y) = CellCoordinates(hit);
         var cell = CellAt(x, y);
+
+        // Only a cell of the board takes a drop: coordinates read off anything else (a cover, a popup's
+        // backdrop) would name some cell the player never aimed at.
+        if (cell == null || hit != cell.GetEmptyBlock())
+        {
+            ResetBoost();
+            ResetControlBlockState();
+            return;
+        }
 
         if (draggedBoost_.draggable != null)
         {
@@ -207,10 +238,12 @@ public sealed partial class GridController
         var coins = GameState.CoinsBallance();
         if (coins < GameState.BOOST_PRICE)
         {
-            // On a block the boost would have been bought: the player is told how many coins are missing, and
-            // the boost waits where it was dropped until the popup's answer sends it home.
+            // On a block the boost would have been bought: the player is told how many coins are missing. The
+            // item goes home at once, not left on the board under the popup; the drop is remembered for the
+            // popup's answer (an advert that pays for the boost applies it there).
             if (cell != null && !cell.IsEmpty() && NECPopup != null)
             {
+                boost.ResetPosition();
                 OpenPopup(NECPopup, IPopup.PopupInitializer.NECInitializer(GameState.BOOST_PRICE - coins, type), "not enough coins");
                 return;
             }
@@ -273,12 +306,14 @@ public sealed partial class GridController
         {
             Services.Crash.Breadcrumb($"[GridController] canced hit. Origin: [X: {cell.X}; Y: {cell.Y}Origin number: {controlNumber_}Placed: [X: {x}; Y: {y}]; Placed number: {cell.Number()}");
             ResetControlBlockState();
+            Refuse();
             return;
         }
 
         if (!GameState.EducationCompleted() && education?.GetMove() != (cell.X, cell.Y))
         {
             ResetControlBlockState();
+            Refuse();
             return;
         }
 
@@ -290,6 +325,71 @@ public sealed partial class GridController
         {
             NextMove(false);
         }
+    }
+
+    /// <summary>A drop the cell does not take is answered: the waiting block, back home, gives a short shake.</summary>
+    private void Refuse() => controlBlock_?.GetComponent<Animator>()?.SetTrigger(BlockTemplates.REFUSED_TRIGGER);
+
+    /// <summary>
+    /// The cell that would refuse the waiting block if it were let go now, or none: a cell that holds a block,
+    /// or in the tutorial any cell but the lesson's, under the dragged block or the keyboard's cursor. Only a
+    /// hint for the player, in the same places as <see cref="DropTarget"/>.
+    /// </summary>
+    internal GridItem? RefusedCell()
+    {
+        var frame = Engine.Current!.FrameCount;
+        if (refusedFrame_ != frame)
+        {
+            refusedFrame_ = frame;
+            refused_ = FindRefusedCell();
+        }
+
+        return refused_;
+    }
+
+    private long refusedFrame_ = -1;
+    private GridItem? refused_;
+
+    private GridItem? FindRefusedCell()
+    {
+        if (controlBlock_ == null || draggedBoost_.draggable != null || (currentPopup_ != null && currentPopup_.IsShown()))
+        {
+            return null;
+        }
+
+        Vector2 at;
+        if (dragging_)
+        {
+            at = PointerWorld();
+        }
+        else if (CursorCell() is { } cursor)
+        {
+            at = CellCentre(cursor);
+        }
+        else
+        {
+            return null;
+        }
+
+        var hit = GetHitObject(false, at);
+        if (hit != null && hit.Name == PLACED_BLOCK_NAME)
+        {
+            hit = hit.Parent;
+        }
+
+        if (hit == null)
+        {
+            return null;
+        }
+
+        var (x, y) = CellCoordinates(hit);
+        var cell = CellAt(x, y);
+        if (cell == null || hit != cell.GetEmptyBlock())
+        {
+            return null;
+        }
+
+        return !cell.IsEmpty() || (!GameState.EducationCompleted() && education?.GetMove() != (cell.X, cell.Y)) ? cell : null;
     }
 
     /// <summary>The pointer's position in the board canvas's units.</summary>

@@ -63,8 +63,8 @@ public sealed partial class GridController
 
         FollowLesson();
 
-        // The same gate as the pointer's: no keys while a move resolves or a popup is open.
-        if (gridModel_ == null || controlBlock_ == null || (currentPopup_ != null && currentPopup_.IsShown()))
+        // The same gate as the pointer's: no keys while a move resolves, a popup is open or the cover hides the board.
+        if (UnderCover() || gridModel_ == null || controlBlock_ == null || (currentPopup_ != null && currentPopup_.IsShown()))
         {
             return;
         }
@@ -75,6 +75,7 @@ public sealed partial class GridController
             if (input.Consume(Key.Escape))
             {
                 dragging_ = false;
+                ignoreRelease_ = true;
                 ResetBoost();
                 ResetControlBlockState();
             }

@@ -19,6 +19,9 @@ public sealed class UseBoost : PopupBase
 
     /// <summary>A picture of each boost; those a drop would buy are shown, side by side and centred.</summary>
     public SceneObject[] pictures = [];
+
+    /// <summary>The boost each picture shows, in the same order; without it a picture names its boost by the boost item it holds.</summary>
+    public BoostController.BoostType[] pictureTypes = [];
     public float pictureStep = 150f;
 
     /// <summary>Where the text sits above the row of pictures, and where it sits without them.</summary>
@@ -47,9 +50,10 @@ public sealed class UseBoost : PopupBase
             onSale |= GameState.GetBoostPayment(type) == BoostController.BoostPayment.Coins;
         }
 
-        foreach (var picture in pictures)
+        for (var i = 0; i < pictures.Length; i++)
         {
-            var type = picture.GetComponentInChildren<BoostController>()?.type ?? BoostController.BoostType.None;
+            var picture = pictures[i];
+            var type = i < pictureTypes.Length ? pictureTypes[i] : picture.GetComponentInChildren<BoostController>()?.type ?? BoostController.BoostType.None;
             var show = type != BoostController.BoostType.None && BoostController.CanBuy(type);
             picture.SetActive(show);
             buyable += show ? 1 : 0;

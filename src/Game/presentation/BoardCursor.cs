@@ -14,11 +14,15 @@ public sealed class BoardCursor : Component
     public ColorF blockColor = ColorF.White;
     public ColorF boostColor = ColorF.White;
 
+    /// <summary>The ring's colour on a cell that would not take the waiting block.</summary>
+    public ColorF refusedColor = Theme.Negative;
+
     /// <summary>How far the ring stands out around the cell: outside the drop outline the board draws on an empty one.</summary>
     public float outset = 14f;
 
     private GridItem? shown_;
     private bool boost_;
+    private bool refused_;
 
     protected override void OnStart() => Hide();
 
@@ -31,13 +35,15 @@ public sealed class BoardCursor : Component
 
         var cell = grid.CursorCell();
         var boost = grid.CursorBoost() != null;
-        if (cell == shown_ && boost == boost_)
+        var refused = !boost && cell != null && grid.RefusedCell() == cell;
+        if (cell == shown_ && boost == boost_ && refused == refused_)
         {
             return;
         }
 
         shown_ = cell;
         boost_ = boost;
+        refused_ = refused;
         if (cell == null)
         {
             Hide();
@@ -47,7 +53,7 @@ public sealed class BoardCursor : Component
         DropHighlight.PlaceAround(ring.Rect, cell, outset);
         if (ringImage != null)
         {
-            ringImage.Color = boost ? boostColor : blockColor;
+            ringImage.Color = boost ? boostColor : refused ? refusedColor : blockColor;
         }
 
         ring.SetActive(true);

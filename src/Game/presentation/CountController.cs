@@ -30,6 +30,15 @@ public sealed class CountController : Component
     /// <summary>The change on show; 0 when idle.</summary>
     public int Delta => delta_;
 
+    // From a change until its animation has ended: the main label still shows the value before it.
+    private bool animating_;
+
+    /// <summary>Whether a change is being shown and the main label has not taken it yet.</summary>
+    public bool IsAnimating => animating_;
+
+    /// <summary>Raised when the main label has taken the new value: what shows beside it can follow in the same frame.</summary>
+    public event Action? ValueShown;
+
     protected override void OnCreated()
     {
         animator_ = GetComponent<Animator>();
@@ -77,12 +86,14 @@ public sealed class CountController : Component
         animator_ = null;
         fakeTransform_ = null;
         delta_ = 0;
+        animating_ = false;
     }
 
     private void Increase(int amount)
     {
         Services.Crash.Breadcrumb($"[CountController] Prepare counter animation. Couter type: {counterType}; Delta: {amount}");
         delta_ = amount;
+        animating_ = true;
         if (fakeNumberTxt_ != null)
         {
             fakeNumberTxt_.Color = amount > 0 ? positiveColor : negativeColor;
@@ -102,6 +113,8 @@ public sealed class CountController : Component
         animator_?.ResetTrigger("Show");
         animator_?.Play("Idle");
         delta_ = 0;
+        animating_ = false;
+        ValueShown?.Invoke();
     }
 
     private void ShowCurrent()

@@ -14,7 +14,12 @@ public sealed class DropHighlight : Component
     /// <summary>How far the outline stands out around the cell, so it shows around the block held over it.</summary>
     public float outset = 8f;
 
+    /// <summary>The outline's colour over a cell that takes the block, and over one that does not.</summary>
+    public ColorF takesColor = Theme.Accent;
+    public ColorF refusesColor = Theme.Negative;
+
     private GridItem? shown_;
+    private bool refused_;
 
     protected override void OnStart() => Hide();
 
@@ -25,13 +30,23 @@ public sealed class DropHighlight : Component
             return;
         }
 
+        // A cell that would refuse the block is outlined too, in the "not here" colour: a drop there is no
+        // surprise either.
         var target = grid.DropTarget();
-        if (target == shown_)
+        var refused = false;
+        if (target == null && grid.dragging_)
+        {
+            target = grid.RefusedCell();
+            refused = target != null;
+        }
+
+        if (target == shown_ && refused == refused_)
         {
             return;
         }
 
         shown_ = target;
+        refused_ = refused;
         if (target == null)
         {
             Hide();
@@ -39,6 +54,11 @@ public sealed class DropHighlight : Component
         }
 
         PlaceAround(marker.Rect, target, outset);
+        if (marker.GetComponent<Image>() is { } image)
+        {
+            image.Color = refused ? refusesColor : takesColor;
+        }
+
         marker.Rect.Alpha = 1f;
     }
 

@@ -8,6 +8,13 @@ public sealed class MenuController : Component
     public SceneObject? continueButton;
     public MainMenuFader? fader;
 
+    /// <summary>The question New game asks while a game can be continued.</summary>
+    public NewGameConfirm? confirm;
+
+    /// <summary>The faces of New game and Continue: whichever the player most likely wants is the bright one.</summary>
+    public Image? newGameFace;
+    public Image? continueFace;
+
     // The first choice wins: a second click during the fade must not turn a new game into a continue.
     private bool chosen_;
 
@@ -16,12 +23,39 @@ public sealed class MenuController : Component
         var valid = GameState.HasValidSave();
         Services.Crash.Breadcrumb(valid ? "[MenuController] Game has valid state" : "[MenuController] Game has no valid state");
         continueButton?.SetActive(valid);
+
+        // A game to go back to makes Continue the first and brightest choice; New game then asks first.
+        if (valid && newGameFace != null && continueFace != null)
+        {
+            (newGameFace.Color, continueFace.Color) = (continueFace.Color, newGameFace.Color);
+            // In place at once, before the column's first layout: a click in the first frame finds each where it is drawn.
+            var (newGame, cont) = (newGameFace.Owner.Rect, continueFace.Owner.Rect);
+            (newGame.AnchoredPosition, cont.AnchoredPosition) = (cont.AnchoredPosition, newGame.AnchoredPosition);
+            continueFace.Owner.SiblingIndex = 0;
+        }
     }
 
     protected override void OnStart()
     {
         Engine.Screens.TargetFrameRate = 120;
         GameState.GameLaunched();
+    }
+
+    /// <summary>The New game button: with a game that could be continued, the player is asked first.</summary>
+    public void AskNewGame()
+    {
+        if (chosen_)
+        {
+            return;
+        }
+
+        if (confirm != null && GameState.HasValidSave())
+        {
+            confirm.Open();
+            return;
+        }
+
+        NewGame();
     }
 
     public void NewGame() => StartGame("[MenuController] New game selected", clear: true);

@@ -7,7 +7,7 @@ namespace ArrowMerge.Game;
 /// Lets a merge be seen and heard, beside the block animations and without touching the board: while a step
 /// runs the growing block is drawn above the neighbours sliding into it, so they pass beneath it and never
 /// cover its number; each growth pops the number and chimes a step higher; from the second step of a chain a
-/// short "Chain x2", "x3"... label shows by the block.
+/// short "Chain ×2", "×3"... label shows by the block.
 /// </summary>
 public sealed class MergeFeedback : Component
 {

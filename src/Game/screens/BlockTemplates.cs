@@ -40,9 +40,12 @@ public static class BlockTemplates
     /// </summary>
     public static readonly float NUMBER_INSET = -2f * (ARROW_EDGE_INSET + ARROW_SIZE.Y + 12f);
 
-    /// <summary>The crown stands on the block's top edge, sunk this far into it, and reaches into the gap above.</summary>
-    public static readonly Vector2 CROWN_SIZE = new(58f, 23f);
-    public const float CROWN_SINK = 3f;
+    /// <summary>
+    /// The crown stands on the block's top edge, sunk this far into it, and reaches no further than across the
+    /// gap above: the block above never covers it, and in the top row it stays inside the board's frame.
+    /// </summary>
+    public static readonly Vector2 CROWN_SIZE = new(58f, 20f);
+    public const float CROWN_SINK = 4f;
 
     /// <summary>The names of an arrow's two glyphs: the straight one shows on the sides, the corner one on the diagonals.</summary>
     public const string ARROW_EDGE = "Shape";
@@ -53,6 +56,16 @@ public static class BlockTemplates
         [.. Enumerable.Range((int)GridItem.Direction.Top, 8).Select(static d => ((GridItem.Direction)d).ToString())];
 
     private static readonly Dictionary<string, AnimationClip> blockClips_ = BuildBlockClips();
+
+    /// <summary>The trigger of the waiting block's short shake: the cell it was dropped on, or Enter aimed at, takes no block.</summary>
+    public const string REFUSED_TRIGGER = "Refused";
+    public const float REFUSED_TIME = 0.32f;
+
+    // A sideways shake that dies down, on the animation's offset, so the block's own place is never touched.
+    private static readonly AnimationClip refusedClip_ = new AnimationClip("Refused", REFUSED_TIME)
+        .Track("", TrackProperty.OffsetX,
+            new Keyframe(0f, 0f), new Keyframe(0.05f, -18f, Ease.OutQuad), new Keyframe(0.12f, 16f, Ease.InOutQuad),
+            new Keyframe(0.19f, -10f, Ease.InOutQuad), new Keyframe(0.26f, 5f, Ease.InOutQuad), new Keyframe(REFUSED_TIME, 0f, Ease.InQuad));
     private static readonly AnimationClip crownClip_ = BuildCrownClip();
     private static readonly AnimationClip fireClip_ = BuildFireClip();
     private static readonly AnimationClip[] turns_ = BuildTurns();
@@ -126,6 +139,7 @@ public static class BlockTemplates
             graph.AddTriggeredClip(trigger, clip, BlockAnimationController.IDLE_STATE, fromAnyState: true);
         }
 
+        graph.AddTriggeredClip(REFUSED_TRIGGER, refusedClip_, BlockAnimationController.IDLE_STATE, fromAnyState: true);
         return graph;
     }
 

@@ -67,6 +67,7 @@ public static partial class GameScreen
         grid.ADPopup = FindPopup(ctx, IPopup.PopupType.AdPlice);
         grid.boosts = [.. ctx.Boosts];
         grid.ethalonWidth = ctx.EthalonWidth;
+        grid.loadingCover = ctx.LoadingOverlay;
         host.AddComponent(grid);
 
         // The outline of the cell a dragged block would land on: over the cells, under the dragged block.

@@ -32,6 +32,7 @@ public static partial class GameScreen
     {
         var overlay = ctx.OverlayCanvas.CreateChild("LoadingOverlay");
         overlay.Rect.Stretch();
+        ctx.LoadingOverlay = overlay;
 
         // A raycast target: nothing underneath takes a click while the board is loading.
         overlay.AddComponent(new Image { Color = Theme.Background, RaycastTarget = true });

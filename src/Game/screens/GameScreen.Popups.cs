@@ -58,7 +58,7 @@ public static partial class GameScreen
         // There are no adverts: the area is left bare, and holds the hint line until a game's first move.
         var hint = area.CreateChild("FirstMoveHint");
         hint.Rect.Stretch();
-        hint.AddComponent(new LocalizedText { Key = FirstMoveHint.FIRST_MOVE_KEY, FontSize = 40f, Color = Theme.TextSecondary });
+        hint.AddComponent(new LocalizedText { Key = FirstMoveHint.FIRST_MOVE_KEY, FontSize = 40f, Color = Theme.TextSecondary, ShrinkToFit = true });
         hint.SetActive(false);
         area.AddComponent(new FirstMoveHint { hint = hint });
 
@@ -101,22 +101,19 @@ public static partial class GameScreen
         var (popup, panel) = PopupFrame(ctx, "UseBoost", new Vector2(820f, 780f));
         // A little smaller than the other titles, so that the English one keeps clear of the close cross.
         Label(panel, "Title", "playing.useboost.title", new Vector2(0f, 280f), 56f, Theme.TextPrimary).Bold = true;
-        var text = Label(panel, "Text", "playing.useboost.text", new Vector2(0f, 110f), 42f, Theme.TextSecondary);
-        text.Owner.Rect.SizeDelta = new Vector2(720f, 200f);
+        // The text right under the title: no band of nothing between them.
+        var text = Label(panel, "Text", "playing.useboost.text", new Vector2(0f, USE_BOOST_TEXT_Y), 42f, Theme.TextSecondary);
+        text.Owner.Rect.SizeDelta = new Vector2(720f, 130f);
 
-        // One picture of each boost, shown when a drop would buy it.
+        // A picture of each boost, shown when a drop would buy it: a flat tile with its icon and name, plainly
+        // not a control (the bar's round items with their price badges are what the player drags).
         var row = panel.CreateChild("Boosts");
-        row.Rect.AnchoredPosition = new Vector2(0f, -70f);
+        row.Rect.AnchoredPosition = new Vector2(0f, -10f);
         var pictures = new SceneObject[BarOrder.Length];
         for (var i = 0; i < BarOrder.Length; i++)
         {
-            var picture = row.CreateChild("Offer" + BarOrder[i].ToString());
-            picture.Rect.SizeDelta = new Vector2(BOOST_SIZE, BOOST_SIZE);
-            picture.Rect.LocalScale = new Vector2(USE_BOOST_PICTURE / BOOST_SIZE, USE_BOOST_PICTURE / BOOST_SIZE);
-            BuildBoostItem(picture, BarOrder[i], hitArea: false);
-            pictures[i] = picture;
+            pictures[i] = PlainBoostPicture(row, BarOrder[i]);
         }
-
         popup.AddComponent(new UseBoost
         {
             text = text,
@@ -124,8 +121,9 @@ public static partial class GameScreen
             allUsedKey = "playing.useboost.used",
             shortOfCoinsKey = "playing.useboost.coins",
             pictures = pictures,
-            pictureStep = USE_BOOST_PICTURE + 36f,
-            textY = 110f,
+            pictureTypes = [.. BarOrder],
+            pictureStep = USE_BOOST_PICTURE + 56f,
+            textY = USE_BOOST_TEXT_Y,
             textAloneY = 20f,
         });
         PopupButton(panel, "OkButton", "playing.ok", new Vector2(0f, -270f), Theme.ButtonPrimary)
@@ -137,6 +135,21 @@ public static partial class GameScreen
 
     /// <summary>Side of a boost picture in the running-out-of-room offer.</summary>
     public const float USE_BOOST_PICTURE = 120f;
+
+    /// <summary>Where the offer's text sits when boosts are shown under it: close under the title.</summary>
+    private const float USE_BOOST_TEXT_Y = 170f;
+
+    /// <summary>The picture of a boost in the offer: its icon on a flat tile and its name under it; nothing to press.</summary>
+    private static SceneObject PlainBoostPicture(SceneObject row, BoostController.BoostType type)
+    {
+        var picture = row.CreateChild("Offer" + type.ToString());
+        picture.Rect.SizeDelta = new Vector2(USE_BOOST_PICTURE, USE_BOOST_PICTURE);
+        picture.AddComponent(new Image { Shape = ImageShape.RoundedRect, Roundness = 0.25f, Color = Theme.ButtonSecondary });
+        ScreenWidgets.Icon(picture, "Icon", GamePictures.Of(type), 0.6f, Theme.TextPrimary);
+        var name = ScreenWidgets.Place(picture, "Name", new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(USE_BOOST_PICTURE + 50f, 44f));
+        name.AddComponent(new LocalizedText { Key = BoostTitleKey(type), FontSize = 30f, Color = Theme.TextSecondary, ShrinkToFit = true });
+        return picture;
+    }
 
     private static SceneObject BuildNextLevel(GameScreenContext ctx)
     {

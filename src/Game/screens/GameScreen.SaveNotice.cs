@@ -21,7 +21,7 @@ public static partial class GameScreen
         var dot = ScreenWidgets.Place(notice, "Dot", new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(26f, 0f), new Vector2(12f, 12f));
         dot.AddComponent(new Image { Shape = ImageShape.Circle, Color = Theme.Accent });
         var label = ScreenWidgets.Place(notice, "Label", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(10f, 0f), new Vector2(540f, SAVE_NOTICE_HEIGHT));
-        label.AddComponent(new LocalizedText { Key = "game.saveFailing", FontSize = 25f, Color = Theme.TextSecondary });
+        label.AddComponent(new LocalizedText { Key = "game.saveFailing", FontSize = 30f, Color = Theme.TextSecondary });
         holder.AddComponent(new SaveNotice { notice = notice });
     }
 }

@@ -12,6 +12,9 @@ public static partial class GameScreen
     public const float RECORD_PADDING = 20f;
     public const float RECORD_STATIC_HEIGHT = 1560f;
 
+    /// <summary>The record's caption below the top of its area: the counters' captions sit 26 below their taller areas' tops.</summary>
+    private const float RECORD_CAPTION_Y = (TOP_BAR / 2f) - 26f - (18f + ((RECORD_HEIGHT + 40f) / 2f));
+
     // The change rises out of the counter and fades; the label takes the new value at the end.
     private static readonly AnimationClip counterClip_ = new AnimationClip("CounterChange", COUNTER_TIME)
         .Track("FakeNumber", TrackProperty.OffsetY, new Keyframe(0f, -10f), new Keyframe(COUNTER_TIME, 34f, Ease.OutCubic))
@@ -35,10 +38,11 @@ public static partial class GameScreen
         back.AddComponent(new BackButton());
 
         var level = ScreenWidgets.Place(bar, "LevelCounter", new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(300f, 0f), new Vector2(260f, TOP_BAR));
-        BuildCounter(level, CountController.CounterType.Level, "game.level", icon: false);
+        var levelCounter = BuildCounter(level, CountController.CounterType.Level, "game.level", icon: false);
 
         var record = ScreenWidgets.Place(bar, "Record", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 18f), new Vector2(240f, RECORD_HEIGHT + 40f));
-        var caption = ScreenWidgets.Place(record, "Caption", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(240f, 50f));
+        // On the line of the counters' captions: the record area stands higher in the bar than the counters.
+        var caption = ScreenWidgets.Place(record, "Caption", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, RECORD_CAPTION_Y), new Vector2(240f, 50f));
         caption.AddComponent(new LocalizedText { Key = "game.record", FontSize = 32f, Color = Theme.TextSecondary });
         var crown = ScreenWidgets.Place(record, "Crown", new Vector2(0.5f, 0f), new Vector2(1f, 0f), new Vector2(-28f, 10f), new Vector2(44f, 30f));
         crown.AddComponent(new Image { Shape = ImageShape.Crown, Color = Theme.Crown });
@@ -51,6 +55,7 @@ public static partial class GameScreen
             topPadding = RECORD_PADDING,
             recordComponent = record,
             record = recordText,
+            levelCounter = levelCounter,
         });
 
         BuildNextLevelGoal(bar);
@@ -79,7 +84,7 @@ public static partial class GameScreen
     }
 
     /// <summary>A caption, the value, and the fake number that shows a change beneath it.</summary>
-    internal static void BuildCounter(SceneObject o, CountController.CounterType type, string captionKey, bool icon)
+    internal static CountController BuildCounter(SceneObject o, CountController.CounterType type, string captionKey, bool icon)
     {
         var caption = ScreenWidgets.Place(o, "Caption", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -26f), new Vector2(300f, 50f));
         caption.AddComponent(new LocalizedText { Key = captionKey, FontSize = 32f, Color = Theme.TextSecondary });
@@ -98,7 +103,7 @@ public static partial class GameScreen
         var animator = o.AddComponent(new Animator { DefaultState = "Idle" });
         animator.AddState("Idle");
         animator.AddTriggeredClip("Show", counterClip_);
-        o.AddComponent(new CountController
+        return o.AddComponent(new CountController
         {
             counterType = type,
             currentNumber = numberText,

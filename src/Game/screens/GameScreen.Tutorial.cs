@@ -111,13 +111,16 @@ public static partial class GameScreen
     {
         var o = ScreenWidgets.Place(layer, name, new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, INSTRUCTION_Y), new Vector2(1000f, 150f));
         o.AddComponent(new Image { Shape = ImageShape.RoundedRect, Roundness = 0.3f, Color = Theme.Panel });
-        var label = ScreenWidgets.Label(o, "Label", key, 38f, Theme.TextPrimary).Owner.Rect;
+        var labelText = ScreenWidgets.Label(o, "Label", key, 38f, Theme.TextPrimary);
+        // The card is narrower beside the board of a landscape window.
+        labelText.ShrinkToFit = true;
+        var label = labelText.Owner.Rect;
         label.SizeDelta = new Vector2(0f, -KEYS_HINT_HEIGHT);
         label.AnchoredPosition = new Vector2(0f, KEYS_HINT_HEIGHT / 2f);
 
         // The same move by keys, in a smaller line under the instruction.
         var keys = ScreenWidgets.Place(o, "Keys", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(940f, KEYS_HINT_HEIGHT));
-        keys.AddComponent(new LocalizedText { Key = "edu.keys", FontSize = 28f, Color = Theme.TextSecondary });
+        keys.AddComponent(new LocalizedText { Key = "edu.keys", FontSize = 30f, Color = Theme.TextSecondary, ShrinkToFit = true });
         return o;
     }
 
@@ -137,10 +140,18 @@ public static partial class GameScreen
         var panelX = Math.Clamp(boostX, -limit, limit);
         var panel = ScreenWidgets.Place(o, "Panel", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(panelX, DESCRIPTION_BOTTOM), new Vector2(DESCRIPTION_WIDTH, DESCRIPTION_HEIGHT));
         panel.AddComponent(new Image { Shape = ImageShape.RoundedRect, Roundness = 0.16f, Color = Theme.Panel });
-        PanelLine(panel, "Title", BoostTitleKey(type), 54f, Theme.Accent, bold: true, top: 20f, height: 70f);
-        PanelLine(panel, "Text", BoostTextKey(type), 34f, Theme.TextPrimary, bold: false, top: 92f, height: 220f);
-        PanelLine(panel, "Waiting", WaitingBlockKey(type), 34f, Theme.Accent, bold: true, top: 318f, height: 50f);
-        PanelLine(panel, "Hint", "edu.tap", 30f, Theme.TextSecondary, bold: false, top: 376f, height: 46f);
+        // Stacked to what each says: the title, right under it the text, then what becomes of the waiting block
+        // and the hint; the panel grows up from the pointer as far as they need.
+        panel.AddComponent(new StackedLines
+        {
+            lines =
+            [
+                PanelLine(panel, "Title", BoostTitleKey(type), 54f, Theme.Accent, bold: true, top: 20f, height: 70f),
+                PanelLine(panel, "Text", BoostTextKey(type), 34f, Theme.TextPrimary, bold: false, top: 92f, height: 220f),
+                PanelLine(panel, "Waiting", WaitingBlockKey(type), 34f, Theme.Accent, bold: true, top: 318f, height: 50f),
+                PanelLine(panel, "Hint", "edu.tap", 30f, Theme.TextSecondary, bold: false, top: 376f, height: 46f),
+            ],
+        });
         return o;
     }
 

@@ -51,8 +51,12 @@ public static partial class GameScreen
         BuildTutorial(ctx);
         BuildOverlay(ctx);
         BuildSaveNotice(ctx);
+        BuildSwitchNotice(ctx);
         BuildBoard(ctx);
         BuildFeedback(ctx);
+
+        // Last: it reads every place the sections above gave their objects as the portrait layout.
+        BuildLandscape(ctx);
 
         // Once a process: the warm-up's build pays it while the menu shows. The plural rules' first use would
         // otherwise fall on the first popup that counts something, in the middle of a move.

@@ -56,4 +56,10 @@ public sealed class GameScreenContext
 
     /// <summary>The advert trigger's object; filled by the popups section.</summary>
     public SceneObject? AdTrigger { get; set; }
+
+    /// <summary>What lays the screen out for a portrait or a landscape window.</summary>
+    public LandscapeLayout? Layout { get; set; }
+
+    /// <summary>The loading overlay, which hides the board while it restores.</summary>
+    public SceneObject? LoadingOverlay { get; set; }
 }

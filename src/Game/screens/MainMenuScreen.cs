@@ -20,6 +20,9 @@ public static partial class MainMenuScreen
     /// <summary>Height of the sound and language switches' bottom edge, low enough to leave room for three buttons.</summary>
     public const float SWITCHES_BOTTOM = 96f;
 
+    /// <summary>The menu canvases' height in a landscape window: the portrait menu's column, a little shorter.</summary>
+    public const float LANDSCAPE_HEIGHT = 1600f;
+
     private static readonly AnimationClip fadeClip_ = new AnimationClip("MenuFade", FADE_TIME)
         .Track("", TrackProperty.Alpha, new Keyframe(0f, 1f), new Keyframe(FADE_TIME, 0f, Ease.InQuad))
         .Track("", TrackProperty.Scale, new Keyframe(0f, 1f), new Keyframe(FADE_TIME, 1.06f, Ease.OutQuad))
@@ -61,11 +64,13 @@ public static partial class MainMenuScreen
         var column = ScreenWidgets.Place(menu, "MenuButtons", new Vector2(0.5f, 0.4f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         column.AddComponent(new ButtonColumn { step = BUTTON_STEP });
         var newGame = ScreenWidgets.Place(column, "NewGameButton", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680f, BUTTON_HEIGHT));
-        ScreenWidgets.TextButton(newGame, "menu.new_game", Theme.ButtonPrimary, controller.NewGame, 64f);
+        ScreenWidgets.TextButton(newGame, "menu.new_game", Theme.ButtonPrimary, controller.AskNewGame, 64f);
+        controller.newGameFace = newGame.GetComponent<Image>();
         var cont = ScreenWidgets.Place(column, "ContinueButton", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -BUTTON_STEP), new Vector2(680f, BUTTON_HEIGHT));
         // A returning player's keys land on Continue: Enter by habit must not start over.
         ScreenWidgets.TextButton(cont, "menu.continue", Theme.ButtonDark, controller.ContinueGame, 64f).IsDefault = true;
         controller.continueButton = cont;
+        controller.continueFace = cont.GetComponent<Image>();
         var rules = ScreenWidgets.Place(column, "HowToPlayButton", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -2f * BUTTON_STEP), new Vector2(680f, BUTTON_HEIGHT));
         var rulesButton = ScreenWidgets.TextButton(rules, HOW_TO_PLAY_KEY, Theme.ButtonDark, null, 64f);
 
@@ -78,8 +83,32 @@ public static partial class MainMenuScreen
         var howTo = BuildHowToPlay(canvas);
         rulesButton.AddScreenListener(howTo.Open);
 
+        controller.confirm = BuildNewGameConfirm(screen.CreateCanvas("ConfirmCanvas", 25, GameScreen.ETHALON_WIDTH).Owner, controller);
+
         var help = KeyHelpPanel.Build(screen.CreateCanvas("HelpCanvas", 30, GameScreen.ETHALON_WIDTH).Owner);
         help.Owner.AddComponent(new EscapeKey());
+
+        // A wide window centres the menu on a shorter canvas, so it is drawn larger; the rules' frame, made for
+        // the portrait canvas, is scaled down to the height it gets.
+        var frame = howTo.Owner.FindChild("Frame");
+        var layout = camera.AddComponent(new LandscapeLayout
+        {
+            portraitWidth = GameScreen.ETHALON_WIDTH,
+            landscapeHeight = LANDSCAPE_HEIGHT,
+            switched = (landscape, size) =>
+            {
+                if (frame != null)
+                {
+                    var k = landscape ? MathF.Min(1f, size.Y / FRAME_HEIGHT) : 1f;
+                    frame.Rect.LocalScale = new Vector2(k, k);
+                }
+            },
+        });
+
+        // The switches go to the top corner, out of the way of the buttons on the shorter canvas.
+        var corner = new Vector2(1f, 1f);
+        layout.Move(sound, _ => LandscapeLayout.Placement.At(corner, corner, new Vector2(-250f, -50f), sound.Rect.SizeDelta));
+        layout.Move(language, _ => LandscapeLayout.Placement.At(corner, corner, new Vector2(-50f, -50f), language.Rect.SizeDelta));
     }
 
     /// <summary>Three blocks whose arrows point at one another: the game in one picture.</summary>

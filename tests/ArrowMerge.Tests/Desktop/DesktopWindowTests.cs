@@ -229,18 +229,18 @@ public sealed class DesktopWindowTests : IDisposable
     {
         SkipWithoutDisplay();
         string png = Path.Combine(dir_, "wide.png");
-        var (code, output) = RunProgram("--window", "900x480", "--frames", frames, "--screenshot", png);
+        var (code, output) = RunProgram("--window", "1000x700", "--frames", frames, "--screenshot", png);
         Assert.True(code == 0, $"exit code {code}: {output}");
 
         WithImage(png, output, image =>
         {
-            // 480 high makes the game 270 wide, from x = 315 to 585.
-            AssertColor(RaylibRenderer.Bars, image, 10, 240);
-            AssertColor(RaylibRenderer.Bars, image, 310, 10);
-            AssertColor(Background, image, 320, 10);
-            AssertColor(Background, image, 580, 10);
-            AssertColor(RaylibRenderer.Bars, image, 890, 240);
-            AssertColor(RaylibRenderer.ToColor(Theme.ButtonPrimary), image, 385, 288);
+            // Too narrow for the landscape layout: 700 high makes the game 393 wide, from x = 303 to 696.
+            AssertColor(RaylibRenderer.Bars, image, 10, 350);
+            AssertColor(RaylibRenderer.Bars, image, 298, 10);
+            AssertColor(Background, image, 308, 10);
+            AssertColor(Background, image, 690, 10);
+            AssertColor(RaylibRenderer.Bars, image, 990, 350);
+            AssertColor(RaylibRenderer.ToColor(Theme.ButtonPrimary), image, 405, 420);
         });
     }
 
@@ -254,15 +254,15 @@ public sealed class DesktopWindowTests : IDisposable
         string data = Path.Combine(dir_, "data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"Edu\":1}");
-        var (code, output) = RunProgramIn("Russian", null, "--window", "1280x400", "--script", script);
+        var (code, output) = RunProgramIn("Russian", null, "--window", "500x400", "--script", script);
         Assert.True(code == 0, $"exit code {code}: {output}");
 
         WithImage(png, output, image =>
         {
-            // 400 high makes the game 225 wide from x = 527: canvas unit u is at 527 + u * 225 / 1080. Captions
+            // 400 high makes the game 225 wide from x = 137: canvas unit u is at 137 + u * 225 / 1080. Captions
             // enlarged to stay readable must not run into each other: between the level's caption (centred at
             // 300) and the best level's (centred at 540) their row has a space wider than any inside a letter.
-            static int X(float u) => 527 + (int)(u * 225f / 1080f);
+            static int X(float u) => 137 + (int)(u * 225f / 1080f);
             int empty = 0;
             bool gap = false;
             for (int x = X(330); x < X(510) && !gap; x++)
@@ -475,11 +475,14 @@ public sealed class DesktopWindowTests : IDisposable
         var (code, output) = RunProgramWithXdotool("xdotool key " + keys + "\nsleep 1\n", "--frames", "400", "--screenshot", png);
         Assert.True(code == 0, $"exit code {code}: {output}");
 
-        // The portrait window becomes the (landscape) screen, the game centred between bars.
+        // The portrait window becomes the (landscape) screen: a screen wide enough for the landscape layout is
+        // filled to its edges, a narrower one shows the game centred between bars.
         WithImage(png, output, image =>
         {
             Assert.True(image.Width > image.Height, $"still {image.Width}x{image.Height}");
-            AssertColor(RaylibRenderer.Bars, image, 5, image.Height / 2);
+            var edge = LandscapeLayout.IsLandscapeScreen(image.Width, image.Height) ? Background : RaylibRenderer.Bars;
+            AssertColor(edge, image, 5, image.Height / 2);
+            AssertColor(edge, image, image.Width - 5, image.Height - 5);
             AssertColor(Background, image, image.Width / 2, 5);
         });
     }

@@ -9,9 +9,12 @@ public sealed class GameViewportTests
     [Theory]
     [InlineData(540, 960, 0, 540)]     // the default portrait window: all of it
     [InlineData(540, 1200, 0, 540)]    // taller than 9:16: still the full width, the canvas grows taller
-    [InlineData(900, 480, 315, 270)]   // wider: centred, 9:16 of the height
-    [InlineData(1920, 1080, 656, 607)]
-    public void The_game_takes_the_width_up_to_portrait_and_is_centred_beyond(int w, int h, float x, float width)
+    [InlineData(1280, 1024, 352, 576)] // wider, too narrow for landscape: centred, 9:16 of the height
+    [InlineData(1000, 700, 303, 393)]
+    [InlineData(900, 480, 0, 900)]     // wide enough for the landscape layout: all of it
+    [InlineData(1366, 768, 0, 1366)]
+    [InlineData(1920, 1080, 0, 1920)]
+    public void The_game_takes_the_width_up_to_portrait_is_centred_beyond_and_takes_a_landscape_window_whole(int w, int h, float x, float width)
     {
         var v = GameViewport.Fit(w, h);
         Assert.Equal(x, v.X);
@@ -24,15 +27,15 @@ public sealed class GameViewportTests
     [Fact]
     public void Window_points_and_canvas_points_meet_where_the_engine_expects_them()
     {
-        var v = GameViewport.Fit(900, 480);
+        var v = GameViewport.Fit(1280, 1024);
         var engine = new Engine();
         engine.Input.SetScreenSize(v.Width, v.Height);
 
         // A canvas point drawn at a window point is what the engine reads back from the pointer there, and
         // where a script finds an object's centre (game pixels to the window).
-        var canvas = new Vector2(540f, 768f);
+        var canvas = new Vector2(540f, 960f);
         Vector2 window = v.PointerToWindow(canvas * (v.Width / 1080f));
-        Assert.Equal(new Vector2(450f, 288f), window);
+        Assert.Equal(new Vector2(640f, 512f), window);
         Vector2 back = engine.ScreenToWorld(v.ToPointer(window), 1080f);
         Assert.Equal(canvas.X, back.X, 3);
         Assert.Equal(canvas.Y, back.Y, 3);

@@ -39,12 +39,16 @@ public sealed class WindowManagerTests : IDisposable
     private System.Diagnostics.Process Start(WindowManagerSession wm, params string[] args) =>
         wm.StartProgram([.. args, "--data-dir", Data, "--mute", "--language", "English"]);
 
-    /// <summary>Where the game sits inside the client area: as wide as 9:16 of its height allows, centred.</summary>
+    /// <summary>Where the game sits inside the client area: as wide as 9:16 of its height allows, centred, or all of a landscape one.</summary>
     private static (int X, int Width) GameColumns(PixelRect client)
     {
-        int width = Math.Min(client.Width, (int)MathF.Floor(client.Height * GameViewport.MaxAspect));
-        return (client.X + ((client.Width - width) / 2), width);
+        var v = GameViewport.Fit(client.Width, client.Height);
+        return (client.X + (int)v.X, (int)v.Width);
     }
+
+    /// <summary>How wide the menu's canvas is, in its units, in a game this many pixels across.</summary>
+    private static float MenuUnits(int width, int height) =>
+        LandscapeLayout.IsLandscapeScreen(width, height) ? MathF.Round(MainMenuScreen.LANDSCAPE_HEIGHT * width / height) : 1080f;
 
     /// <summary>
     /// The menu fills the client area at its size: its background reaches the top and the bottom corners,
@@ -66,7 +70,7 @@ public sealed class WindowManagerTests : IDisposable
                 AssertColor(RaylibRenderer.Bars, image, client.Right - 4, client.Bottom - 4, "bar on the right" + where);
             }
             // Left of the caption, inside the button's straight part.
-            AssertColor(Button, image, gx + (int)(gw * (0.5f - (220f / 1080f))), client.Y + (int)(client.Height * 0.6f), "New game button" + where);
+            AssertColor(Button, image, gx + (int)(gw * (0.5f - (220f / MenuUnits(gw, client.Height)))), client.Y + (int)(client.Height * 0.6f), "New game button" + where);
         });
     }
 

@@ -233,6 +233,7 @@ public class AllocationTests
         host.Tap("ContinueButton");
         host.StepUntil(() => host.Screen?.Name == GameScreen.Name, 240);
         host.StepUntil(() => FindGrid(host).controlBlock_ != null, 240);
+        host.StepUntil(() => host.Find("LoadingOverlay") is not { ActiveInHierarchy: true }, 600, "the loading overlay to hide");
         Assert.Equal(20, CountBlocks(FindGrid(host)));
         Assert.Empty(host.ReportedErrors);
         return host;

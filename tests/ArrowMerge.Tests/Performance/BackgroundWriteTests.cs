@@ -150,7 +150,7 @@ public sealed class BackgroundWriteTests
                 host.StepUntil(() => host.Screen?.Name == GameScreen.Name, 240);
                 var grid = AllocationTests.FindGrid(host);
                 host.StepUntil(() => grid.controlBlock_ != null && grid.currentCheckBlock_ == null, 600, "a waiting block");
-                host.Step(60);
+                host.StepUntil(() => host.Find("LoadingOverlay") is not { ActiveInHierarchy: true }, 600, "the loading overlay to hide");
                 host.Drag(host.ScreenCenter(grid.controlBlock_!), host.ScreenCenter(grid.gridModel_!.GetValue(2, 2)!.GetEmptyBlock()), 6);
                 host.StepUntil(() => grid.controlBlock_ != null && grid.currentCheckBlock_ == null, 600, "the move to resolve");
                 saved = File.ReadAllText(Path.Combine(dir, Repository.SESSION_FILE_NAME));

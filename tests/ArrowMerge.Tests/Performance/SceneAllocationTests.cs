@@ -64,6 +64,7 @@ public sealed class SceneAllocationTests
         host.StepUntil(() => host.Screen?.Name == GameScreen.Name, 240);
         var grid = AllocationTests.FindGrid(host);
         host.StepUntil(() => grid.controlBlock_ != null, 240);
+        host.StepUntil(() => host.Find("LoadingOverlay") is not { ActiveInHierarchy: true }, 600, "the loading overlay to hide");
         Assert.Equal(6, grid.controlNumber_);
 
         // The kept 6 dropped under the crowned 6 that points down at it: the level rises.

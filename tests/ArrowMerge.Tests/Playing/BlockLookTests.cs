@@ -232,4 +232,27 @@ public sealed class BlockLookTests
         Assert.Equal((bMin.X + bMax.X) / 2f, (min.X + max.X) / 2f, 0.5f);
         Assert.True(max.X - min.X >= (bMax.X - bMin.X) * 0.3f, "the crown is too small to see");
     }
+
+    [Fact]
+    public void A_crown_is_never_covered_by_the_block_above_it_and_stays_inside_the_boards_frame()
+    {
+        using var g = new PlayingGame();
+        var below = g.Place(2, 2, 6);
+        var above = g.Place(2, 1, 6);
+        var top = g.Place(0, 0, 6, D.Right);
+        g.SetControl(1);
+        g.Drag(g.ControlPx, g.CellPx(4, 4));
+        var crowns = new[] { below, above, top }.Select(c => c.GetControlBlock()!.FindChild("Crown")!).ToArray();
+        g.Host.StepUntil(() => crowns.All(c => c.ActiveSelf), 300, "the crowns");
+        g.Host.Step(60);
+
+        // It stays in the gap above its block, so the block above (a crowned one too) covers nothing of it.
+        var crown = g.Host.ScreenRect(crowns[0]);
+        Assert.True(crown.Max.Y <= g.Host.ScreenRect(above.GetControlBlock()!).Min.Y + 0.01f, "the block above covers the crown");
+        Assert.True(g.Host.ScreenRect(crowns[1]).Max.Y <= g.Host.ScreenRect(g.Cell(2, 0).GetEmptyBlock()).Min.Y + 0.01f);
+
+        // The top row's crown stays within the board's panel.
+        var panel = g.Host.ScreenRect(g.Host.Get("BoardPanel"));
+        Assert.True(g.Host.ScreenRect(crowns[2]).Max.Y <= panel.Max.Y, "the top row's crown pokes out of the board's frame");
+    }
 }

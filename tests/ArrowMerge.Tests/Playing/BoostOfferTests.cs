@@ -53,6 +53,7 @@ public sealed class BoostOfferTests
         g.Drag(home, g.CellPx(2, 2));
         var popup = (CoinBoost)g.Grid.NECPopup!;
         Assert.True(popup.IsShown());
+        Assert.Equal(home, g.BoostPx(BoostType.PlusOne));
         StepUntilOpen(g, popup);
         Assert.Equal(BoostType.PlusOne, popup.BoostInstance!.GetComponentInChildren<BoostController>()!.type);
         Assert.Equal(english, popup.amountText!.Value);
@@ -60,8 +61,8 @@ public sealed class BoostOfferTests
         Assert.Equal(russian, popup.amountText.Value);
         Assert.Equal("Этот усилитель стоит 100 монет", ObjectOf(popup).FindDeep("Panel/Text")!.GetComponent<LocalizedText>()!.Value);
 
-        // Nothing is bought; the boost waits where it was dropped.
-        Assert.NotEqual(home, g.BoostPx(BoostType.PlusOne));
+        // Nothing is bought; the boost is back in the bar before the popup has opened.
+        Assert.Equal(home, g.BoostPx(BoostType.PlusOne));
         Assert.Equal(3, cell.Number());
         Assert.Equal(coins, GameState.CoinsBallance());
         Assert.Same(control, g.Grid.controlBlock_);
@@ -123,7 +124,7 @@ public sealed class BoostOfferTests
         StepUntilOpen(g, popup);
 
         Assert.Equal(key, popup.ShownKey);
-        Assert.Equal(shown, string.Join(",", popup.pictures.Where(p => p.ActiveInHierarchy).Select(p => p.GetComponent<BoostController>()!.type)));
+        Assert.Equal(shown, string.Join(",", popup.pictures.Where(p => p.ActiveInHierarchy).Select(p => p.Name["Offer".Length..])));
         var text = ObjectOf(popup).FindDeep("Panel/Text")!.GetComponent<LocalizedText>()!.Value;
         if (key == "playing.useboost.coins")
         {
@@ -136,6 +137,18 @@ public sealed class BoostOfferTests
         {
             Assert.Equal(g.Host.ScreenCenter(ObjectOf(popup).FindChild("Panel")!).X, (xs[0] + xs[^1]) / 2f, 1f);
             Assert.Equal(xs.Order(), xs);
+
+            // Plainly pictures: nothing in them to press or drag, and the pointer over one stays an arrow.
+            foreach (var p in popup.pictures)
+            {
+                Assert.Null(p.GetComponentInChildren<Button>());
+                Assert.Null(p.GetComponentInChildren<HitArea>());
+                Assert.Null(p.GetComponentInChildren<BoostController>());
+            }
+
+            g.Host.Move(g.Host.ScreenCenter(popup.pictures.First(p => p.ActiveInHierarchy)));
+            g.Host.Step();
+            Assert.Equal(PointerCursor.Default, g.Host.Engine.Cursor);
         }
 
         Assert.Empty(g.Host.ReportedErrors);

@@ -17,9 +17,10 @@ public class DropHighlightTests
         Assert.Equal(1f, marker.Rect.Alpha);
         Assert.Equal(g.Cell(1, 2).GetEmptyBlock().Rect.WorldCenter, marker.Rect.WorldCenter);
 
-        // An occupied cell takes no block, and neither does the space beside the board.
+        // An occupied cell takes no block: its outline says "not here". The space beside the board shows nothing.
         g.Host.Move(g.CellPx(3, 3));
-        Assert.Equal(0f, marker.Rect.Alpha);
+        Assert.Equal(Theme.Negative, marker.GetComponent<ArrowMerge.Platform.Image>()!.Color);
+        Assert.Equal(g.Cell(3, 3).GetEmptyBlock().Rect.WorldCenter, marker.Rect.WorldCenter);
         g.Host.Move(new System.Numerics.Vector2(5, 5));
         Assert.Equal(0f, marker.Rect.Alpha);
 

@@ -43,14 +43,14 @@ public sealed class MergeFeedbackTests
 
         Assert.NotNull(g.Grid.controlBlock_);
         Assert.Equal(6, g.Cell(2, 2).Number());
-        Assert.Equal(["Chain x2", "Chain x3"], shown);
+        Assert.Equal(["Chain ×2", "Chain ×3"], shown);
         Assert.Equal(3, feedback.ShownChain);
         Assert.Equal(0f, label.Rect.AnimAlpha);
         Assert.Equal([1, 2, 3], g.Host.Sound.Plays.Where(p => p.Clip.Id == MERGED).Select(p => p.Variant));
 
         // The other language has the label too.
         Services.Localization.SelectedIndex = (int)GameState.Locales.RU;
-        Assert.Equal("Цепочка x3", feedback.chainText!.Value);
+        Assert.Equal("Цепочка ×3", feedback.chainText!.Value);
     }
 
     [Fact]

@@ -61,6 +61,16 @@ internal sealed class GameFixture : IDisposable
         Host.Tap(o);
     }
 
+    /// <summary>New game on the menu, confirmed when a game that could be continued makes it ask first.</summary>
+    public void StartNewGame()
+    {
+        Click("NewGameButton");
+        if (Host.Find(MainMenuScreen.NEW_GAME_CONFIRM) is { ActiveInHierarchy: true })
+        {
+            Click("ConfirmNewGameButton");
+        }
+    }
+
     public void Dispose() => Host.Dispose();
 }
 

@@ -124,14 +124,15 @@ public sealed class GameFlowTests
         game.LoadTestScreen(MainMenuScreen.Build);
         game.Host.Step();
 
-        game.Click("NewGameButton");
-        Assert.Single(game.Host.Sound.Played);
+        game.StartNewGame();
+        Assert.Equal(2, game.Host.Sound.Played.Count);
         game.WaitForScreen(GameScreen.Name);
         var overlay = game.Host.Get("LoadingOverlay");
         var frames = 0;
         while (overlay.ActiveSelf)
         {
-            Assert.Single(game.Host.Sound.Played);
+            // The two clicks' sounds (New game, then its question's New game) and nothing else.
+            Assert.Equal(2, game.Host.Sound.Played.Count);
             game.Host.Step();
             Assert.True(++frames < 480, "the overlay never hid");
         }
@@ -143,7 +144,7 @@ public sealed class GameFlowTests
 
         // Sound is back once the overlay has gone.
         GameState.PlaySound(GameState.AudioType.BlockPlace);
-        Assert.Equal(2, game.Host.Sound.Played.Count);
+        Assert.Equal(3, game.Host.Sound.Played.Count);
     }
 
     [Fact]

@@ -167,7 +167,7 @@ public sealed class HowToPlayTests
         (int Locale, string[] Level, string Boosts)[] cases =
         [
             (1, ["level + 5:\n6 at level 1", "10 coins for each level"], "costs 100 coins"),
-            (0, ["уровень + 5:\nна уровне 1 это 6", "10 монет"], "100 монет"),
+            (0, ["уровень + 5\n(на уровне 1 это 6)", "10 монет"], "100 монет"),
         ];
         foreach (var (locale, levelParts, boostPart) in cases)
         {

@@ -32,10 +32,23 @@ public sealed class RecordLabelTests
     {
         using var game = BootGame(1920f);
         var value = game.Host.Get("Record").FindChild("Value")!.GetComponent<Text>()!;
+        var level = game.Host.Get("LevelCounter").FindChild("Number")!.GetComponent<Text>()!;
         Assert.Equal("1", value.Value);
         GameState.UpLevel(4);
+
+        // The new best level shows in the frame the level counter takes the new level, not before it.
+        var frames = 0;
+        while (level.Value != "4")
+        {
+            Assert.Equal("1", value.Value);
+            game.Host.Step();
+            Assert.True(++frames < 240, "the level counter never took the new level");
+        }
+
         Assert.Equal("4", value.Value);
         GameState.UpLevel(2);
+        game.Host.Step(120);
         Assert.Equal("4", value.Value);
+        Assert.Equal("2", level.Value);
     }
 }

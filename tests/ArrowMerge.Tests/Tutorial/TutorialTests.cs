@@ -37,7 +37,8 @@ public sealed class TutorialTests
 
             // A drop on any other empty cell sends the block home and keeps the stage.
             t.DragTo((3, 3));
-            t.Host.Step(2);
+            // Past the short shake that answers the refused drop.
+            t.Host.Step(2 + (int)(BlockTemplates.REFUSED_TIME * 120));
             Assert.Equal(Stage.FirstMove, t.Edu.CurrentStage);
             Assert.True(t.Cell((3, 3)).IsEmpty());
             Assert.Equal(home, t.Grid.controlBlock_!.Rect.WorldPosition);
@@ -149,7 +150,8 @@ public sealed class TutorialTests
         t.DragTo(GameScreen.TutorialFirstMove);
         t.Host.Step(2);
         t.Host.Drag(t.Host.ScreenCenter(t.Grid.controlBlock_!), new Vector2(532f, 500f), 6);
-        t.Host.Step(2);
+        // Past the short shake that answers the refused drop.
+        t.Host.Step(2 + (int)(BlockTemplates.REFUSED_TIME * 120));
         Assert.Equal(Stage.SecondMove, t.Edu.CurrentStage);
         Assert.Equal(home, t.Grid.controlBlock_!.Rect.WorldPosition);
         Assert.Equal(1, t.Cell(GameScreen.TutorialFirstMove).Number());
@@ -218,7 +220,7 @@ public sealed class TutorialTests
                 });
             }
 
-            game_.Click("NewGameButton");
+            game_.StartNewGame();
             game_.WaitForGameReady();
             var inner = GameState.SoundPlayer;
             GameState.SoundPlayer = s =>

@@ -195,10 +195,15 @@ public sealed class CrashLog
             {
                 try
                 {
+                    // Looked at before anything is written or removed there: a link to a folder of the player's own
+                    // gets neither a probe nor a trim.
                     Directory.CreateDirectory(folder);
-                    DataFolder.Probe(folder);
-                    ok = IsRealFolder(folder);
-                    TrimReportFolder(folder);
+                    if (IsRealFolder(folder))
+                    {
+                        DataFolder.Probe(folder);
+                        TrimReportFolder(folder);
+                        ok = true;
+                    }
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {

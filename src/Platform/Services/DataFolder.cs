@@ -111,18 +111,26 @@ public sealed class DataFolder : IDisposable
     public static string SetAside(string path, int keep)
     {
         var folder = Path.GetDirectoryName(path) ?? ".";
-        var prefix = Path.GetFileName(path) + BadSuffix;
+        var name = Path.GetFileName(path);
+        var prefix = name + BadSuffix;
         var numbers = new List<int>();
-        foreach (var entry in Directory.EnumerateFileSystemEntries(folder, prefix + "*"))
+
+        // The pattern also matches the bare NAME.bad an earlier version set aside, and names with anything after
+        // the dot: only NAME.bad.DIGITS is one of ours.
+        foreach (var entry in Directory.EnumerateFileSystemEntries(folder, name + ".bad*"))
         {
-            if (int.TryParse(Path.GetFileName(entry).AsSpan(prefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n))
+            var entryName = Path.GetFileName(entry);
+            if (entryName.Length > prefix.Length
+                && entryName.StartsWith(prefix, StringComparison.Ordinal)
+                && int.TryParse(entryName.AsSpan(prefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
+                && n > 0)
             {
                 numbers.Add(n);
             }
         }
 
         numbers.Sort();
-        var target = path + BadSuffix + (numbers.Count == 0 ? 1 : numbers[^1] + 1);
+        var target = path + BadSuffix + NextNumber(numbers);
         if (Directory.Exists(path))
         {
             Directory.Move(path, target);
@@ -138,6 +146,36 @@ public sealed class DataFolder : IDisposable
         }
 
         return target;
+    }
+
+    // One above the highest copy; a copy at the very top of the numbers (put there by hand) leaves the lowest
+    // free number instead of wrapping round to a negative one.
+    private static int NextNumber(List<int> sorted)
+    {
+        if (sorted.Count == 0)
+        {
+            return 1;
+        }
+
+        if (sorted[^1] < int.MaxValue)
+        {
+            return sorted[^1] + 1;
+        }
+
+        var free = 1;
+        foreach (var n in sorted)
+        {
+            if (n == free)
+            {
+                free++;
+            }
+            else if (n > free)
+            {
+                break;
+            }
+        }
+
+        return free;
     }
 
     private const string BadSuffix = ".bad.";

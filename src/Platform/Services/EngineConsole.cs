@@ -47,7 +47,14 @@ public sealed class EngineConsole
 
             if (Echo)
             {
-                (error ? System.Console.Error : System.Console.Out).WriteLine(text);
+                try
+                {
+                    (error ? System.Console.Error : System.Console.Out).WriteLine(text);
+                }
+                catch (IOException)
+                {
+                    // Output to a full disk or a closed pipe: the line is lost, the game goes on (and logs it below).
+                }
             }
 
             // The log file is a convenience; the console line above already went out.

@@ -126,6 +126,8 @@ public static partial class GameState
     private static void ClearHasData()
     {
         hasDataEpoch_++;
+        // The levels paid belong to the game that ends here; written in the same flush.
+        Services.Store.DeleteKey(PaidLevelKey);
         StoreInt(HasDataKey, 0);
     }
 

@@ -56,10 +56,10 @@ public sealed class CrashLog
             ring_[i] = new char[RingLineRoom];
         }
 
-        if (folder is { Writable: true })
+        if (folder is { LogsWritable: true })
         {
-            breadcrumbs_ = new LogFile(folder.Combine(BreadcrumbFileName));
-            reportFolder_ = folder.Combine(ReportFolderName);
+            breadcrumbs_ = new LogFile(folder.CombineLog(BreadcrumbFileName));
+            reportFolder_ = folder.CombineLog(ReportFolderName);
             flushBytes_ = new byte[BufferLimit * 2];
         }
     }

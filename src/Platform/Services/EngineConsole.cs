@@ -14,9 +14,9 @@ public sealed class EngineConsole
 
     public EngineConsole(DataFolder? folder)
     {
-        if (folder is { Writable: true })
+        if (folder is { LogsWritable: true })
         {
-            log_ = new LogFile(folder.Combine(LogFileName));
+            log_ = new LogFile(folder.CombineLog(LogFileName));
         }
     }
 

@@ -127,6 +127,14 @@ public sealed class DataFolderLock : IDisposable
         elsewhere = false;
         for (var attempt = 0; ; attempt++)
         {
+            // Looked at first, so that a FIFO or a device put at the name is never opened.
+            if (LinuxFiles.DescribePath(path, followLinks: false, out LinuxFiles.Facts seen, out _) && (seen.Link || seen.Kind != LinuxFiles.Kind.Regular))
+            {
+                fd = -1;
+                problem = "Data folder " + Root + " cannot be locked: " + path + " is not a regular file; the game will not be saved.";
+                return false;
+            }
+
             fd = LinuxFiles.Open(path, LinuxFiles.O_RDWR | LinuxFiles.O_CREAT | LinuxFiles.O_NOFOLLOW | LinuxFiles.O_NONBLOCK | LinuxFiles.O_CLOEXEC | LinuxFiles.O_NOCTTY, out var errno);
             if (fd < 0)
             {

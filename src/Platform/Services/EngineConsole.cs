@@ -51,9 +51,10 @@ public sealed class EngineConsole
                 {
                     (error ? System.Console.Error : System.Console.Out).WriteLine(text);
                 }
-                catch (IOException)
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    // Output to a full disk or a closed pipe: the line is lost, the game goes on (and logs it below).
+                    // Output to a full disk, a closed pipe or a descriptor not open for writing (what .NET makes of
+                    // EBADF): the line is lost, the game goes on (and logs it below).
                 }
             }
 

@@ -30,8 +30,68 @@ public static class StandardStreams
             OpenClosedDescriptors();
         }
 
-        Console.SetOut(new Forgiving(Console.Out));
-        Console.SetError(new Forgiving(Console.Error));
+        Console.SetOut(OwnPipe(1) ? TextWriter.Null : new Forgiving(Console.Out));
+        Console.SetError(OwnPipe(2) ? TextWriter.Null : new Forgiving(Console.Error));
+    }
+
+    /// <summary>
+    /// Whether the descriptor is a pipe of the process's own: the runtime makes one for its signals before any of
+    /// the program's code runs, and it takes the lowest free descriptors, a closed 1 or 2 among them. The console
+    /// must write nothing into it (the runtime reads what comes out of it as signals); a pipe end only for reading
+    /// is no output either. Linux only: elsewhere the answer is no.
+    /// </summary>
+    internal static bool OwnPipe(int fd)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+
+        try
+        {
+            var target = new FileInfo("/proc/self/fd/" + fd).LinkTarget;
+            if (target == null || !target.StartsWith("pipe:", StringComparison.Ordinal))
+            {
+                return false;
+            }
+
+            if (ReadsOnly(fd))
+            {
+                return true;
+            }
+
+            // Its other end in this process too: nobody outside reads it.
+            foreach (var entry in Directory.EnumerateFileSystemEntries("/proc/self/fd"))
+            {
+                if (int.TryParse(Path.GetFileName(entry), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var other)
+                    && other != fd
+                    && new FileInfo(entry).LinkTarget == target
+                    && ReadsOnly(other))
+                {
+                    return true;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+
+        return false;
+    }
+
+    // The access mode of an open descriptor, from the octal flags the kernel lists for it.
+    private static bool ReadsOnly(int fd)
+    {
+        foreach (var line in File.ReadLines("/proc/self/fdinfo/" + fd))
+        {
+            if (line.StartsWith("flags:", StringComparison.Ordinal))
+            {
+                var flags = Convert.ToInt32(line[6..].Trim(), 8);
+                return (flags & 3) == 0;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>How many of descriptors 0-2 were found closed and put on /dev/null (for the tests).</summary>
@@ -120,6 +180,10 @@ public static class StandardStreams
             }
             catch (IOException)
             {
+            }
+            catch (UnauthorizedAccessException)
+            {
+                // What .NET makes of EBADF: a descriptor that is not open for writing.
             }
             catch (ObjectDisposedException)
             {

@@ -176,12 +176,15 @@ public sealed class DesktopProgramTests : IDisposable
     {
         SkipWithoutDisplay();
         var script = NewGameScript();
-        using var p = StartWrapped(["/bin/sh", "-c", "exec \"$@\" " + closed, "sh"], "--script", script, "--frames", "120");
+        // Every save of the game fails (a folder is where the session goes), and each failure is told on the console.
+        Directory.CreateDirectory(Path.Combine(Data, "session.json", "inside"));
+        using var p = StartWrapped(["/bin/sh", "-c", "exec \"$@\" " + closed, "sh"], "--script", script, "--frames", "150");
         var (code, output) = Finish(p);
 
         Assert.True(code == 0, "exit code " + code + ": " + output);
+        Assert.Contains("could not save", File.ReadAllText(Path.Combine(Data, "console.log")), StringComparison.Ordinal);
         using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(Data, "prefs.json")));
-        Assert.Equal(1, prefs.RootElement.GetProperty("HasData").GetInt32());
+        Assert.True(prefs.RootElement.GetProperty("Launch").GetInt32() == 1);
     }
 
     [Theory]

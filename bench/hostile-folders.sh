@@ -85,8 +85,9 @@ for start in 1 2; do
 done
 
 echo "== names like the set-aside copies, with a damaged prefs.json"
+n=0
 for name in prefs.json.bad prefs.json.bad/ prefs.json.bad. prefs.json.bad.x7 prefs.json.bad.-3 prefs.json.bad.2147483647 prefs.json.bad.99999999999; do
-  d="$work/aside-$(tr '/.' '__' <<< "$name")"; mkdir -p "$d"
+  n=$((n + 1)); d="$work/aside-$n"; mkdir -p "$d"
   case "$name" in */) mkdir -p "$d/$name" ;; *) echo earlier > "$d/$name" ;; esac
   echo "{ damaged" > "$d/prefs.json"; echo "$session" > "$d/session.json"
   run_runner "$d"; rc=$?

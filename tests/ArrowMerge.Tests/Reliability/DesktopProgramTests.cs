@@ -172,35 +172,21 @@ public sealed class DesktopProgramTests : IDisposable
     [InlineData(">&- 2>&-")]
     [InlineData("<&- >&- 2>&-")]
     [InlineData("2>&-")]
-    public void Started_with_its_standard_descriptors_closed_the_game_plays_and_ends_as_ever(string closed)
+    [InlineData(">/dev/full 2>&1")]
+    [InlineData(">/dev/full 2>/dev/full")]
+    public void Output_closed_or_to_a_full_disk_never_ends_the_game_however_many_errors_it_tells(string redirect)
     {
         SkipWithoutDisplay();
         var script = NewGameScript();
         // Every save of the game fails (a folder is where the session goes), and each failure is told on the console.
-        Directory.CreateDirectory(Path.Combine(Data, "session.json", "inside"));
-        using var p = StartWrapped(["/bin/sh", "-c", "exec \"$@\" " + closed, "sh"], "--script", script, "--frames", "150");
-        var (code, output) = Finish(p);
-
-        Assert.True(code == 0, "exit code " + code + ": " + output);
-        Assert.Contains("could not save", File.ReadAllText(Path.Combine(Data, "console.log")), StringComparison.Ordinal);
-        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(Data, "prefs.json")));
-        Assert.True(prefs.RootElement.GetProperty("Launch").GetInt32() == 1);
-    }
-
-    [Theory]
-    [InlineData(">/dev/full 2>&1")]
-    [InlineData(">/dev/full 2>/dev/full")]
-    public void Output_to_a_full_disk_never_ends_the_game_however_many_errors_it_reports(string redirect)
-    {
-        SkipWithoutDisplay();
-        var script = NewGameScript();
-        // Every save of the game fails (a folder is where the session goes), and each failure is reported.
         Directory.CreateDirectory(Path.Combine(Data, "session.json", "inside"));
         using var p = StartWrapped(["/bin/sh", "-c", "exec \"$@\" " + redirect, "sh"], "--script", script, "--frames", "150");
         var (code, output) = Finish(p);
 
         Assert.True(code == 0, "exit code " + code + ": " + output);
         Assert.Contains("could not save", File.ReadAllText(Path.Combine(Data, "console.log")), StringComparison.Ordinal);
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(Data, "prefs.json")));
+        Assert.Equal(1, prefs.RootElement.GetProperty("Launch").GetInt32());
     }
 
     [Fact]

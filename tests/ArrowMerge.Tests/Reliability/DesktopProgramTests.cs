@@ -217,12 +217,12 @@ public sealed class DesktopProgramTests : IDisposable
         var (code, output) = Finish(p, 45);
 
         // Timed to the game's call to end itself: a thread strace holds in its delay keeps the process a while longer.
-        var ended = File.ReadLines(trace).First(l => l.Contains("exit_group(", StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries)[1];
+        var ended = File.ReadLines(trace).First(l => l.StartsWith(game + " ", StringComparison.Ordinal) && l.Contains("exit_group(", StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries)[1];
         var took = TimeSpan.Parse(ended, System.Globalization.CultureInfo.InvariantCulture) - signalled;
 
         Assert.True(code == 0, "exit code " + code + ": " + output);
         Assert.Contains("still being written after 10 s", output, StringComparison.Ordinal);
-        Assert.True(took < TimeSpan.FromSeconds(13), "the exit took " + took.TotalSeconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s");
+        Assert.True(took > TimeSpan.Zero && took < TimeSpan.FromSeconds(12), "the exit took " + took.TotalSeconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s");
     }
 
     [Fact]

@@ -20,15 +20,14 @@ public static class StandardStreams
     /// </summary>
     public static void Prepare()
     {
-        if (Interlocked.Exchange(ref prepared_, 1) != 0)
+        // On Windows the console is attached after this (a program of the window subsystem has none of its own),
+        // and the console's writers must be made after that: left to .NET there.
+        if (OperatingSystem.IsWindows() || Interlocked.Exchange(ref prepared_, 1) != 0)
         {
             return;
         }
 
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
-        {
-            OpenClosedDescriptors();
-        }
+        OpenClosedDescriptors();
 
         Console.SetOut(OwnPipe(1) ? TextWriter.Null : new Forgiving(Console.Out));
         Console.SetError(OwnPipe(2) ? TextWriter.Null : new Forgiving(Console.Error));

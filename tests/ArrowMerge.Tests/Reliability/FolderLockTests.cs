@@ -41,6 +41,9 @@ public sealed class FolderLockTests
         {
             Assert.StartsWith("start ", first.StandardOutput.ReadLine(), StringComparison.Ordinal);
             Assert.StartsWith("move ", first.StandardOutput.ReadLine(), StringComparison.Ordinal);
+
+            // Read on, so that the holder never waits on a full pipe and keeps saving.
+            var draining = first.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
             var launch = Launches(dir.Path);
             var lockFile = Path.Combine(dir.Path, DataFolderLock.FileName);
 
@@ -54,19 +57,48 @@ public sealed class FolderLockTests
                 Assert.StartsWith("already running", output, StringComparison.Ordinal);
                 Assert.Equal(launch, Launches(dir.Path));
 
-                // The holder's next save finds the name empty, or holding the file the second copy made, and locks it.
-                first.StandardOutput.ReadLine();
-                first.StandardOutput.ReadLine();
-                Assert.True(File.Exists(lockFile));
+                // The holder's next save finds the name empty, or holding the file the second copy made and let
+                // go, and locks it: the kernel's list of locks shows the holder on the file now at the name.
+                var deadline = DateTime.UtcNow.AddSeconds(30);
+                while (!HoldsLockOn(first.Id, lockFile))
+                {
+                    Assert.False(first.HasExited, "the holder ended");
+                    Assert.True(DateTime.UtcNow < deadline, "the holder never locked the new " + DataFolderLock.FileName);
+                    Thread.Sleep(20);
+                }
             }
+
+            first.Kill();
+            await draining;
         }
         finally
         {
-            first.Kill();
+            if (!first.HasExited)
+            {
+                first.Kill();
+            }
+
             first.WaitForExit();
         }
 
         Assert.Empty(await firstErr);
+    }
+
+    /// <summary>Whether /proc/locks lists a lock of that process on the file now at the path (by its inode).</summary>
+    private static bool HoldsLockOn(int pid, string path)
+    {
+        if (!LinuxFiles.DescribePath(path, followLinks: false, out LinuxFiles.Facts facts, out _))
+        {
+            return false;
+        }
+
+        // "1: FLOCK  ADVISORY  WRITE 1234 08:01:5678 0 EOF": the pid, then major:minor:inode.
+        return File.ReadLines("/proc/locks").Any(l =>
+        {
+            var f = l.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            return f.Length > 5 && f[1] == "FLOCK" && f[4] == pid.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                && f[5].EndsWith(":" + facts.Inode.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        });
     }
 
     [Fact]

@@ -18,6 +18,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StandardStreams.Prepare();
         WindowsConsole.AttachToParent();
         using var signals = ShutdownSignals.Register();
 

@@ -66,7 +66,7 @@ public sealed partial class GridController
             var oldLevel = GameState.Level();
             var newLevel = GameState.LevelReachedBy(n);
             GameState.UpLevel(newLevel);
-            GameState.UpdateCoinBallance(newLevel - oldLevel);
+            GameState.PayLevelRise(oldLevel, newLevel);
             OpenPopup(NLPopup, IPopup.PopupInitializer.NLInitializer(newLevel, oldLevel, n), "next level");
             rose = true;
         }

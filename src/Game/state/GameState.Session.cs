@@ -17,9 +17,8 @@ public static partial class GameState
 
     public static void SaveSessionState(List<GridItem.Serialized> serializedList)
     {
-        if (!Services.Files.Writable)
+        if (!SavingGames())
         {
-            // The folder's problem was announced once at start-up; the game plays on without saving.
             return;
         }
 
@@ -58,6 +57,13 @@ public static partial class GameState
         // The write may finish frames later (the window writes on another thread); the flag follows its result.
         Repository.SaveSession(json, SessionSavedCallback());
     }
+
+    /// <summary>
+    /// Whether the running game may be written at all. Not while the folder is not writable (announced once at
+    /// start-up), nor while the settings could not be read: without them the game cannot tell that the
+    /// session on disk is a game to continue, and the new game's saves would replace it for good.
+    /// </summary>
+    private static bool SavingGames() => Services.Files.Writable && Services.Store.Saving;
 
     // One callback per game (per epoch of the "HasData" flag) rather than one per save.
     private static Action<IOException?>? sessionSaved_;
@@ -120,6 +126,8 @@ public static partial class GameState
     private static void ClearHasData()
     {
         hasDataEpoch_++;
+        // The levels paid belong to the game that ends here; written in the same flush.
+        Services.Store.DeleteKey(PaidLevelKey);
         StoreInt(HasDataKey, 0);
     }
 
@@ -212,23 +220,26 @@ public static partial class GameState
             text = Repository.LoadSession();
             state = SessionJson.ReadSession(text);
         }
-        catch (IOException e) when (e is not DamagedFileException)
+        catch (DamagedFileException e)
         {
-            // A disk that cannot read the file is no proof the game in it is lost: the new game's first save
-            // would replace it for good, so it is moved aside first, where it can still be brought back.
+            // Not a file the game wrote (a device, a FIFO, a folder, far too large): nothing of a game to keep.
             Errors.Report(e);
-            SetAsideUnreadableSession();
             return null;
         }
         catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
         {
+            // Neither a disk that cannot read the file nor a damaged one is proof that the game in it is lost for
+            // good: the new game's first save would replace it, so it is moved aside first, where it can still
+            // be looked at or brought back.
             Errors.Report(e);
+            SetAsideUnreadableSession();
             return null;
         }
 
         if (state == null)
         {
             Errors.Report("[GameState] Session file holds no game: " + Repository.SESSION_REPO_FILE_PATH);
+            SetAsideUnreadableSession();
             return null;
         }
 
@@ -269,11 +280,17 @@ public static partial class GameState
         return list;
     }
 
-    /// <summary>How many unreadable session files are kept beside the new one.</summary>
+    /// <summary>How many unreadable or damaged session files are kept beside the new one.</summary>
     public const int KEPT_UNREADABLE_SESSIONS = 3;
 
     private static void SetAsideUnreadableSession()
     {
+        // Nothing will be saved over it then: it stays where the player left it.
+        if (!SavingGames())
+        {
+            return;
+        }
+
         var path = Repository.SESSION_REPO_FILE_PATH;
         try
         {

@@ -26,7 +26,7 @@ public static partial class GameState
     /// </summary>
     public static void SaveWaitingBlock(int number, IEnumerable<GridItem.Direction> arrows)
     {
-        if (!Services.Files.Writable || savedSessionStamp_ is not { } stamp)
+        if (!SavingGames() || savedSessionStamp_ is not { } stamp)
         {
             return;
         }

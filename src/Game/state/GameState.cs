@@ -23,9 +23,10 @@ public static partial class GameState
     private const string AudioKey = "Audio";
     private const string LocaleKey = "Locale";
     private const string HasDataKey = "HasData";
+    private const string PaidLevelKey = "PaidLevel";
 
     /// <summary>The keys the game keeps in the store; the bootstrap bounds the others a file may bring along.</summary>
-    internal static readonly string[] StoredKeys = [CoinBallanceKey, RecordKey, EduKey, LaunchKey, AudioKey, LocaleKey, HasDataKey];
+    internal static readonly string[] StoredKeys = [CoinBallanceKey, RecordKey, EduKey, LaunchKey, AudioKey, LocaleKey, HasDataKey, PaidLevelKey];
 
     public enum AudioType
     {
@@ -108,6 +109,25 @@ public static partial class GameState
         var before = CoinsBallance();
         StoreInt(CoinBallanceKey, newBallance);
         RaiseCoinBallanceChanged(Saturate((long)newBallance - before));
+    }
+
+    /// <summary>
+    /// Pays a level rise of the running game, each level once. The settings keep the highest level paid so far
+    /// in this game, written in the same flush as the coins: a rise whose session save a kill cut off is made
+    /// again by the sweep of the restored board, and finds itself paid already. A new game or a game over
+    /// starts the count again.
+    /// </summary>
+    public static void PayLevelRise(int oldLevel, int newLevel)
+    {
+        var paidUpTo = Math.Max(oldLevel, Services.Store.GetInt(PaidLevelKey, 0));
+        if (newLevel <= paidUpTo)
+        {
+            Services.Crash.Breadcrumb($"[GameState] level {newLevel} was paid already in this game");
+            return;
+        }
+
+        Services.Store.SetInt(PaidLevelKey, newLevel);
+        UpdateCoinBallance(newLevel - paidUpTo);
     }
 
     private static int Saturate(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);

@@ -3,7 +3,8 @@ namespace ArrowMerge.Platform;
 /// <summary>
 /// One thread that does the data folder's atomic writes (write, flush, rename, folder flush), so the disk
 /// flushes of a save never hold up a frame. The main thread hands over finished text; a newer text for a path
-/// replaces one whose write has not started (only the newest callback is kept then). Results wait in a queue
+/// replaces one whose write has not started (only the newest callback is kept then) and takes its turn after
+/// the texts handed over before it. Results wait in a queue
 /// until the main thread takes them with <see cref="Deliver"/>, so a callback always runs on the main thread.
 /// The game itself stays single-threaded: only the file write happens here.
 /// </summary>
@@ -66,8 +67,14 @@ public sealed class BackgroundWriter : IDisposable
         {
             if (string.Equals(pending_[i].Path, path, StringComparison.Ordinal))
             {
-                pending_[i].Written = written;
-                return pending_[i];
+                // To the end of the queue: the files reach the disk in the order of their latest texts. A level
+                // rise's coins go out before the session that holds the new level, so a kill in between never
+                // leaves the new level saved with its coins unpaid.
+                var replaced = pending_[i];
+                pending_.RemoveAt(i);
+                pending_.Add(replaced);
+                replaced.Written = written;
+                return replaced;
             }
         }
 

@@ -56,10 +56,10 @@ public sealed class CrashLog
             ring_[i] = new char[RingLineRoom];
         }
 
-        if (folder is { Writable: true })
+        if (folder is { LogsWritable: true })
         {
-            breadcrumbs_ = new LogFile(folder.Combine(BreadcrumbFileName));
-            reportFolder_ = folder.Combine(ReportFolderName);
+            breadcrumbs_ = new LogFile(folder.CombineLog(BreadcrumbFileName));
+            reportFolder_ = folder.CombineLog(ReportFolderName);
             flushBytes_ = new byte[BufferLimit * 2];
         }
     }
@@ -195,10 +195,15 @@ public sealed class CrashLog
             {
                 try
                 {
+                    // Looked at before anything is written or removed there: a link to a folder of the player's own
+                    // gets neither a probe nor a trim.
                     Directory.CreateDirectory(folder);
-                    DataFolder.Probe(folder);
-                    ok = IsRealFolder(folder);
-                    TrimReportFolder(folder);
+                    if (IsRealFolder(folder))
+                    {
+                        DataFolder.Probe(folder);
+                        TrimReportFolder(folder);
+                        ok = true;
+                    }
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {

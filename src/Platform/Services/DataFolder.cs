@@ -12,6 +12,8 @@ public sealed class DataFolder : IDisposable
     private readonly Action<string, Exception?> completed_;
     private BackgroundWriter? writer_;
     private bool weakFlushReported_;
+    private readonly DataFolderLock? lock_;
+    private bool lockLost_;
 
     /// <summary>
     /// The folder at <paramref name="root"/>. With <paramref name="folderLock"/> the folder is used only if that
@@ -20,14 +22,17 @@ public sealed class DataFolder : IDisposable
     public DataFolder(string root, DataFolderLock? folderLock = null)
     {
         Root = root;
+        lock_ = folderLock;
         completed_ = OnWriteCompleted;
         if (folderLock is { Held: false })
         {
+            LogRoot = LogRootFor(root);
             Writable = false;
             Problem = folderLock.Problem ?? "Data folder " + root + " could not be locked; the game will not be saved.";
             return;
         }
 
+        LogRoot = LogRootFor(root);
         try
         {
             Directory.CreateDirectory(root);
@@ -44,7 +49,33 @@ public sealed class DataFolder : IDisposable
         {
             RemoveStaleTemporaryFiles();
         }
+
+        LogsWritable = Writable && (LogRoot == Root || MakeLogFolder());
     }
+
+    // Logs are a convenience: a log folder that cannot be made leaves the game without them, saving as ever.
+    private bool MakeLogFolder()
+    {
+        try
+        {
+            Directory.CreateDirectory(LogRoot);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            System.Console.Error.WriteLine("[DataFolder] The log folder " + LogRoot + " cannot be made (" + e.Message + "); the game keeps no logs.");
+            return false;
+        }
+    }
+
+    /// <summary>Where the logs and crash reports go: the data folder itself, or the system's place for logs (<see cref="LogRootFor"/>).</summary>
+    public string LogRoot { get; }
+
+    /// <summary>Whether logs and reports are written: the data folder is ours and the log folder could be made.</summary>
+    public bool LogsWritable { get; }
+
+    /// <summary>A log's or the report folder's path.</summary>
+    public string CombineLog(string name) => Path.Combine(LogRoot, name);
 
     /// <summary>
     /// Writes and removes a file of a name of its own; it is removed even when the write fails (a full disk takes
@@ -98,7 +129,7 @@ public sealed class DataFolder : IDisposable
     /// True while saving fails: the folder cannot be written, a file's last write failed, or a file is not being
     /// saved at all (<see cref="SetNotSaving"/>). Main thread only.
     /// </summary>
-    public bool SavesFailing => !Writable || failing_.Count > 0;
+    public bool SavesFailing => !Writable || lockLost_ || failing_.Count > 0;
 
     /// <summary>Marks a file the game has stopped saving (its store could not be read); the player is told while it lasts.</summary>
     public void SetNotSaving(string path) => failing_.Add(path);
@@ -111,18 +142,26 @@ public sealed class DataFolder : IDisposable
     public static string SetAside(string path, int keep)
     {
         var folder = Path.GetDirectoryName(path) ?? ".";
-        var prefix = Path.GetFileName(path) + BadSuffix;
+        var name = Path.GetFileName(path);
+        var prefix = name + BadSuffix;
         var numbers = new List<int>();
-        foreach (var entry in Directory.EnumerateFileSystemEntries(folder, prefix + "*"))
+
+        // The pattern also matches the bare NAME.bad an earlier version set aside, and names with anything after
+        // the dot: only NAME.bad.DIGITS is one of ours.
+        foreach (var entry in Directory.EnumerateFileSystemEntries(folder, name + ".bad*"))
         {
-            if (int.TryParse(Path.GetFileName(entry).AsSpan(prefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n))
+            var entryName = Path.GetFileName(entry);
+            if (entryName.Length > prefix.Length
+                && entryName.StartsWith(prefix, StringComparison.Ordinal)
+                && int.TryParse(entryName.AsSpan(prefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
+                && n > 0)
             {
                 numbers.Add(n);
             }
         }
 
         numbers.Sort();
-        var target = path + BadSuffix + (numbers.Count == 0 ? 1 : numbers[^1] + 1);
+        var target = path + BadSuffix + NextNumber(numbers);
         if (Directory.Exists(path))
         {
             Directory.Move(path, target);
@@ -138,6 +177,36 @@ public sealed class DataFolder : IDisposable
         }
 
         return target;
+    }
+
+    // One above the highest copy; a copy at the very top of the numbers (put there by hand) leaves the lowest
+    // free number instead of wrapping round to a negative one.
+    private static int NextNumber(List<int> sorted)
+    {
+        if (sorted.Count == 0)
+        {
+            return 1;
+        }
+
+        if (sorted[^1] < int.MaxValue)
+        {
+            return sorted[^1] + 1;
+        }
+
+        var free = 1;
+        foreach (var n in sorted)
+        {
+            if (n == free)
+            {
+                free++;
+            }
+            else if (n > free)
+            {
+                break;
+            }
+        }
+
+        return free;
     }
 
     private const string BadSuffix = ".bad.";
@@ -165,7 +234,9 @@ public sealed class DataFolder : IDisposable
     /// Where a game keeps its files unless told otherwise: the folder the environment variable
     /// <paramref name="overrideVariable"/> names, else <paramref name="folderName"/> in the user's
     /// application-data folder: %APPDATA% on Windows, ~/Library/Application Support on macOS (where a Mac's
-    /// programs keep theirs; .NET's application-data folder is ~/.config there), ~/.config on Linux.
+    /// programs keep theirs; .NET's application-data folder is ~/.config there), ~/.config on Linux. That
+    /// folder's logs go where the system keeps programs' logs (<see cref="LogRootFor"/>); an overridden folder
+    /// keeps its logs inside it.
     /// </summary>
     public static string DefaultRoot(string folderName, string overrideVariable) =>
         DefaultRoot(folderName, overrideVariable, OperatingSystem.IsMacOS());
@@ -178,10 +249,62 @@ public sealed class DataFolder : IDisposable
             return ExpandHome(overridden);
         }
 
+        // Not verified, never created here: a home that does not exist or cannot be written is the data folder's
+        // problem (the game plays without saving and says so), not a crash at start.
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
         var applicationData = macOS
-            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify), "Library", "Application Support")
-            : Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create);
-        return Path.Combine(applicationData, folderName);
+            ? Path.Combine(home, "Library", "Application Support")
+            : Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        var root = Path.Combine(applicationData, folderName);
+        if (StateRoot(folderName, home, macOS) is { } logs)
+        {
+            lock (defaultLogRoots_)
+            {
+                defaultLogRoots_[root] = logs;
+            }
+        }
+
+        return root;
+    }
+
+    // The folders DefaultRoot gave out, each with the folder of its logs.
+    private static readonly Dictionary<string, string> defaultLogRoots_ = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Where the logs of the data folder at <paramref name="root"/> go: beside the saves for a folder given on
+    /// the command line or by the variable (one folder holds a whole game, as tests and a portable copy want),
+    /// else the system's place for them: $XDG_STATE_HOME (~/.local/state) on Linux, %LOCALAPPDATA% on Windows,
+    /// ~/Library/Logs on macOS.
+    /// </summary>
+    public static string LogRootFor(string root)
+    {
+        lock (defaultLogRoots_)
+        {
+            return defaultLogRoots_.TryGetValue(root, out var logs) ? logs : root;
+        }
+    }
+
+    private static string? StateRoot(string folderName, string home, bool macOS)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+            return string.IsNullOrEmpty(local) ? null : Path.Combine(local, folderName);
+        }
+
+        if (macOS)
+        {
+            return string.IsNullOrEmpty(home) ? null : Path.Combine(home, "Library", "Logs", folderName);
+        }
+
+        // A relative XDG_STATE_HOME is to be ignored, as every XDG variable's.
+        var state = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
+        if (!string.IsNullOrEmpty(state) && Path.IsPathRooted(state))
+        {
+            return Path.Combine(state, folderName);
+        }
+
+        return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".local", "state", folderName);
     }
 
     /// <summary>
@@ -219,18 +342,69 @@ public sealed class DataFolder : IDisposable
     /// Finishes every queued write, runs its callback, and goes back to writing at once. With a limit, gives up
     /// waiting after it (a write stuck in the kernel must not keep the program from ending) and returns false.
     /// </summary>
+    /// <remarks>
+    /// A limit is the program's way out, and bounds the rest of the way too: every write after it (a last flush
+    /// of the settings, say) runs against the same deadline, and none at all once a write outlived it, for a disk
+    /// that keeps one write waiting keeps the next.
+    /// </remarks>
     public bool StopBackgroundWrites(TimeSpan? limit = null)
     {
+        if (limit is { } wait && wait != Timeout.InfiniteTimeSpan)
+        {
+            exitDeadline_ ??= Environment.TickCount64 + (long)wait.TotalMilliseconds;
+        }
+
         var writer = writer_;
         if (writer == null)
         {
-            return true;
+            return !stalled_;
         }
 
-        var finished = writer.Stop(limit ?? Timeout.InfiniteTimeSpan);
+        var finished = writer.Stop(limit is { } l && exitDeadline_ is { } deadline ? Remaining(deadline, l) : limit ?? Timeout.InfiniteTimeSpan);
         writer_ = null;
         ReportWeakFlush(writer);
+        stalled_ |= !finished;
         return finished;
+    }
+
+    // Set by a stop with a limit (the program is ending); a write then still under way has stalled the disk.
+    private long? exitDeadline_;
+    private bool stalled_;
+
+    private static TimeSpan Remaining(long deadline, TimeSpan limit)
+    {
+        var left = deadline - Environment.TickCount64;
+        return left <= 0 ? TimeSpan.Zero : TimeSpan.FromMilliseconds(Math.Min(left, limit == Timeout.InfiniteTimeSpan ? left : (long)limit.TotalMilliseconds));
+    }
+
+    /// <summary>
+    /// A write once the program is ending: on a writer thread of its own, waited for until the exit's deadline,
+    /// and given up (the process ends with the thread) when the disk holds it longer. True when it was done.
+    /// </summary>
+    private bool WriteBeforeExit(string path, ReadOnlySpan<byte> utf8, long deadline)
+    {
+        if (stalled_ || deadline - Environment.TickCount64 <= 0)
+        {
+            LastWriteError = new IOException("could not write " + path + ": the disk did not finish a save before the program had to end");
+            failing_.Add(path);
+            return false;
+        }
+
+        Exception? error = null;
+        var writer = new BackgroundWriter();
+        writer.Write(path, utf8, e => error = e);
+        if (!writer.Stop(Remaining(deadline, Timeout.InfiniteTimeSpan)))
+        {
+            stalled_ = true;
+            LastWriteError = new IOException("could not write " + path + ": the disk did not finish the save before the program had to end");
+            failing_.Add(path);
+            return false;
+        }
+
+        ReportWeakFlush(writer);
+        LastWriteError = error;
+        OnWriteCompleted(path, error);
+        return error == null;
     }
 
     /// <summary>Ends the writer thread, if any, once every queued write is on disk.</summary>
@@ -281,28 +455,34 @@ public sealed class DataFolder : IDisposable
     /// </summary>
     public void WriteAllText(string path, string text, Action<Exception?> written)
     {
-        if (writer_ != null)
+        if (writer_ != null && StillOurs())
         {
             writer_.Write(path, text, written);
             return;
         }
 
-        written(WriteAllText(path, text) ? null : LastWriteError ?? new IOException("the data folder " + Root + " is not writable"));
+        written(WriteAllText(path, text) ? null : LastWriteError ?? NotWritable());
     }
 
     /// <summary>The same for text already encoded as UTF-8; the bytes are copied (or written) before this returns.</summary>
     public void WriteAllBytes(string path, ReadOnlySpan<byte> utf8, Action<Exception?> written)
     {
-        if (writer_ != null)
+        if (writer_ != null && StillOurs())
         {
             writer_.Write(path, utf8, written);
             return;
         }
 
-        if (!Writable)
+        if (!Writable || !StillOurs())
         {
             LastWriteError = null;
-            written(new IOException("the data folder " + Root + " is not writable"));
+            written(NotWritable());
+            return;
+        }
+
+        if (exitDeadline_ is { } deadline)
+        {
+            written(WriteBeforeExit(path, utf8, deadline) ? null : LastWriteError);
             return;
         }
 
@@ -326,7 +506,7 @@ public sealed class DataFolder : IDisposable
     /// <summary>Atomic write at once; false when the folder is not writable or the write failed (see LastWriteError).</summary>
     public bool WriteAllText(string path, string text)
     {
-        if (!Writable)
+        if (!Writable || !StillOurs())
         {
             LastWriteError = null;
             return false;
@@ -334,6 +514,11 @@ public sealed class DataFolder : IDisposable
 
         // Never overtaken by an older text still queued for the same file.
         writer_?.WaitFor(path);
+        if (exitDeadline_ is { } deadline)
+        {
+            return WriteBeforeExit(path, System.Text.Encoding.UTF8.GetBytes(text), deadline);
+        }
+
         try
         {
             NoteFlush(AtomicFile.WriteAllText(path, text));
@@ -347,6 +532,29 @@ public sealed class DataFolder : IDisposable
             OnWriteCompleted(path, e);
             return false;
         }
+    }
+
+    private IOException NotWritable() => new(lockLost_
+        ? "another copy of the game has taken the data folder " + Root
+        : "the data folder " + Root + " is not writable");
+
+    // Checked before every save: a copy whose lock file was deleted and locked again by another copy stops
+    // saving there and then, rather than undoing the other's progress.
+    private bool StillOurs()
+    {
+        if (lockLost_)
+        {
+            return false;
+        }
+
+        if (lock_ == null || lock_.Confirm())
+        {
+            return true;
+        }
+
+        lockLost_ = true;
+        Errors.Report("[DataFolder] Another copy of the game has locked the data folder " + Root + "; this copy saves nothing more.");
+        return false;
     }
 
     /// <summary>A write of this path has just worked (main thread): whoever failed to save lately may try again.</summary>

@@ -14,7 +14,10 @@ public sealed class DataFolderLock : IDisposable
 
     private readonly string gameName_;
     private SafeFileHandle? handle_;
+    private SafeFileHandle? folderHandle_;
     private FileStream? stream_;
+    private string? path_;
+    private LinuxFiles.Facts? lockedFile_;
 
     private DataFolderLock(string root, string gameName)
     {
@@ -71,6 +74,8 @@ public sealed class DataFolderLock : IDisposable
     {
         handle_?.Dispose();
         handle_ = null;
+        folderHandle_?.Dispose();
+        folderHandle_ = null;
         stream_?.Dispose();
         stream_ = null;
     }
@@ -79,34 +84,132 @@ public sealed class DataFolderLock : IDisposable
     // environment variable, and the lock file must never be reached through a link or be a FIFO.
     private void AcquireLinux(string path)
     {
-        var fd = LinuxFiles.Open(path, LinuxFiles.O_RDWR | LinuxFiles.O_CREAT | LinuxFiles.O_NOFOLLOW | LinuxFiles.O_NONBLOCK | LinuxFiles.O_CLOEXEC | LinuxFiles.O_NOCTTY, out var errno);
-        if (fd < 0)
+        path_ = path;
+        if (!LockFileLinux(path, out var fd, out var elsewhere, out var problem))
         {
-            Problem = errno is LinuxFiles.ELOOP or LinuxFiles.ENXIO or LinuxFiles.EISDIR
-                ? "Data folder " + Root + " cannot be locked: " + path + " is not a regular file; the game will not be saved."
-                : "Data folder " + Root + " is not writable (" + path + ": " + LinuxFiles.ErrorText(errno) + "); the game will not be saved.";
+            HeldElsewhere = elsewhere;
+            Problem = problem;
             return;
         }
 
-        if (!LinuxFiles.Describe(fd, out var kind, out _, out _) || kind != LinuxFiles.Kind.Regular)
+        // The folder itself is locked too. A lock file can be deleted while its holder runs, and a second copy
+        // would lock a new file of the same name; the folder cannot be swapped for another while the game's files
+        // are in it. A file system that cannot lock a folder (some network ones) leaves the file's lock alone.
+        var dir = LinuxFiles.Open(Root, LinuxFiles.O_RDONLY | LinuxFiles.O_DIRECTORY | LinuxFiles.O_CLOEXEC, out _);
+        if (dir >= 0)
         {
-            LinuxFiles.Close(fd);
-            Problem = "Data folder " + Root + " cannot be locked: " + path + " is not a regular file; the game will not be saved.";
-            return;
-        }
-
-        if (!LinuxFiles.TryLock(fd, out errno))
-        {
-            LinuxFiles.Close(fd);
-            HeldElsewhere = errno == LinuxFiles.EWOULDBLOCK;
-            Problem = HeldElsewhere
-                ? AlreadyRunningMessage()
-                : "Data folder " + Root + " cannot be locked (" + LinuxFiles.ErrorText(errno) + "); the game will not be saved.";
-            return;
+            if (LinuxFiles.TryLock(dir, out var errno))
+            {
+                folderHandle_ = new SafeFileHandle(dir, ownsHandle: true);
+            }
+            else
+            {
+                LinuxFiles.Close(dir);
+                if (errno == LinuxFiles.EWOULDBLOCK)
+                {
+                    LinuxFiles.Close(fd);
+                    HeldElsewhere = true;
+                    Problem = AlreadyRunningMessage();
+                    return;
+                }
+            }
         }
 
         handle_ = new SafeFileHandle(fd, ownsHandle: true);
     }
+
+    /// <summary>
+    /// Opens and locks the file at the name, and makes sure the locked file is still the one there: a file deleted
+    /// or replaced between the open and the lock would otherwise be locked in vain.
+    /// </summary>
+    private bool LockFileLinux(string path, out int fd, out bool elsewhere, out string? problem)
+    {
+        elsewhere = false;
+        for (var attempt = 0; ; attempt++)
+        {
+            // Looked at first, so that a FIFO or a device put at the name is never opened.
+            if (LinuxFiles.DescribePath(path, followLinks: false, out LinuxFiles.Facts seen, out _) && (seen.Link || seen.Kind != LinuxFiles.Kind.Regular))
+            {
+                fd = -1;
+                problem = "Data folder " + Root + " cannot be locked: " + path + " is not a regular file; the game will not be saved.";
+                return false;
+            }
+
+            fd = LinuxFiles.Open(path, LinuxFiles.O_RDWR | LinuxFiles.O_CREAT | LinuxFiles.O_NOFOLLOW | LinuxFiles.O_NONBLOCK | LinuxFiles.O_CLOEXEC | LinuxFiles.O_NOCTTY, out var errno);
+            if (fd < 0)
+            {
+                problem = errno is LinuxFiles.ELOOP or LinuxFiles.ENXIO or LinuxFiles.EISDIR
+                    ? "Data folder " + Root + " cannot be locked: " + path + " is not a regular file; the game will not be saved."
+                    : "Data folder " + Root + " is not writable (" + path + ": " + LinuxFiles.ErrorText(errno) + "); the game will not be saved.";
+                return false;
+            }
+
+            if (!LinuxFiles.Describe(fd, out LinuxFiles.Facts locked, out _) || locked.Kind != LinuxFiles.Kind.Regular)
+            {
+                LinuxFiles.Close(fd);
+                problem = "Data folder " + Root + " cannot be locked: " + path + " is not a regular file; the game will not be saved.";
+                return false;
+            }
+
+            if (!LinuxFiles.TryLock(fd, out errno))
+            {
+                LinuxFiles.Close(fd);
+                elsewhere = errno == LinuxFiles.EWOULDBLOCK;
+                problem = elsewhere
+                    ? AlreadyRunningMessage()
+                    : "Data folder " + Root + " cannot be locked (" + LinuxFiles.ErrorText(errno) + "); the game will not be saved.";
+                return false;
+            }
+
+            if (IsAtName(path, locked))
+            {
+                lockedFile_ = locked;
+                problem = null;
+                return true;
+            }
+
+            LinuxFiles.Close(fd);
+            if (attempt == 3)
+            {
+                problem = "Data folder " + Root + " cannot be locked: " + path + " keeps being replaced; the game will not be saved.";
+                return false;
+            }
+        }
+    }
+
+    private static bool IsAtName(string path, LinuxFiles.Facts locked) =>
+        LinuxFiles.DescribePath(path, followLinks: false, out LinuxFiles.Facts atName, out _) && !atName.Link && atName.SameFile(locked);
+
+    /// <summary>
+    /// Whether this process still holds the folder, checked before a save: true while the locked file is the one
+    /// at the lock's name. Someone who deleted or replaced it gets a new one, locked again, unless another copy
+    /// of the game has locked the new one already: then false, and this copy must stop saving. Main thread only.
+    /// </summary>
+    public bool Confirm()
+    {
+        if (!Held)
+        {
+            return false;
+        }
+
+        if (path_ == null || lockedFile_ is not { } locked || IsAtName(path_, locked))
+        {
+            return true;
+        }
+
+        if (!LockFileLinux(path_, out var fd, out _, out _))
+        {
+            return false;
+        }
+
+        handle_?.Dispose();
+        handle_ = new SafeFileHandle(fd, ownsHandle: true);
+        Relocked++;
+        return true;
+    }
+
+    /// <summary>How many times the lock file was found gone or replaced and locked afresh.</summary>
+    public int Relocked { get; private set; }
 
     // Elsewhere FileShare.None is a real share lock (Windows) or .NET's flock (macOS).
     private void AcquireManaged(string path)

@@ -14,9 +14,9 @@ public sealed class EngineConsole
 
     public EngineConsole(DataFolder? folder)
     {
-        if (folder is { Writable: true })
+        if (folder is { LogsWritable: true })
         {
-            log_ = new LogFile(folder.Combine(LogFileName));
+            log_ = new LogFile(folder.CombineLog(LogFileName));
         }
     }
 
@@ -47,7 +47,15 @@ public sealed class EngineConsole
 
             if (Echo)
             {
-                (error ? System.Console.Error : System.Console.Out).WriteLine(text);
+                try
+                {
+                    (error ? System.Console.Error : System.Console.Out).WriteLine(text);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Output to a full disk, a closed pipe or a descriptor not open for writing (what .NET makes of
+                    // EBADF): the line is lost, the game goes on (and logs it below).
+                }
             }
 
             // The log file is a convenience; the console line above already went out.

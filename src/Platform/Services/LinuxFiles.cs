@@ -36,6 +36,9 @@ internal static class LinuxFiles
     private const int AT_EMPTY_PATH = 0x1000;
     private const uint STATX_TYPE = 0x1;
     private const uint STATX_SIZE = 0x200;
+    private const uint STATX_NLINK = 0x4;
+    private const uint STATX_INO = 0x100;
+    private const int S_IFLNK = 0xA000;
     private const int S_IFMT = 0xF000;
     private const int S_IFREG = 0x8000;
     private const int S_IFDIR = 0x4000;
@@ -83,20 +86,34 @@ internal static class LinuxFiles
     }
 
     /// <summary>What the descriptor names and its size; false with errno when the kernel would not say.</summary>
-    public static bool Describe(int fd, out Kind kind, out long size, out int errno) =>
-        Stat(fd, EmptyPath, AT_EMPTY_PATH, out kind, out size, out errno);
+    public static bool Describe(int fd, out Kind kind, out long size, out int errno)
+    {
+        var ok = Stat(fd, EmptyPath, AT_EMPTY_PATH, out var facts, out errno);
+        (kind, size) = (facts.Kind, facts.Size);
+        return ok;
+    }
+
+    /// <summary>Everything the callers compare about the file a descriptor names.</summary>
+    public static bool Describe(int fd, out Facts facts, out int errno) => Stat(fd, EmptyPath, AT_EMPTY_PATH, out facts, out errno);
 
     /// <summary>What is at the path, without opening it (so a FIFO cannot block the caller).</summary>
-    public static bool DescribePath(string path, bool followLinks, out Kind kind, out int errno) =>
-        Stat(AT_FDCWD, Encoding.UTF8.GetBytes(path + "\0"), followLinks ? 0 : AT_SYMLINK_NOFOLLOW, out kind, out _, out errno);
+    public static bool DescribePath(string path, bool followLinks, out Facts facts, out int errno) =>
+        Stat(AT_FDCWD, Encoding.UTF8.GetBytes(path + "\0"), followLinks ? 0 : AT_SYMLINK_NOFOLLOW, out facts, out errno);
 
-    private static bool Stat(int dirfd, byte[] path, int flags, out Kind kind, out long size, out int errno)
+    /// <summary>A file's kind, size, number of names, and the device and inode that say which file it is.</summary>
+    public readonly record struct Facts(Kind Kind, bool Link, long Size, uint Links, ulong Device, ulong Inode)
     {
-        // struct statx has the same layout on every Linux ABI: stx_mode is a u16 at 28, stx_size a u64 at 40.
+        /// <summary>Whether both describe the same file, whatever its names.</summary>
+        public bool SameFile(Facts other) => Device == other.Device && Inode == other.Inode;
+    }
+
+    private static bool Stat(int dirfd, byte[] path, int flags, out Facts facts, out int errno)
+    {
+        // struct statx has the same layout on every Linux ABI: stx_nlink a u32 at 16, stx_mode a u16 at 28,
+        // stx_ino a u64 at 32, stx_size a u64 at 40, stx_dev_major and _minor u32s at 136 and 140.
         Span<byte> buffer = stackalloc byte[256];
-        kind = Kind.Other;
-        size = 0;
-        if (statx(dirfd, path, flags, STATX_TYPE | STATX_SIZE, ref MemoryMarshal.GetReference(buffer)) != 0)
+        facts = new Facts(Kind.Other, false, 0, 0, 0, 0);
+        if (statx(dirfd, path, flags, STATX_TYPE | STATX_SIZE | STATX_NLINK | STATX_INO, ref MemoryMarshal.GetReference(buffer)) != 0)
         {
             errno = Marshal.GetLastPInvokeError();
             return false;
@@ -104,8 +121,15 @@ internal static class LinuxFiles
 
         errno = 0;
         var type = BinaryPrimitives.ReadUInt16LittleEndian(buffer[28..]) & S_IFMT;
-        kind = type == S_IFREG ? Kind.Regular : type == S_IFDIR ? Kind.Directory : Kind.Other;
-        size = (long)BinaryPrimitives.ReadUInt64LittleEndian(buffer[40..]);
+        var kind = type == S_IFREG ? Kind.Regular : type == S_IFDIR ? Kind.Directory : Kind.Other;
+        var device = ((ulong)BinaryPrimitives.ReadUInt32LittleEndian(buffer[136..]) << 32) | BinaryPrimitives.ReadUInt32LittleEndian(buffer[140..]);
+        facts = new Facts(
+            kind,
+            type == S_IFLNK,
+            (long)BinaryPrimitives.ReadUInt64LittleEndian(buffer[40..]),
+            BinaryPrimitives.ReadUInt32LittleEndian(buffer[16..]),
+            device,
+            BinaryPrimitives.ReadUInt64LittleEndian(buffer[32..]));
         return true;
     }
 

@@ -62,7 +62,7 @@ public static class RegularFile
     {
         if (LinuxFiles.Available)
         {
-            return LinuxFiles.DescribePath(path, followLinks: true, out var kind, out _) && kind == LinuxFiles.Kind.Regular;
+            return LinuxFiles.DescribePath(path, followLinks: true, out LinuxFiles.Facts facts, out _) && facts.Kind == LinuxFiles.Kind.Regular;
         }
 
         try
@@ -86,7 +86,14 @@ public static class RegularFile
             return AppendManaged(path, bytes);
         }
 
-        var fd = LinuxFiles.Open(path, LinuxFiles.O_WRONLY | LinuxFiles.O_APPEND | LinuxFiles.O_CREAT | LinuxFiles.O_NOFOLLOW | LinuxFiles.O_NONBLOCK | LinuxFiles.O_CLOEXEC | LinuxFiles.O_NOCTTY, out var errno);
+        // Looked at before it is opened, so that no device is ever opened; looked at again once it is open,
+        // as the name may have changed in between.
+        if (LinuxFiles.DescribePath(path, followLinks: false, out LinuxFiles.Facts seen, out var errno))
+        {
+            RefuseToAppend(path, seen);
+        }
+
+        var fd = LinuxFiles.Open(path, LinuxFiles.O_WRONLY | LinuxFiles.O_APPEND | LinuxFiles.O_CREAT | LinuxFiles.O_NOFOLLOW | LinuxFiles.O_NONBLOCK | LinuxFiles.O_CLOEXEC | LinuxFiles.O_NOCTTY, out errno);
         if (fd < 0)
         {
             // ELOOP is what O_NOFOLLOW answers for a link; ENXIO a FIFO that nobody reads.
@@ -97,16 +104,13 @@ public static class RegularFile
 
         try
         {
-            if (!LinuxFiles.Describe(fd, out var kind, out var size, out errno))
+            if (!LinuxFiles.Describe(fd, out LinuxFiles.Facts facts, out errno))
             {
                 throw new IOException("could not examine " + path + ": " + LinuxFiles.ErrorText(errno));
             }
 
-            if (kind != LinuxFiles.Kind.Regular)
-            {
-                throw new DamagedFileException(path + " is not a regular file");
-            }
-
+            RefuseToAppend(path, facts);
+            var size = facts.Size;
             if (!LinuxFiles.WriteAll(fd, bytes, out errno))
             {
                 throw new IOException("could not write " + path + ": " + LinuxFiles.ErrorText(errno));
@@ -117,6 +121,21 @@ public static class RegularFile
         finally
         {
             LinuxFiles.Close(fd);
+        }
+    }
+
+    // A log is appended to only when it is a file of the folder's own: a hard link (a second name) may well be a
+    // file of the player's somewhere else, and is no more written than a link.
+    private static void RefuseToAppend(string path, LinuxFiles.Facts facts)
+    {
+        if (facts.Link || facts.Kind != LinuxFiles.Kind.Regular)
+        {
+            throw new DamagedFileException(path + " is not a regular file");
+        }
+
+        if (facts.Links > 1)
+        {
+            throw new DamagedFileException(path + " has other names (a hard link)");
         }
     }
 
@@ -186,8 +205,30 @@ public static class RegularFile
 
     private static byte[]? ReadLinux(string path, long maxBytes)
     {
-        // Non-blocking, so that opening a FIFO returns at once; the kind is checked on the open descriptor.
-        var fd = LinuxFiles.Open(path, LinuxFiles.O_RDONLY | LinuxFiles.O_NONBLOCK | LinuxFiles.O_CLOEXEC | LinuxFiles.O_NOCTTY, out var errno);
+        // Looked at by its name first, so that a device or a FIFO is never opened at all (opening a device can
+        // do things of its own); then opened non-blocking, and the kind checked again on the open descriptor, as
+        // the name may have been pointed elsewhere in between.
+        if (!LinuxFiles.DescribePath(path, followLinks: true, out LinuxFiles.Facts seen, out var errno))
+        {
+            return errno switch
+            {
+                LinuxFiles.ENOENT or LinuxFiles.ENOTDIR => null,
+                LinuxFiles.ELOOP => throw new DamagedFileException(path + " is not a regular file"),
+                _ => throw new IOException("could not examine " + path + ": " + LinuxFiles.ErrorText(errno)),
+            };
+        }
+
+        if (seen.Kind != LinuxFiles.Kind.Regular)
+        {
+            throw new DamagedFileException(path + " is not a regular file");
+        }
+
+        if (seen.Size > maxBytes)
+        {
+            throw TooLarge(path, maxBytes);
+        }
+
+        var fd = LinuxFiles.Open(path, LinuxFiles.O_RDONLY | LinuxFiles.O_NONBLOCK | LinuxFiles.O_CLOEXEC | LinuxFiles.O_NOCTTY, out errno);
         if (fd < 0)
         {
             return errno switch

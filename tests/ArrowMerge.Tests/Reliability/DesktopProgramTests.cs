@@ -21,14 +21,19 @@ public sealed class DesktopProgramTests : IDisposable
     private static void SkipWithoutDisplay() =>
         Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
 
-    private Process Start(params string[] args)
+    private Process Start(params string[] args) => StartWrapped([], args);
+
+    /// <summary>The program, started by <paramref name="wrapper"/> (a shell line, strace) when one is given.</summary>
+    private Process StartWrapped(string[] wrapper, params string[] args)
     {
         var folder = AppContext.BaseDirectory;
         var apphost = Path.Combine(folder, "ArrowMerge");
-        var start = File.Exists(apphost) ? new ProcessStartInfo(apphost) : new ProcessStartInfo("dotnet");
-        if (!File.Exists(apphost))
+        var program = File.Exists(apphost) ? [apphost] : new[] { Environment.ProcessPath ?? "dotnet", Path.Combine(folder, "ArrowMerge.dll") };
+        var line = wrapper.Concat(program).ToArray();
+        var start = new ProcessStartInfo(line[0]);
+        foreach (var a in line.Skip(1))
         {
-            start.ArgumentList.Add(Path.Combine(folder, "ArrowMerge.dll"));
+            start.ArgumentList.Add(a);
         }
 
         foreach (var a in args.Concat(["--data-dir", Data, "--mute", "--language", "English"]))
@@ -151,6 +156,73 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Equal(1, prefs.RootElement.GetProperty("HasData").GetInt32());
         using var saved = JsonDocument.Parse(File.ReadAllText(session));
         Assert.Equal(1, saved.RootElement.GetProperty("level").GetInt32());
+    }
+
+    /// <summary>A script that starts a new game and lets it run.</summary>
+    private string NewGameScript()
+    {
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, "prefs.json"), "{\"Edu\":1}");
+        var script = Path.Combine(dir_, "new-game.txt");
+        File.WriteAllText(script, "wait 5f\ntap NewGameButton\nwait 1s\n");
+        return script;
+    }
+
+    [Theory]
+    [InlineData(">&- 2>&-")]
+    [InlineData("<&- >&- 2>&-")]
+    [InlineData("2>&-")]
+    [InlineData(">/dev/full 2>&1")]
+    [InlineData(">/dev/full 2>/dev/full")]
+    public void Output_closed_or_to_a_full_disk_never_ends_the_game_however_many_errors_it_tells(string redirect)
+    {
+        SkipWithoutDisplay();
+        var script = NewGameScript();
+        // Every save of the game fails (a folder is where the session goes), and each failure is told on the console.
+        Directory.CreateDirectory(Path.Combine(Data, "session.json", "inside"));
+        using var p = StartWrapped(["/bin/sh", "-c", "exec \"$@\" " + redirect, "sh"], "--script", script, "--frames", "150");
+        var (code, output) = Finish(p);
+
+        Assert.True(code == 0, "exit code " + code + ": " + output);
+        Assert.Contains("could not save", File.ReadAllText(Path.Combine(Data, "console.log")), StringComparison.Ordinal);
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(Data, "prefs.json")));
+        Assert.Equal(1, prefs.RootElement.GetProperty("Launch").GetInt32());
+    }
+
+    [Fact]
+    public void A_signal_with_a_stalled_disk_ends_the_game_within_the_exits_ten_seconds()
+    {
+        SkipWithoutDisplay();
+        Assert.SkipUnless(File.Exists("/usr/bin/strace"), "strace is not installed");
+        var script = NewGameScript();
+
+        // Every flush to disk hangs for 30 s: the first save is stuck, the saves after it wait.
+        var trace = Path.Combine(dir_, "trace");
+        using var p = StartWrapped(["/usr/bin/strace", "-f", "-qq", "-tt", "-o", trace, "-e", "trace=fsync,exit_group", "-e", "inject=fsync:delay_enter=30000000"], "--script", script);
+        // The first save is under way (its flush is what hangs); the game starts meanwhile, its saves queued.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (Directory.GetFiles(Data, "*.tmp").Length == 0)
+        {
+            Assert.False(p.HasExited, "the program ended early");
+            Assert.True(DateTime.UtcNow < deadline, "nothing was ever saved");
+            Thread.Sleep(50);
+        }
+
+        Thread.Sleep(3000);
+        Assert.False(p.HasExited, "the program ended early");
+        // To the game itself: strace would take a signal of its own as the end of its tracing.
+        var game = int.Parse(File.ReadAllText("/proc/" + p.Id + "/task/" + p.Id + "/children").Split(' ', StringSplitOptions.RemoveEmptyEntries)[0], System.Globalization.CultureInfo.InvariantCulture);
+        var signalled = DateTime.Now.TimeOfDay;
+        Assert.Equal(0, kill(game, 15));
+        var (code, output) = Finish(p, 45);
+
+        // Timed to the game's call to end itself: a thread strace holds in its delay keeps the process a while longer.
+        var ended = File.ReadLines(trace).First(l => l.StartsWith(game + " ", StringComparison.Ordinal) && l.Contains("exit_group(", StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries)[1];
+        var took = TimeSpan.Parse(ended, System.Globalization.CultureInfo.InvariantCulture) - signalled;
+
+        Assert.True(code == 0, "exit code " + code + ": " + output);
+        Assert.Contains("still being written after 10 s", output, StringComparison.Ordinal);
+        Assert.True(took > TimeSpan.Zero && took < TimeSpan.FromSeconds(12), "the exit took " + took.TotalSeconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s");
     }
 
     [Fact]

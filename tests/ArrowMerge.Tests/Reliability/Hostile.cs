@@ -64,6 +64,13 @@ internal static class Hostile
 
     public static bool IsRegularFile(string path) => Platform.RegularFile.IsRegular(path) && new FileInfo(path).LinkTarget == null;
 
+    /// <summary>A second name for an existing file.</summary>
+    public static void HardLink(string existing, string name) =>
+        Assert.True(link(Encoding.UTF8.GetBytes(existing + "\0"), Encoding.UTF8.GetBytes(name + "\0")) == 0, "link " + name + ": errno " + Marshal.GetLastPInvokeError());
+
     [DllImport("libc", SetLastError = true)]
     private static extern int mkfifo(byte[] path, uint mode);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int link(byte[] existing, byte[] name);
 }

@@ -112,6 +112,129 @@ public sealed class HostileFolderTests
     }
 
     [Fact]
+    public void Reports_as_a_link_to_a_folder_of_the_players_leave_that_folder_untouched()
+    {
+        using var dir = new TempDataDir();
+        using var outside = new TempDataDir();
+        for (var i = 0; i < 60; i++)
+        {
+            File.WriteAllText(Path.Combine(outside.Path, "letter-" + i + ".txt"), "mine " + i);
+        }
+
+        var stamp = new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        Directory.SetLastWriteTimeUtc(outside.Path, stamp);
+        Hostile.Plant(Path.Combine(dir.Path, "reports"), "link", outside.Path);
+
+        using (var game = new ReliableGame(dir.Path))
+        {
+            using var done = new ManualResetEventSlim();
+            var usable = true;
+            Platform.Services.Crash.StartDependencyCheck(ok =>
+            {
+                usable = ok;
+                done.Set();
+            });
+            Assert.True(done.Wait(TimeSpan.FromSeconds(20), TestContext.Current.CancellationToken));
+            Assert.False(usable, "reports through a link were taken as usable");
+            Errors.Report("[Test] a report to write");
+        }
+
+        // Not one file removed, and nothing made there even for a moment (that would move the folder's time).
+        Assert.Equal(60, Directory.GetFiles(outside.Path).Length);
+        Assert.Equal(stamp, Directory.GetLastWriteTimeUtc(outside.Path));
+    }
+
+    [Theory]
+    [InlineData("console.log")]
+    [InlineData("breadcrumbs.log")]
+    public void A_log_with_a_second_name_elsewhere_is_not_appended_to(string name)
+    {
+        using var dir = new TempDataDir();
+        using var outside = new TempDataDir();
+        var precious = Path.Combine(outside.Path, "precious.txt");
+        File.WriteAllText(precious, "precious");
+        Hostile.HardLink(precious, Path.Combine(dir.Path, name));
+
+        using (var game = new ReliableGame(dir.Path))
+        {
+            game.Bot.EnterGame();
+            game.Bot.PlayMove();
+            Errors.Report("[Test] something to log");
+            for (var i = 0; i < 500; i++)
+            {
+                Platform.Services.Crash.Breadcrumb("[Test] breadcrumb " + i);
+            }
+
+            Platform.Services.Crash.Flush();
+            game.AssertNoFaultSince(0);
+        }
+
+        Assert.Equal("precious", File.ReadAllText(precious));
+    }
+
+    [Theory]
+    [InlineData("{\"level\":4.0,\"useBoostDialogShown\":false,\"boostStatus\":[],\"gridState\":[]}")]
+    [InlineData("{\"level\":3,\"useBoostDialogShown\":false,\"boostStatus\":[],\"gridState\":[{\"number\":5,\"arr")]
+    [InlineData("{\"level\":3,\"useBoostDialogShown\":false,\u0000\u0000\u0000\u0000")]
+    [InlineData("{\"level\":3,\"useBoostDialogShown\":false,\"boostStatus\":[],\"gridState\":[]}{\"level\":2}")]
+    [InlineData("null")]
+    public void A_damaged_session_is_set_aside_before_the_new_game_saves_over_it(string damaged)
+    {
+        using var dir = new TempDataDir();
+        File.WriteAllText(Path.Combine(dir.Path, "prefs.json"), "{\"Edu\":1,\"HasData\":1}");
+        var session = Path.Combine(dir.Path, "session.json");
+        File.WriteAllText(session, damaged);
+
+        using (var game = new ReliableGame(dir.Path))
+        {
+            game.Bot.EnterGame(preferContinue: true);
+            game.Bot.PlayMove();
+            game.AssertNoFaultSince(0);
+            Assert.NotEmpty(game.Reported);
+            game.AssertSavedBoardIsShown();
+        }
+
+        Assert.Equal(damaged, File.ReadAllText(session + ".bad.1"));
+    }
+
+    [Theory]
+    [InlineData("prefs.json.bad", "file", "prefs.json.bad.1")]
+    [InlineData("prefs.json.bad", "dir", "prefs.json.bad.1")]
+    [InlineData("prefs.json.bad.", "file", "prefs.json.bad.1")]
+    [InlineData("prefs.json.bad.x7", "file", "prefs.json.bad.1")]
+    [InlineData("prefs.json.bad.-3", "file", "prefs.json.bad.1")]
+    [InlineData("prefs.json.bad.0012", "file", "prefs.json.bad.13")]
+    [InlineData("prefs.json.bad.2147483647", "file", "prefs.json.bad.1")]
+    [InlineData("prefs.json.bad.99999999999", "file", "prefs.json.bad.1")]
+    public void A_name_like_a_set_aside_copy_never_stops_the_start(string name, string kind, string expected)
+    {
+        using var dir = new TempDataDir();
+        var planted = Path.Combine(dir.Path, name);
+        if (kind == "dir")
+        {
+            Directory.CreateDirectory(planted);
+        }
+        else
+        {
+            File.WriteAllText(planted, "earlier");
+        }
+
+        File.WriteAllText(Path.Combine(dir.Path, "prefs.json"), "{ damaged");
+        using (var game = new ReliableGame(dir.Path))
+        {
+            game.Bot.EnterGame();
+            game.Bot.PlayMove();
+            game.AssertNoFaultSince(0);
+        }
+
+        Assert.Equal("{ damaged", File.ReadAllText(Path.Combine(dir.Path, expected)));
+        // The copy under a number of its own, beside what was there, which is left alone.
+        Assert.Equal(
+            new[] { expected, name }.Order(StringComparer.Ordinal),
+            Directory.GetFileSystemEntries(dir.Path).Select(p => Path.GetFileName(p)!).Where(n => n.StartsWith("prefs.json.", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void A_session_the_disk_cannot_read_is_moved_aside_before_the_new_game_saves_over_it()
     {
         using var dir = new TempDataDir();

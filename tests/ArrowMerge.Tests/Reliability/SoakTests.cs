@@ -18,6 +18,28 @@ public sealed class SoakTests
     private const int MaxMoves = 30_000;
 
     [Fact]
+    public void A_long_run_of_the_headless_host_keeps_only_the_latest_sounds_it_recorded()
+    {
+        using var dir = new TempDataDir();
+        using var game = new ReliableGame(dir.Path);
+        game.Bot.EnterGame();
+        game.Bot.PlayMove();
+        const int plays = 20_000;
+        var before = game.Host.Sound.Total;
+        for (var i = 0; i < plays; i++)
+        {
+            GameState.PlaySound(i % 2 == 0 ? GameState.AudioType.BlockPlace : GameState.AudioType.BlockMerged, 1 + (i % 3));
+        }
+
+        var sound = game.Host.Sound;
+        Assert.Equal(before + plays, sound.Total);
+        Assert.InRange(sound.Played.Count, RecordingSound.Kept, 2 * RecordingSound.Kept);
+        Assert.InRange(sound.Plays.Count, RecordingSound.Kept, 2 * RecordingSound.Kept);
+        Assert.Equal((GameState.AudioType.BlockMerged, 1 + ((plays - 1) % 3)), ((GameState.AudioType)sound.Plays[^1].Clip.Id, sound.Plays[^1].Variant));
+        Assert.Equal((int)GameState.AudioType.BlockPlace, sound.Played[^2].Id);
+    }
+
+    [Fact]
     public void A_hundred_games_by_pointer_with_restarts_lose_nothing_and_leak_nothing()
     {
         using var dir = new TempDataDir();

@@ -25,7 +25,7 @@ public static partial class GameState
     private const string HasDataKey = "HasData";
 
     /// <summary>The keys the game keeps in the store; the bootstrap bounds the others a file may bring along.</summary>
-    internal static readonly string[] StoredKeys = [CoinBallanceKey, RecordKey, EduKey, LaunchKey, AudioKey, LocaleKey, HasDataKey];
+    internal static readonly string[] StoredKeys = [CoinBallanceKey, RecordKey, EduKey, LaunchKey, AudioKey, LocaleKey, HasDataKey, MergeSpotsKey];
 
     public enum AudioType
     {

@@ -10,9 +10,9 @@ namespace ArrowMerge.Tests.Playing;
 /// </summary>
 internal sealed class PlayingGame : IDisposable
 {
-    public PlayingGame(int coins = 0, bool educationCompleted = true, int seed = 11)
+    public PlayingGame(int coins = 0, bool educationCompleted = true, int seed = 11, float screenWidth = 540f, float screenHeight = 960f)
     {
-        Host = new HeadlessHost(new HeadlessOptions { Seed = seed });
+        Host = new HeadlessHost(new HeadlessOptions { Seed = seed, ScreenWidth = screenWidth, ScreenHeight = screenHeight });
         GameState.ResetForTests();
         if (educationCompleted)
         {

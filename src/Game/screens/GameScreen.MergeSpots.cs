@@ -22,8 +22,9 @@ public static partial class GameScreen
         ctx.MainCanvas.AddChild(layer, (highlight ?? ctx.Board).SiblingIndex + 1);
         PlaceBoardRect(layer.Rect);
 
-        // The tutorial's cells lie on its layer, over the dimmed backdrop: the last lesson's mark goes there too.
-        var lesson = ctx.EducationCanvas.FindChild("EducationArea");
+        // The tutorial's cells lie on its canvas, over the dimmed backdrop: the last lesson's mark goes there
+        // too, on a layer of its own over them.
+        var lesson = CreateBoardLayer(ctx.EducationCanvas, "MergeSpotsLesson");
 
         ctx.Screen.CreateRoot("MergeSpotsHost").AddComponent(new MergeSpots
         {

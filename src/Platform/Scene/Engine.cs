@@ -102,6 +102,14 @@ public sealed class Engine
     /// </summary>
     public bool PressCancel() => ui_.PressCancel();
 
+    /// <summary>
+    /// The game asked to end (Ctrl+Q): the host ends its loop after this frame exactly as it does when the window
+    /// is closed, so whatever a close keeps is kept.
+    /// </summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Runs one frame with the given frame time in seconds.</summary>
     public void RunFrame(float deltaTime)
     {

@@ -167,7 +167,7 @@ public sealed class MergeSpotsTests
         Assert.Equal(1, spots.MarkedCount);
         Assert.Equal(3, spots.NumberAt(last.x, last.y));
         var mark = spots.MarkOf(last.x, last.y)!;
-        Assert.Equal("EducationArea", mark.Parent!.Name);
+        Assert.Equal("MergeSpotsLesson", mark.Parent!.Name);
         Assert.True(Vector2.Distance(g.CellPx(last.x, last.y), g.Host.ScreenCenter(mark)) < 0.5f);
         g.Host.Release(g.CellPx(last.x, last.y));
         g.Host.StepUntil(() => g.FindComponent<EduController>()!.CurrentStage == EduController.EducationStage.PlusOneBoostDesc, 600, "the last scripted move");

@@ -83,6 +83,7 @@ public static partial class MainMenuScreen
         howTo.previousButton = previous;
         howTo.nextLabel = next.FindChild("Label")!.GetComponent<LocalizedText>();
         howTo.pageLabel = pageLabel;
+        howTo.closeButton = closeButton;
         return root.AddComponent(howTo);
     }
 

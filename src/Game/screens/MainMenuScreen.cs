@@ -78,6 +78,7 @@ public static partial class MainMenuScreen
 
         var howTo = BuildHowToPlay(canvas);
         rulesButton.AddScreenListener(howTo.Open);
+        howTo.openButton = rulesButton;
 
         var help = KeyHelpPanel.Build(screen.CreateCanvas("HelpCanvas", 30, GameScreen.ETHALON_WIDTH).Owner);
         help.Owner.AddComponent(new EscapeKey());

@@ -96,6 +96,9 @@ public sealed class Engine
     /// <summary>The button the keyboard's focus is on, or none.</summary>
     public Button? FocusedButton => ui_.Focused;
 
+    /// <summary>Puts the keyboard's focus on a button (none: takes it away); it shows while the keys are in use.</summary>
+    public void Focus(Button? button) => ui_.Focus(button);
+
     /// <summary>
     /// Presses the cancel button (a popup's close control, the back button) that the pointer could press now:
     /// what Escape does. False when there is none.

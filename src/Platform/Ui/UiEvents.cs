@@ -301,6 +301,8 @@ internal sealed class UiEvents
         return best;
     }
 
+    internal void Focus(Button? b) => SetFocus(b);
+
     private void SetFocus(Button? b)
     {
         if (focused_ == b)

@@ -24,6 +24,8 @@ internal static class FrameBench
         Measure("game_drag", () => BenchGame.Continue(BenchGame.AnimatedSession()), DragInCircles);
         Measure("game_preview", () => ChainGame(), AimAtTheChain);
         Measure("game_preview_off", () => ChainGame(preview: false), AimAtTheChain);
+        // The merge spots are on in the two above (every empty cell predicted each frame); here they are off.
+        Measure("game_preview_spots_off", () => ChainGame(spots: false), AimAtTheChain);
         Measure("tutorial", () => BenchGame.NewGame(tutorial: true), null);
         // The same moves with the pointer off the window: no hover look, no hand; the difference is their cost.
         Measure("menu_hover", () => BenchGame.Menu(), HoverOverMenu);
@@ -63,12 +65,13 @@ internal static class FrameBench
         g.Host.Move(at);
     };
 
-    /// <summary>The chain board with a waiting 3 that would run four steps on (2, 2); the preview switched off if asked, for its cost.</summary>
-    internal static BenchGame ChainGame(bool preview = true)
+    /// <summary>The chain board with a waiting 3 that would run four steps on (2, 2); the preview or the merge spots switched off if asked, for their cost.</summary>
+    internal static BenchGame ChainGame(bool preview = true, bool spots = true)
     {
         var g = BenchGame.Continue(BenchGame.ChainSession());
         g.SetWaiting(3, GridItem.Direction.TopLeft, GridItem.Direction.Top, GridItem.Direction.Left, GridItem.Direction.Bottom);
         g.Find<ChainPreview>()!.Enabled = preview;
+        g.Find<MergeSpots>()!.Enabled = spots;
         return g;
     }
 

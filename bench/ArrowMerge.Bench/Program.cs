@@ -6,7 +6,7 @@ namespace ArrowMerge.Bench;
 /// <summary>
 /// Headless measurements of the game. Each part prints "name value" lines.
 /// <code>
-/// dotnet run -c Release --project bench/ArrowMerge.Bench -- [load|frames|moves|movealloc|save|growth|all]
+/// dotnet run -c Release --project bench/ArrowMerge.Bench -- [load|frames|moves|movealloc|save|growth|bots [games]|all]
 /// dotnet run -c Release --project bench/ArrowMerge.Bench -- bdn [BenchmarkDotNet switches]
 /// </code>
 /// </summary>
@@ -45,6 +45,9 @@ public static class Program
             case "load":
                 LoadBench.Run();
                 break;
+            case "bots":
+                PlayerBots.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : PlayerBots.DefaultGames);
+                break;
             case "all":
                 LoadBench.Run();
                 FrameBench.Run();
@@ -55,7 +58,7 @@ public static class Program
                 GrowthBench.Run();
                 break;
             default:
-                Console.Error.WriteLine("usage: ArrowMerge.Bench [load|frames|moves|movealloc|save|growth|all] | bdn [switches]");
+                Console.Error.WriteLine("usage: ArrowMerge.Bench [load|frames|moves|movealloc|save|growth|bots [games]|all] | bdn [switches]");
                 return 2;
         }
 

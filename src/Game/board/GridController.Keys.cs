@@ -153,7 +153,11 @@ public sealed partial class GridController
         return (x, y);
     }
 
-    /// <summary>The first key shows the cursor where it was (at first, the board's middle or the lesson's cell); later ones move it, up to the edges.</summary>
+    /// <summary>
+    /// Shows the cursor where it was (at first, the board's middle or the lesson's cell) and moves it by the
+    /// step, up to the edges: the first arrow acts as every later one does, so the player never has to press
+    /// twice to see a key do something.
+    /// </summary>
     private void ShowOrMoveCursor((int X, int Y) step)
     {
         var width = gridModel_!.GetWidth();
@@ -163,11 +167,7 @@ public sealed partial class GridController
             cursor_ = (width / 2, height / 2);
         }
 
-        if (!cursorShown_)
-        {
-            cursorShown_ = true;
-            return;
-        }
+        cursorShown_ = true;
 
         cursor_ = (Math.Clamp(cursor_.X + step.X, 0, width - 1), Math.Clamp(cursor_.Y + step.Y, 0, height - 1));
     }
@@ -198,6 +198,16 @@ public sealed partial class GridController
 
         if (again || item == null || !GameState.EducationCompleted() || item.GetComponent<BoostController>() is not { } boost || !boost.IsMovable())
         {
+            return;
+        }
+
+        // A boost the coins do not cover would only be refused at its drop: the keys get the drop's answer now,
+        // and nothing is picked, so no boost waits for the popup's outcome.
+        var coins = GameState.CoinsBallance();
+        if (GameState.GetBoostPayment(type) == BoostController.BoostPayment.Coins && coins < GameState.BOOST_PRICE && NECPopup != null)
+        {
+            Services.Crash.Breadcrumb("[GridController] boost picked by key without the coins. boostType: " + type.ToString());
+            OpenPopup(NECPopup, IPopup.PopupInitializer.NECInitializer(GameState.BOOST_PRICE - coins, type), "not enough coins");
             return;
         }
 

@@ -5,13 +5,18 @@ namespace ArrowMerge.Game;
 
 /// <summary>
 /// The hint line at the bottom of the game screen. "Drag the block onto the board" while a block waits for the
-/// first move of a game (the tutorial says it in its own words, so not while it runs); and for a few seconds
+/// first move of a game (with the keys too when the player is on the keyboard or a pad) (the tutorial says it in its own words, so not while it runs); and for a few seconds
 /// after the waiting block or a boost is tapped instead of dragged, how that one is played, since a tap alone
 /// plays nothing. It only follows the board; it never changes the game.
 /// </summary>
 public sealed class FirstMoveHint : Component
 {
     public const string FIRST_MOVE_KEY = "game.hint";
+
+    /// <summary>The first move's hint to a player on the keyboard or a pad, who is told the keys as well.</summary>
+    public const string FIRST_MOVE_KEYS_KEY = "game.hint.keys";
+
+    public const float KEYS_FONT_SIZE = 34f;
     public const string BLOCK_TAPPED_KEY = "game.hint.block";
     public const string BOOST_TAPPED_KEY = "game.hint.boost";
     public const string BOOST_USED_KEY = "game.hint.used";
@@ -23,6 +28,7 @@ public sealed class FirstMoveHint : Component
     public SceneObject? hint;
 
     private LocalizedText? text_;
+    private float fontSize_;
     private GridController? listened_;
     private string? tapKey_;
     private float tapUntil_;
@@ -33,6 +39,7 @@ public sealed class FirstMoveHint : Component
         // The board is built after the bottom of the screen; by the first frame it is there.
         grid ??= Engine.Screen?.FindComponent<GridController>();
         text_ = hint?.GetComponent<LocalizedText>();
+        fontSize_ = text_?.FontSize ?? KEYS_FONT_SIZE;
         Listen();
         Show();
     }
@@ -94,10 +101,12 @@ public sealed class FirstMoveHint : Component
             return;
         }
 
-        var key = tapKey_ ?? (FirstMoveWanted() ? FIRST_MOVE_KEY : null);
+        var key = tapKey_ ?? (FirstMoveWanted() ? (Engine.Input.UsingKeys ? FIRST_MOVE_KEYS_KEY : FIRST_MOVE_KEY) : null);
         if (key != null && text_ != null && text_.Key != key)
         {
             text_.Key = key;
+            // The keys' line is two lines long in the same height.
+            text_.FontSize = key == FIRST_MOVE_KEYS_KEY ? KEYS_FONT_SIZE : fontSize_;
             text_.Refresh();
         }
 

@@ -26,6 +26,12 @@ public sealed class HowToPlay : Component
     public LocalizedText? nextLabel;
     public Text? pageLabel;
 
+    /// <summary>The cross: on the last page it takes no focus, so Right from Got it does not jump up to it.</summary>
+    public Button? closeButton;
+
+    /// <summary>The menu's button that opens the rules: the keys' focus goes back to it when they close.</summary>
+    public Button? openButton;
+
     private int page_ = -1;
 
     public bool IsOpen => window != null && window.ActiveSelf;
@@ -61,6 +67,12 @@ public sealed class HowToPlay : Component
         GameState.PlaySound(GameState.AudioType.ButtonPressed);
         LeavePage();
         window!.SetActive(false);
+
+        // A keyboard player is back where they were, not at the top of the menu.
+        if (openButton != null && Engine.Input.UsingKeys)
+        {
+            Engine.Focus(openButton);
+        }
     }
 
     /// <summary>The next page; on the last page, back to the menu.</summary>
@@ -106,6 +118,11 @@ public sealed class HowToPlay : Component
         }
 
         previousButton?.SetActive(index > 0);
+        if (closeButton != null)
+        {
+            closeButton.Focusable = index < pages.Length - 1;
+        }
+
         if (nextButton != null)
         {
             nextButton.ArrowKey = index < pages.Length - 1 ? Key.Right : null;

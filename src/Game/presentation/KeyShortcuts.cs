@@ -3,9 +3,9 @@ using ArrowMerge.Platform;
 namespace ArrowMerge.Game;
 
 /// <summary>
-/// The keys that work on every screen: M switches the sound, L the language, F1 or ? shows the list of keys.
-/// While the list is open it takes every key, and Escape (or a click anywhere) closes it. It runs before the
-/// board, so the board never acts on a key meant for the list.
+/// The keys that work on every screen: M switches the sound, L the language, F1 or ? shows the list of keys,
+/// Ctrl+Q quits. While the list is open it takes every key, and Escape, Enter, Space (or a click anywhere)
+/// close it. It runs before the board, so the board never acts on a key meant for the list.
 /// </summary>
 public sealed class KeyShortcuts : Component
 {
@@ -23,12 +23,22 @@ public sealed class KeyShortcuts : Component
     protected override void OnUpdate()
     {
         var input = Engine.Input;
+        if (input.CtrlHeld && input.Consume(Key.Q))
+        {
+            // The desktop's habit, from anywhere: the game ends as when its window is closed, which keeps the
+            // saved game and the settings as they are. A move still running is cut off as a close cuts it off.
+            Services.Crash.Breadcrumb("[KeyShortcuts] Quit by key");
+            Engine.RequestQuit();
+            return;
+        }
+
         if (input.Consume(Key.F1) | input.Consume(Key.Question))
         {
             SetHelp(!HelpShown);
         }
-        else if (HelpShown && input.Consume(Key.Escape))
+        else if (HelpShown && (input.Consume(Key.Escape) | input.Consume(Key.Enter) | input.Consume(Key.Space)))
         {
+            // The list has nothing to press: Enter or Space there can only mean "done".
             SetHelp(false);
         }
 

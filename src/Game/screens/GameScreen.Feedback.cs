@@ -57,6 +57,8 @@ public static partial class GameScreen
             chainText = text,
             cellSize = BlockTemplates.CELL_SIZE,
         });
+
+        BuildMergeSpots(ctx, grid);
     }
 
     private static SceneObject Canvas(GameScreenContext ctx, string name, int order) =>

@@ -150,6 +150,7 @@ public static partial class GameScreen
         Column("Record", 110f, new Vector2(240f, RECORD_HEIGHT + 40f));
         Column("NextLevelGoal", 20f, new Vector2(300f, 50f));
         Column("CoinCounter", -190f, new Vector2(300f, TOP_BAR));
+        Column("KeysButton", -330f, new Vector2(230f, 50f));
     }
 
     private static void MoveTutorial(GameScreenContext ctx, LandscapeLayout layout)

@@ -62,24 +62,27 @@ public static partial class GameScreen
 
         var coins = ScreenWidgets.Place(bar, "CoinCounter", new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-220f, 0f), new Vector2(300f, TOP_BAR));
         BuildCounter(coins, CountController.CounterType.Coins, "game.coins", icon: true);
+
+        // Under the coins, on the goal's line: the key that lists the keys.
+        MainMenuScreen.KeysLabel(bar, "KeysButton", new Vector2(1f, 0f), new Vector2(0.5f, 0.5f), new Vector2(-220f, 30f), new Vector2(230f, 50f), 28f);
     }
 
     /// <summary>
-    /// Under the record, what the next level needs: a small block of that number, an arrow, and the level. The
-    /// three sit side by side from a fixed start, so a longer level text grows to the right.
+    /// Under the record, what the next level needs, as a sentence around a small block of that number: "Make
+    /// [7] → level 2". The verb ends at the block and the rest starts after it, so either grows outwards in
+    /// either language.
     /// </summary>
     private static void BuildNextLevelGoal(SceneObject bar)
     {
         var goal = ScreenWidgets.Place(bar, "NextLevelGoal", new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(300f, 50f));
-        var block = ScreenWidgets.Place(goal, "Block", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-92f, 0f), new Vector2(46f, 46f));
+        var make = ScreenWidgets.Place(goal, "Make", new Vector2(0.5f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-64f, 0f), new Vector2(220f, 46f));
+        make.AddComponent(new LocalizedText { Key = NextLevelGoal.MAKE_KEY, FontSize = 32f, Align = TextAlign.Right, Color = Theme.TextSecondary });
+        var block = ScreenWidgets.Place(goal, "Block", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-34f, 0f), new Vector2(46f, 46f));
         block.AddComponent(new Image { Shape = ImageShape.RoundedRect, Roundness = 0.3f });
         var number = ScreenWidgets.Place(block, "Number", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(46f, 46f));
         number.AddComponent(new Text { FontSize = 30f, Bold = true, Color = Theme.TextPrimary });
-        var arrow = ScreenWidgets.Place(goal, "Arrow", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-48f, 0f), new Vector2(22f, 18f));
-        arrow.Rect.LocalRotation = -90f;
-        arrow.AddComponent(new Image { Shape = ImageShape.ArrowStraight, Color = Theme.TextSecondary });
-        var level = ScreenWidgets.Place(goal, "Level", new Vector2(0.5f, 0.5f), new Vector2(0f, 0.5f), new Vector2(-28f, 0f), new Vector2(200f, 46f));
-        var levelText = level.AddComponent(new LocalizedText { Key = "game.goal.level", FontSize = 32f, Align = TextAlign.Left, Color = Theme.TextSecondary });
+        var level = ScreenWidgets.Place(goal, "Level", new Vector2(0.5f, 0.5f), new Vector2(0f, 0.5f), new Vector2(-2f, 0f), new Vector2(240f, 46f));
+        var levelText = level.AddComponent(new LocalizedText { Key = NextLevelGoal.LEVEL_KEY, FontSize = 32f, Align = TextAlign.Left, Color = Theme.TextSecondary });
         goal.AddComponent(new NextLevelGoal { block = block, levelText = levelText });
     }
 

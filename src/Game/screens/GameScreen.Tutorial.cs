@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using ArrowMerge.Platform;
 using D = ArrowMerge.Game.GridItem.Direction;
@@ -140,6 +141,13 @@ public static partial class GameScreen
         var panelX = Math.Clamp(boostX, -limit, limit);
         var panel = ScreenWidgets.Place(o, "Panel", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(panelX, DESCRIPTION_BOTTOM), new Vector2(DESCRIPTION_WIDTH, DESCRIPTION_HEIGHT));
         panel.AddComponent(new Image { Shape = ImageShape.RoundedRect, Roundness = 0.16f, Color = Theme.Panel });
+        var text = PanelLine(panel, "Text", BoostTextKey(type), 34f, Theme.TextPrimary, bold: false, top: 92f, height: 220f);
+        // Each says how it is dropped, by pointer or by keys; all sides only says what it does.
+        if (type != BoostController.BoostType.AllSides)
+        {
+            KeysText.Follow(text);
+        }
+
         // Stacked to what each says: the title, right under it the text, then what becomes of the waiting block
         // and the hint; the panel grows up from the pointer as far as they need.
         panel.AddComponent(new StackedLines
@@ -147,7 +155,7 @@ public static partial class GameScreen
             lines =
             [
                 PanelLine(panel, "Title", BoostTitleKey(type), 54f, Theme.Accent, bold: true, top: 20f, height: 70f),
-                PanelLine(panel, "Text", BoostTextKey(type), 34f, Theme.TextPrimary, bold: false, top: 92f, height: 220f),
+                text,
                 PanelLine(panel, "Waiting", WaitingBlockKey(type), 34f, Theme.Accent, bold: true, top: 318f, height: 50f),
                 PanelLine(panel, "Hint", "edu.tap", 30f, Theme.TextSecondary, bold: false, top: 376f, height: 46f),
             ],
@@ -163,16 +171,26 @@ public static partial class GameScreen
     internal static string WaitingBlockKey(BoostController.BoostType type) =>
         BoostController.UsesUpMove(type) ? "edu.boost.uses_waiting" : "edu.boost.keeps_waiting";
 
+    /// <summary>
+    /// The closing card: first how the level rises (the goal of every game, which the moves never showed) and
+    /// that the merge spots show where to merge, then "You're ready!" with the boosts' price and the rules.
+    /// </summary>
     private static SceneObject ClosingText(SceneObject layer)
     {
-        var o = ScreenWidgets.Place(layer, "EducationText", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 120f), new Vector2(900f, 560f));
-        o.AddComponent(new Image { Shape = ImageShape.RoundedRect, Roundness = 0.1f, Color = Theme.Panel });
-        PanelLine(o, "Title", "edu.done.title", 66f, Theme.Accent, bold: true, top: 40f, height: 90f);
-        PanelLine(o, "Text", "edu.done.text", 42f, Theme.TextPrimary, bold: false, top: 150f, height: 300f).Format =
+        var o = ScreenWidgets.Place(layer, "EducationText", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 120f), new Vector2(900f, 840f));
+        o.AddComponent(new Image { Shape = ImageShape.RoundedRect, Roundness = 0.07f, Color = Theme.Panel });
+        PanelLine(o, "LevelTitle", "edu.level.title", 50f, Theme.Accent, bold: true, top: 36f, height: 70f);
+        PanelLine(o, "LevelText", "edu.level.text", 36f, Theme.TextPrimary, bold: false, top: 112f, height: 190f).Format =
+            text => Localization.Fill(text, GameState.LEVEL_DELTA.ToString(CultureInfo.InvariantCulture), FIRST_LEVEL_GOAL.ToString(CultureInfo.InvariantCulture));
+        PanelLine(o, "Title", "edu.done.title", 66f, Theme.Accent, bold: true, top: 330f, height: 90f);
+        PanelLine(o, "Text", "edu.done.text", 42f, Theme.TextPrimary, bold: false, top: 430f, height: 300f).Format =
             text => Localization.Fill(text, Counts.Coins(GameState.BOOST_PRICE), Services.Localization.Get(MainMenuScreen.HOW_TO_PLAY_KEY));
-        PanelLine(o, "Hint", "edu.tap", 32f, Theme.TextSecondary, bold: false, top: 480f, height: 50f);
+        PanelLine(o, "Hint", "edu.tap", 32f, Theme.TextSecondary, bold: false, top: 766f, height: 50f);
         return o;
     }
+
+    /// <summary>The number that raises level 1: one above the largest block allowed there.</summary>
+    internal const int FIRST_LEVEL_GOAL = 1 + GameState.LEVEL_DELTA + 1;
 
     /// <summary>A label across a panel, its top edge a distance below the panel's top.</summary>
     private static LocalizedText PanelLine(SceneObject panel, string name, string key, float size, ColorF color, bool bold, float top, float height)

@@ -51,6 +51,7 @@ public static class GameWarmUp
         typeof(DropHighlight), typeof(EduController), typeof(EscapeKey), typeof(FirstMoveHint), typeof(KeyShortcuts),
         typeof(LoaderAnimation), typeof(MainMenuFader), typeof(MergeFeedback), typeof(NewBehaviourScript), typeof(NextLevelGoal),
         typeof(NumberText), typeof(RecordStrController), typeof(SaveNotice), typeof(SoundButton),
+        typeof(MergeSpots), typeof(KeysText), typeof(KeysButton),
         typeof(Engine), typeof(Screen), typeof(SceneObject), typeof(Component), typeof(UiRect), typeof(Graphic), typeof(Button),
         typeof(HitArea), typeof(LocalizedText), typeof(Animator), typeof(Curve), typeof(ObjectPool),
         typeof(InputState), typeof(AudioSource), typeof(SoundClip), typeof(ColorF), typeof(SignedDistance), typeof(GameHost),

@@ -42,6 +42,24 @@ public static class HowToPlayPictures
             [new(1, 1, 5, D.Left, D.Right, D.Top)],
             gap: 360f);
 
+    /// <summary>
+    /// A meeting cell: two 3s point at the empty corner between them, which the merge spots mark with the 5 a
+    /// 3 pointing back at both would make there; the waiting block that would make it stands beside.
+    /// </summary>
+    public static void Meeting(SceneObject area)
+    {
+        var (before, _) = BeforeAfter(area, 40f, 2, 2, [new(0, 0, 3, D.Bottom), new(1, 1, 3, D.Left)], [new(0, 1, 5, D.Top, D.Right)]);
+        var spot = GameScreen.MergeSpotMark.Instantiate(before);
+        Put(spot, before, 0, 1);
+        GridItem.ShowNumber(spot.FindChild("Block"), 5);
+
+        // The waiting block, smaller, under the piece of board as it waits under the board.
+        var waiting = Board(area, new Vector2(-290f, -250f), 1, 1);
+        waiting.GetComponent<Image>()!.Enabled = false;
+        waiting.Rect.LocalScale = new Vector2(0.6f, 0.6f);
+        Block(waiting, new(0, 0, 3, D.Top, D.Right));
+    }
+
     /// <summary>At level 1 two 6s make a 7, above the largest allowed 6: the level rises, coins come, the 1s go.</summary>
     public static void LevelUp(SceneObject area)
     {

@@ -10,7 +10,7 @@ namespace ArrowMerge.Game;
 public static class KeyHelpPanel
 {
     /// <summary>The rows, by the start of their text keys: "keys.ROW.keys" for the keys, "keys.ROW" for what they do.</summary>
-    private static readonly string[] Rows = ["move", "pages", "drop", "boosts", "focus", "back", "switches", "fullscreen", "help", "pad"];
+    private static readonly string[] Rows = ["move", "pages", "drop", "boosts", "focus", "back", "switches", "fullscreen", "help", "quit", "pad"];
 
     private const float ROW_HEIGHT = 78f;
     private const float PANEL_WIDTH = 1020f;

@@ -47,6 +47,7 @@ public static partial class MainMenuScreen
         Page("merge", HowToPlayPictures.Merge);
         Page("diagonal", HowToPlayPictures.Diagonal);
         Page("chain", HowToPlayPictures.Chain);
+        Page("meeting", HowToPlayPictures.Meeting);
         Page("level", HowToPlayPictures.LevelUp, text => Localization.Fill(
             text,
             GameState.LEVEL_DELTA.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -82,8 +83,12 @@ public static partial class MainMenuScreen
         howTo.previousButton = previous;
         howTo.nextLabel = next.FindChild("Label")!.GetComponent<LocalizedText>();
         howTo.pageLabel = pageLabel;
+        howTo.closeButton = closeButton;
         return root.AddComponent(howTo);
     }
+
+    /// <summary>The pages whose text says how the pointer plays: each also has a ".keys" text for the keyboard.</summary>
+    private static readonly string[] KeysPages = ["merge", "meeting"];
 
     /// <summary>A title, a picture area and the page's lines, the texts under "howto.NAME.title" and ".text".</summary>
     private static SceneObject PicturePage(SceneObject frame, string name, Func<string, string>? format)
@@ -93,6 +98,11 @@ public static partial class MainMenuScreen
         var text = ScreenWidgets.Place(page, "Text", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, TEXT_Y), new Vector2(1000f, 480f))
             .AddComponent(new LocalizedText { Key = "howto." + name + ".text", FontSize = 44f, Color = Theme.TextPrimary });
         text.Format = format;
+        if (Array.IndexOf(KeysPages, name) >= 0)
+        {
+            KeysText.Follow(text);
+        }
+
         return page;
     }
 
@@ -112,6 +122,7 @@ public static partial class MainMenuScreen
         var intro = ScreenWidgets.Place(page, "Text", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 560f), new Vector2(1000f, 200f))
             .AddComponent(new LocalizedText { Key = "howto.boosts.text", FontSize = 44f, Color = Theme.TextPrimary });
         intro.Format = text => Localization.Fill(text, Counts.Coins(GameState.BOOST_PRICE));
+        KeysText.Follow(intro);
 
         // The rows' items are pictures, made when the page is shown; they sit in this full-frame area.
         var picture = page.CreateChild("Picture");

@@ -79,9 +79,11 @@ public static partial class MainMenuScreen
         var language = ScreenWidgets.Place(menu, "LanguageButton", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(110f, SWITCHES_BOTTOM), new Vector2(160f, 160f));
         ScreenWidgets.LanguageButton(language);
         menu.AddComponent(controller);
+        BuildNewcomerControls(menu);
 
         var howTo = BuildHowToPlay(canvas);
         rulesButton.AddScreenListener(howTo.Open);
+        howTo.openButton = rulesButton;
 
         controller.confirm = BuildNewGameConfirm(screen.CreateCanvas("ConfirmCanvas", 25, GameScreen.ETHALON_WIDTH).Owner, controller);
 

@@ -26,7 +26,7 @@ public static partial class GameState
     private const string PaidLevelKey = "PaidLevel";
 
     /// <summary>The keys the game keeps in the store; the bootstrap bounds the others a file may bring along.</summary>
-    internal static readonly string[] StoredKeys = [CoinBallanceKey, RecordKey, EduKey, LaunchKey, AudioKey, LocaleKey, HasDataKey, PaidLevelKey];
+    internal static readonly string[] StoredKeys = [CoinBallanceKey, RecordKey, EduKey, LaunchKey, AudioKey, LocaleKey, HasDataKey, PaidLevelKey, MergeSpotsKey];
 
     public enum AudioType
     {

@@ -168,10 +168,10 @@ public sealed class HeadlessHost : GameHost
 
     // ---- the scripted keyboard and pad: each call is one frame ----
 
-    /// <summary>One frame in which the key was pressed (with Shift held, for Shift+Tab).</summary>
-    public void Key(Key key, bool shift = false)
+    /// <summary>One frame in which the key was pressed (with Shift held, for Shift+Tab; with Ctrl, for Ctrl+Q).</summary>
+    public void Key(Key key, bool shift = false, bool ctrl = false)
     {
-        Engine.Input.PressKey(key, shift);
+        Engine.Input.PressKey(key, shift, ctrl: ctrl);
         Step();
     }
 

@@ -17,6 +17,7 @@ public sealed class InputState
     private ulong pendingKeys_;
     private bool pendingShift_;
     private bool pendingAlt_;
+    private bool pendingCtrl_;
     private ulong keys_;
     private ulong consumed_;
 
@@ -39,6 +40,9 @@ public sealed class InputState
 
     /// <summary>Alt was held with a key pressed this frame.</summary>
     public bool AltHeld { get; private set; }
+
+    /// <summary>Ctrl (or the platform's command key) was held with a key pressed this frame (Ctrl+Q quits).</summary>
+    public bool CtrlHeld { get; private set; }
 
     /// <summary>
     /// The player's last move was on the keyboard or a pad rather than the pointer: the keyboard's marks (the
@@ -88,7 +92,7 @@ public sealed class InputState
     }
 
     /// <summary>A key pressed (or repeated by the keyboard) since the last frame; it counts in the next one.</summary>
-    public void PressKey(Key key, bool shift = false, bool alt = false)
+    public void PressKey(Key key, bool shift = false, bool alt = false, bool ctrl = false)
     {
         if (key == Key.None)
         {
@@ -99,6 +103,7 @@ public sealed class InputState
         activity_ = true;
         pendingShift_ |= shift;
         pendingAlt_ |= alt;
+        pendingCtrl_ |= ctrl;
     }
 
     /// <summary>A gamepad button pressed since the last frame: it counts as the key it stands for.</summary>
@@ -145,8 +150,9 @@ public sealed class InputState
         keys_ = pendingKeys_;
         ShiftHeld = pendingShift_;
         AltHeld = pendingAlt_;
+        CtrlHeld = pendingCtrl_;
         pendingKeys_ = 0;
-        pendingShift_ = pendingAlt_ = false;
+        pendingShift_ = pendingAlt_ = pendingCtrl_ = false;
         consumed_ = 0;
 
         // Switches and the list of keys leave the marks as they are: they say nothing about where the player is.
@@ -160,7 +166,7 @@ public sealed class InputState
         }
     }
 
-    private static readonly ulong ModelessKeys = Bit(Key.M) | Bit(Key.L) | Bit(Key.F1) | Bit(Key.F11) | Bit(Key.Question);
+    private static readonly ulong ModelessKeys = Bit(Key.M) | Bit(Key.L) | Bit(Key.F1) | Bit(Key.F11) | Bit(Key.Question) | Bit(Key.Q);
 
     private static ulong Bit(Key key) => 1UL << (int)key;
 }

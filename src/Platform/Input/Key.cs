@@ -27,4 +27,7 @@ public enum Key
 
     /// <summary>The character "?", however the layout makes it.</summary>
     Question,
+
+    /// <summary>Q; with Ctrl held (<see cref="InputState.CtrlHeld"/>) it quits.</summary>
+    Q,
 }

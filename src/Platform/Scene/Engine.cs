@@ -96,11 +96,22 @@ public sealed class Engine
     /// <summary>The button the keyboard's focus is on, or none.</summary>
     public Button? FocusedButton => ui_.Focused;
 
+    /// <summary>Puts the keyboard's focus on a button (none: takes it away); it shows while the keys are in use.</summary>
+    public void Focus(Button? button) => ui_.Focus(button);
+
     /// <summary>
     /// Presses the cancel button (a popup's close control, the back button) that the pointer could press now:
     /// what Escape does. False when there is none.
     /// </summary>
     public bool PressCancel() => ui_.PressCancel();
+
+    /// <summary>
+    /// The game asked to end (Ctrl+Q): the host ends its loop after this frame exactly as it does when the window
+    /// is closed, so whatever a close keeps is kept.
+    /// </summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
 
     /// <summary>Runs one frame with the given frame time in seconds.</summary>
     public void RunFrame(float deltaTime)

@@ -144,11 +144,17 @@ internal sealed class UiEvents
                 return;
             }
 
-            // In a menu the first key only shows where the focus is (on its first button that is not a way
-            // back); elsewhere the keys go on to the board.
+            // In a menu the focus comes up on its first button that is not a way back, and a first arrow moves
+            // it on from there at once, as every later one does; a first Enter only shows it, so nothing is
+            // pressed unseen. Elsewhere the keys go on to the board.
             if (menu)
             {
                 SetFocus(FirstChoice());
+                if (direction != Vector2.Zero)
+                {
+                    SetFocus(Nearest(direction) ?? focused_);
+                }
+
                 ConsumeConfirm(input, confirm);
                 ConsumeArrows(input, direction);
             }
@@ -294,6 +300,8 @@ internal sealed class UiEvents
 
         return best;
     }
+
+    internal void Focus(Button? b) => SetFocus(b);
 
     private void SetFocus(Button? b)
     {

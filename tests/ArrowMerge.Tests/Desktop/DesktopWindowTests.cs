@@ -391,7 +391,7 @@ public sealed class DesktopWindowTests : IDisposable
     public void Every_page_of_the_rules_is_drawn_in_both_languages_and_the_last_one_leads_back_to_the_menu()
     {
         SkipWithoutDisplay();
-        const int Pages = 7;
+        const int Pages = 8;
         var inks = new Dictionary<string, long>();
         foreach (string language in new[] { "English", "Russian" })
         {
@@ -451,8 +451,8 @@ public sealed class DesktopWindowTests : IDisposable
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"Edu\":1}");
 
-        // Enter shows the menu's focus, Enter presses New game; on the board Right shows the cursor in the
-        // middle and Enter drops the block there.
+        // Enter shows the menu's focus, Enter presses New game; on the board Right shows the cursor one step
+        // right of the middle and Enter drops the block there.
         var (code, output) = RunProgramWithXdotool(
             "xdotool key Return\nsleep 0.3\nxdotool key Return\nsleep 1.5\n"
             + "xdotool key Right\nsleep 0.3\nxdotool key Return\nsleep 1\n",
@@ -461,8 +461,8 @@ public sealed class DesktopWindowTests : IDisposable
 
         string crumbs = Breadcrumbs();
         Assert.Contains("[MenuController] New game selected", crumbs, StringComparison.Ordinal);
-        Assert.Contains("[GridController] block placed. Origin: [X: 2; Y: 2", crumbs, StringComparison.Ordinal);
-        Assert.Contains("\"x\":2,\"y\":2", File.ReadAllText(Path.Combine(data, Repository.SESSION_FILE_NAME)), StringComparison.Ordinal);
+        Assert.Contains("[GridController] block placed. Origin: [X: 3; Y: 2", crumbs, StringComparison.Ordinal);
+        Assert.Contains("\"x\":3,\"y\":2", File.ReadAllText(Path.Combine(data, Repository.SESSION_FILE_NAME)), StringComparison.Ordinal);
     }
 
     [Theory]

@@ -94,6 +94,8 @@ public class AllocationTests
     {
         using var host = ContinuedGame();
         var grid = FindGrid(host);
+        // Coins for the boost the walk picks: without them a number answers with the not-enough-coins popup.
+        Services.Store.SetInt("CoinBallance", GameState.BOOST_PRICE);
         Key[] walk = [Key.Right, Key.Down, Key.Left, Key.Up, Key.Digit2, Key.Right, Key.Digit2, Key.Tab, Key.Down];
         void Frame(int i)
         {

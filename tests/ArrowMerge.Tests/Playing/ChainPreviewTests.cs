@@ -82,8 +82,8 @@ public sealed class ChainPreviewTests
         g.SetControl(3, Direction.Top);
         var preview = g.FindComponent<ChainPreview>()!;
 
-        // The first key shows the cursor on the board's middle, (2, 2): the 3 above would slide in.
-        g.Host.Engine.Input.PressKey(Key.Right);
+        // Enter first shows the cursor on the board's middle, (2, 2): the 3 above would slide in.
+        g.Host.Engine.Input.PressKey(Key.Enter);
         g.Host.Step(2);
         Assert.Equal((2, 2), (g.Grid.CursorCell()!.X, g.Grid.CursorCell()!.Y));
         Assert.Equal([(2, 1)], preview.Shown!.Links.Keys.Select(c => (c.X, c.Y)));

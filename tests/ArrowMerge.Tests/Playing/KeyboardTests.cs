@@ -13,17 +13,18 @@ public sealed class KeyboardTests
         g.Grid.CursorCell() is { } c ? (c.X, c.Y) : (-1, -1);
 
     [Fact]
-    public void The_first_key_shows_the_cursor_in_the_middle_the_next_ones_move_it_to_the_edges_and_the_pointer_hides_it()
+    public void The_first_key_moves_the_cursor_from_the_middle_the_next_ones_on_to_the_edges_and_the_pointer_hides_it()
     {
         using var g = new PlayingGame();
         Assert.Null(g.Grid.CursorCell());
 
+        // The first arrow acts at once: the cursor shows one step right of the middle.
         g.Host.Key(Key.Right);
-        Assert.Equal((2, 2), CursorOf(g));
+        Assert.Equal((3, 2), CursorOf(g));
         Assert.True(g.Host.Get("BoardCursor").ActiveInHierarchy);
 
         // Arrows and WASD, held against an edge: the cursor stops there.
-        g.Host.Keys(Key.Right, Key.D, Key.Right, Key.Right);
+        g.Host.Keys(Key.Right, Key.D, Key.Right);
         Assert.Equal((4, 2), CursorOf(g));
         g.Host.Keys(Key.Up, Key.W, Key.W);
         Assert.Equal((4, 0), CursorOf(g));
@@ -35,9 +36,9 @@ public sealed class KeyboardTests
         Assert.Null(g.Grid.CursorCell());
         Assert.False(g.Host.Get("BoardCursor").ActiveInHierarchy);
 
-        // Back where it was, not moved by the key that shows it.
+        // The key that brings it back moves it on from where it was.
         g.Host.Key(Key.Down);
-        Assert.Equal((2, 1), CursorOf(g));
+        Assert.Equal((2, 2), CursorOf(g));
     }
 
     [Fact]
@@ -67,12 +68,10 @@ public sealed class KeyboardTests
         Assert.Equal((3, 1), CursorOf(g));
     }
 
-    [Theory]
-    [InlineData(100, true)]
-    [InlineData(99, false)]
-    public void A_number_picks_its_boost_and_Enter_drops_it_on_the_cursors_block_with_the_drops_payment(int coins, bool applied)
+    [Fact]
+    public void A_number_picks_its_boost_and_Enter_drops_it_on_the_cursors_block_with_the_drops_payment()
     {
-        using var g = new PlayingGame(coins: coins);
+        using var g = new PlayingGame(coins: 100);
         g.Place(2, 2, 3);
         var item = g.BoostItem(BoostType.PlusOne);
         var home = item.Rect.AnchoredPosition;
@@ -84,19 +83,42 @@ public sealed class KeyboardTests
         Assert.Equal(2, CursorOf(g).X);
         g.Host.Key(Key.Enter);
         g.Host.Step(90);
-        if (!applied)
-        {
-            // Too few coins: the not-enough-coins popup says so; Escape closes it and the boost goes home.
-            Assert.True(g.Grid.NECPopup!.IsShown());
-            g.Host.Key(Key.Escape);
-            g.Host.StepUntil(() => !g.Grid.NECPopup!.IsShown(), 300, "the popup to close");
-        }
 
-        Assert.Equal(applied ? 4 : 3, g.Cell(2, 2).Number());
-        Assert.Equal(applied ? 0 : coins, GameState.CoinsBallance());
-        Assert.Equal(applied ? BoostPayment.Ad : BoostPayment.Coins, GameState.GetBoostPayment(BoostType.PlusOne));
+        Assert.Equal(4, g.Cell(2, 2).Number());
+        Assert.Equal(0, GameState.CoinsBallance());
+        Assert.Equal(BoostPayment.Ad, GameState.GetBoostPayment(BoostType.PlusOne));
         Assert.Equal(home, item.Rect.AnchoredPosition);
-        Assert.Equal(applied, waiting != g.Grid.controlBlock_);
+        Assert.NotSame(waiting, g.Grid.controlBlock_);
+    }
+
+    [Fact]
+    public void A_number_whose_boost_the_coins_do_not_cover_says_so_at_once_and_picks_nothing()
+    {
+        using var g = new PlayingGame(coins: 99);
+        g.Place(2, 2, 3);
+        var item = g.BoostItem(BoostType.Rotate);
+        var home = item.Rect.AnchoredPosition;
+
+        // The drop's own answer, before any aiming: the popup with the coins missing.
+        g.Host.Key(Key.Digit2);
+        g.Host.Step(2);
+        Assert.True(g.Grid.NECPopup!.IsShown());
+        Assert.Null(g.Grid.CursorBoost());
+        Assert.Null(g.Grid.draggedBoost_.draggable);
+        Assert.Equal(home, item.Rect.AnchoredPosition);
+        Assert.Equal("You are 1 coin short", ((CoinBoost)g.Grid.NECPopup!).amountText!.Value);
+
+        // Escape closes it; nothing was charged, and the keys go on to the board.
+        g.Host.Step(60);
+        g.Host.Key(Key.Escape);
+        g.Host.StepUntil(() => !g.Grid.NECPopup!.IsShown(), 300, "the popup to close");
+        Assert.Equal(99, GameState.CoinsBallance());
+        Assert.Equal(BoostPayment.Coins, GameState.GetBoostPayment(BoostType.Rotate));
+        Assert.Equal(3, g.Cell(2, 2).Number());
+        g.Host.Step(30);
+        g.Host.Key(Key.Left);
+        Assert.Equal((1, 2), CursorOf(g));
+        Assert.Empty(g.Host.ReportedErrors);
     }
 
     [Fact]
@@ -129,9 +151,9 @@ public sealed class KeyboardTests
         var block = g.Grid.controlBlock_!;
         g.Host.Pad(PadButton.DPadDown);
         g.Host.Pad(PadButton.DPadLeft);
-        Assert.Equal((1, 2), CursorOf(g));
+        Assert.Equal((1, 3), CursorOf(g));
         g.Host.Pad(PadButton.A);
-        Assert.Same(block, g.Cell(1, 2).GetControlBlock());
+        Assert.Same(block, g.Cell(1, 3).GetControlBlock());
         g.SettleMove("the next block");
 
         g.Host.Pad(PadButton.RightTrigger);
@@ -188,12 +210,14 @@ public sealed class KeyboardTests
         Assert.Equal("NewGameButton", host.Engine.FocusedButton!.Owner.Name);
         Assert.Equal(MainMenuScreen.Name, game.ScreenName);
         host.Keys(Key.Tab, Key.Tab);
+        Assert.Equal("MergeSpotsButton", host.Engine.FocusedButton!.Owner.Name);
+        host.Key(Key.Tab);
         Assert.Equal("SoundButton", host.Engine.FocusedButton!.Owner.Name);
         host.Key(Key.Right);
         Assert.Equal("LanguageButton", host.Engine.FocusedButton!.Owner.Name);
         host.Key(Key.Tab, shift: true);
         Assert.Equal("SoundButton", host.Engine.FocusedButton!.Owner.Name);
-        host.Key(Key.Up);
+        host.Keys(Key.Up, Key.Up);
         Assert.Equal("HowToPlayButton", host.Engine.FocusedButton!.Owner.Name);
 
         // The rules open over the menu with the focus on their first button; Escape closes them.

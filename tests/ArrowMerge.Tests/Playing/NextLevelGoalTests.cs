@@ -11,13 +11,16 @@ public sealed class NextLevelGoalTests
     {
         var goal = g.Host.Get("NextLevelGoal");
         var number = goal.FindDeep("Block/Number")!.GetComponent<Text>()!.Value;
+        var make = goal.FindChild("Make")!.GetComponent<LocalizedText>()!;
         var text = goal.FindChild("Level")!.GetComponent<LocalizedText>()!;
         var loc = Services.Localization;
         var selected = loc.SelectedIndex;
+
+        // The sentence as it reads: the verb, the block's number, the arrow and the level.
         loc.SelectedIndex = 1;
-        var english = text.Value;
+        var english = make.Value + " " + number + " " + text.Value;
         loc.SelectedIndex = 0;
-        var russian = text.Value;
+        var russian = make.Value + " " + number + " " + text.Value;
         loc.SelectedIndex = selected;
         Assert.Equal(GridItem.ColorOf(int.Parse(number, System.Globalization.CultureInfo.InvariantCulture)), goal.FindChild("Block")!.GetComponent<Image>()!.Color);
         return (number, english, russian);
@@ -35,7 +38,7 @@ public sealed class NextLevelGoalTests
         g.Host.Step();
         var next = (level + 6).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var reached = (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Assert.Equal((next, "level " + reached, "уровень " + reached), Shown(g));
+        Assert.Equal((next, "Make " + next + " \u2192 level " + reached, "Соберите " + next + " \u2192 уровень " + reached), Shown(g));
 
         // One less does not raise the level; the number shown does, to the level shown.
         g.SetControl(level + 5);
@@ -49,11 +52,12 @@ public sealed class NextLevelGoalTests
         Assert.Equal(level + 1, GameState.Level());
         g.Host.Step();
         var after = (level + 2).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Assert.Equal(((level + 7).ToString(System.Globalization.CultureInfo.InvariantCulture), "level " + after, "уровень " + after), Shown(g));
+        var goal = (level + 7).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal((goal, "Make " + goal + " \u2192 level " + after, "Соберите " + goal + " \u2192 уровень " + after), Shown(g));
 
         // A new game on the same screen goes back to level 1 without a level event; the goal follows.
         g.Grid.OnRewarded(false, IPopup.PopupType.GameOver);
         g.Host.Step();
-        Assert.Equal(("7", "level 2", "уровень 2"), Shown(g));
+        Assert.Equal(("7", "Make 7 \u2192 level 2", "Соберите 7 \u2192 уровень 2"), Shown(g));
     }
 }

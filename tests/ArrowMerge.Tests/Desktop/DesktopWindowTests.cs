@@ -3,15 +3,14 @@ using System.Globalization;
 using ArrowMerge.Desktop;
 using ArrowMerge.Game;
 using ArrowMerge.Platform;
-using Raylib_cs;
-using RImage = Raylib_cs.Image;
+using RImage = ArrowMerge.Tests.Desktop.TestImage;
 
 namespace ArrowMerge.Tests.Desktop;
 
 /// <summary>Runs the built desktop program in a real window (skipped without a display).</summary>
 public sealed class DesktopWindowTests : IDisposable
 {
-    private static readonly Color Background = RaylibRenderer.ToColor(Theme.Background);
+    private static readonly Color Background = SdlRenderer.ToColor(Theme.Background);
 
     private readonly string dir_ = Directory.CreateTempSubdirectory("am-window-").FullName;
 
@@ -123,7 +122,7 @@ public sealed class DesktopWindowTests : IDisposable
         {
             for (int x = x0; x < x1; x++)
             {
-                if (Distance(Raylib.GetImageColor(image, x, y), Background) > 150)
+                if (Distance(image.GetColor(x, y), Background) > 150)
                 {
                     ink++;
                 }
@@ -140,7 +139,7 @@ public sealed class DesktopWindowTests : IDisposable
         {
             for (int x = x0; x < x1; x++)
             {
-                Color c = Raylib.GetImageColor(image, x, y);
+                Color c = image.GetColor(x, y);
                 if (c.R > 200 && c.G > 200 && c.B > 200)
                 {
                     ink++;
@@ -154,7 +153,7 @@ public sealed class DesktopWindowTests : IDisposable
 
     internal static void AssertColor(Color expected, RImage image, int x, int y, int tolerance = 12)
     {
-        Color actual = Raylib.GetImageColor(image, x, y);
+        Color actual = image.GetColor(x, y);
         Assert.True(Distance(expected, actual) <= tolerance,
             string.Create(CultureInfo.InvariantCulture, $"at ({x},{y}) expected about {expected}, found {actual}"));
     }
@@ -162,14 +161,14 @@ public sealed class DesktopWindowTests : IDisposable
     private static void WithImage(string png, string output, Action<RImage> check)
     {
         Assert.True(File.Exists(png), "no screenshot " + png + ": " + output);
-        RImage image = Raylib.LoadImage(png);
+        RImage image = TestImage.Load(png);
         try
         {
             check(image);
         }
         finally
         {
-            Raylib.UnloadImage(image);
+            image.Dispose();
         }
     }
 
@@ -189,10 +188,10 @@ public sealed class DesktopWindowTests : IDisposable
             Assert.Equal(960, image.Height);
             AssertColor(Background, image, 20, 20);
             // No Continue without a saved game: How to play moves up into its place, and nothing is below it.
-            AssertColor(RaylibRenderer.ToColor(Theme.ButtonDark), image, 130, 676);
+            AssertColor(SdlRenderer.ToColor(Theme.ButtonDark), image, 130, 676);
             AssertColor(Background, image, 270, 776);
             Assert.True(InkIn(image, 60, 340, 480, 420) > 2000, "no title");
-            AssertColor(RaylibRenderer.ToColor(Theme.ButtonPrimary), image, 130, 576);
+            AssertColor(SdlRenderer.ToColor(Theme.ButtonPrimary), image, 130, 576);
             Assert.True(InkIn(image, 190, 560, 350, 592) > 200, "no caption on the New game button");
         });
     }
@@ -235,12 +234,12 @@ public sealed class DesktopWindowTests : IDisposable
         WithImage(png, output, image =>
         {
             // 480 high makes the game 270 wide, from x = 315 to 585.
-            AssertColor(RaylibRenderer.Bars, image, 10, 240);
-            AssertColor(RaylibRenderer.Bars, image, 310, 10);
+            AssertColor(SdlRenderer.Bars, image, 10, 240);
+            AssertColor(SdlRenderer.Bars, image, 310, 10);
             AssertColor(Background, image, 320, 10);
             AssertColor(Background, image, 580, 10);
-            AssertColor(RaylibRenderer.Bars, image, 890, 240);
-            AssertColor(RaylibRenderer.ToColor(Theme.ButtonPrimary), image, 385, 288);
+            AssertColor(SdlRenderer.Bars, image, 890, 240);
+            AssertColor(SdlRenderer.ToColor(Theme.ButtonPrimary), image, 385, 288);
         });
     }
 
@@ -320,10 +319,10 @@ public sealed class DesktopWindowTests : IDisposable
 
         // A spot inside the target cell clear of the block's number and arrow.
         int px = (int)cx - 28, py = (int)cy - 28;
-        Color block = RaylibRenderer.ToColor(GridItem.ColorOf(1));
+        Color block = SdlRenderer.ToColor(GridItem.ColorOf(1));
         WithImage(before, output, image =>
         {
-            Assert.True(Distance(block, Raylib.GetImageColor(image, px, py)) > 100, "the target cell is filled before the move");
+            Assert.True(Distance(block, image.GetColor(px, py)) > 100, "the target cell is filled before the move");
             // The waiting block sits centred below the board.
             AssertColor(block, image, 245, 700);
         });
@@ -425,7 +424,7 @@ public sealed class DesktopWindowTests : IDisposable
                     int picture = InkIn(image, 20, 150, 520, 450);
                     Assert.True(picture > 3000, "no picture on " + where + ": " + picture);
                     Assert.True(WhiteIn(image, 20, 455, 520, 700) > 400, "no text on " + where);
-                    AssertColor(RaylibRenderer.ToColor(Theme.ButtonPrimary), image, 336, 880);
+                    AssertColor(SdlRenderer.ToColor(Theme.ButtonPrimary), image, 336, 880);
                     inks[where] = picture + (WhiteIn(image, 20, 455, 520, 700) * 100000L);
                 });
             }
@@ -434,7 +433,7 @@ public sealed class DesktopWindowTests : IDisposable
             WithImage(Path.Combine(shots, "menu.png"), output, image =>
             {
                 Assert.True(InkIn(image, 60, 340, 480, 420) > 2000, "no title on the menu after the rules");
-                AssertColor(RaylibRenderer.ToColor(Theme.ButtonPrimary), image, 130, 576);
+                AssertColor(SdlRenderer.ToColor(Theme.ButtonPrimary), image, 130, 576);
             });
         }
 
@@ -479,7 +478,7 @@ public sealed class DesktopWindowTests : IDisposable
         WithImage(png, output, image =>
         {
             Assert.True(image.Width > image.Height, $"still {image.Width}x{image.Height}");
-            AssertColor(RaylibRenderer.Bars, image, 5, image.Height / 2);
+            AssertColor(SdlRenderer.Bars, image, 5, image.Height / 2);
             AssertColor(Background, image, image.Width / 2, 5);
         });
     }

@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
 using ArrowMerge.Platform;
-using Raylib_cs;
+using SDL;
 
 namespace ArrowMerge.Desktop;
 
-public sealed partial class RaylibRenderer
+public sealed partial class SdlRenderer
 {
     /// <summary>How long a frame may spend making the sprites of what an opaque cover hides.</summary>
     private static readonly TimeSpan HiddenSpriteBudget = TimeSpan.FromMilliseconds(1);
@@ -18,7 +18,7 @@ public sealed partial class RaylibRenderer
     /// then filling a background over it painted every pixel twice. What lies under the cover is left to
     /// <see cref="DrawHidden"/>.
     /// </summary>
-    private static int Clear(List<DrawCommand> commands, GameViewport viewport)
+    private int Clear(List<DrawCommand> commands, GameViewport viewport)
     {
         int cover = -1;
         for (int i = commands.Count - 1; i >= 0; i--)
@@ -32,25 +32,31 @@ public sealed partial class RaylibRenderer
 
         if (cover < 0)
         {
-            Raylib.ClearBackground(Bars);
+            ClearTo(Bars);
             return 0;
         }
 
-        Raylib.ClearBackground(ToColor(commands[cover].Color));
-        int windowWidth = Raylib.GetScreenWidth(), windowHeight = Raylib.GetScreenHeight();
+        ClearTo(ToColor(commands[cover].Color));
+        int windowWidth = outputWidth_, windowHeight = outputHeight_;
         var left = (int)MathF.Floor(viewport.X);
         var right = (int)MathF.Ceiling(viewport.X + viewport.Width);
         if (left > 0)
         {
-            Raylib.DrawRectangle(0, 0, left, windowHeight, Bars);
+            Fill(new Rectangle(0, 0, left, windowHeight), Bars);
         }
 
         if (right < windowWidth)
         {
-            Raylib.DrawRectangle(right, 0, windowWidth - right, windowHeight, Bars);
+            Fill(new Rectangle(right, 0, windowWidth - right, windowHeight), Bars);
         }
 
         return cover + 1;
+    }
+
+    private unsafe void ClearTo(Color c)
+    {
+        SDL3.SDL_SetRenderDrawColor(batch_!.Renderer, c.R, c.G, c.B, c.A);
+        SDL3.SDL_RenderClear(batch_.Renderer);
     }
 
     /// <summary>
@@ -63,7 +69,7 @@ public sealed partial class RaylibRenderer
     private void DrawHidden(List<DrawCommand> commands, int count, GameViewport viewport, bool makeSprites)
     {
         bool drawn = false;
-        bool bars = viewport.X > 0f || viewport.X + viewport.Width < Raylib.GetScreenWidth();
+        bool bars = viewport.X > 0f || viewport.X + viewport.Width < outputWidth_;
         long start = Stopwatch.GetTimestamp();
         try
         {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using ArrowMerge.Platform;
-using Raylib_cs;
 
 namespace ArrowMerge.Desktop;
 
@@ -11,7 +10,7 @@ namespace ArrowMerge.Desktop;
 /// distances (<see cref="DistanceField"/>) in units of the picture, y down; a sprite's coverage comes from
 /// them at its own size, so its edge is a one-pixel blend however large the window.
 /// </summary>
-public sealed partial class RaylibRenderer
+public sealed partial class SdlRenderer
 {
     /// <summary>Icons' side in picture units.</summary>
     private const int IconSide = 80;
@@ -197,33 +196,18 @@ public sealed partial class RaylibRenderer
 
     private void Quad(float x, float y, float w, float h, float u0, float v0, float u1, float v1, Color c)
     {
-        if (dry_)
-        {
-            return;
-        }
-
-        TextureAtlas atlas = sprites_!.Atlas;
-        float k = 1f / atlas.Size;
-        Rlgl.SetTexture(atlas.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(u0 * k, v0 * k);
-        Rlgl.Vertex2f(x, y);
-        Rlgl.TexCoord2f(u0 * k, v1 * k);
-        Rlgl.Vertex2f(x, y + h);
-        Rlgl.TexCoord2f(u1 * k, v1 * k);
-        Rlgl.Vertex2f(x + w, y + h);
-        Rlgl.TexCoord2f(u1 * k, v0 * k);
-        Rlgl.Vertex2f(x + w, y);
-        Rlgl.End();
-    }
-
-    private void Fill(Rectangle r, Color c)
-    {
         if (!dry_)
         {
-            Raylib.DrawRectangleRec(r, c);
+            batch_!.Quad(x, y, w, h, u0, v0, u1, v1, c);
         }
+    }
+
+    /// <summary>A plain fill: a quad over the middle of the atlas's white patch.</summary>
+    private void Fill(Rectangle r, Color c)
+    {
+        Rectangle white = TextureAtlas.WhitePatch;
+        float wu = white.X + (white.Width / 2f), wv = white.Y + (white.Height / 2f);
+        Quad(r.X, r.Y, r.Width, r.Height, wu, wv, wu, wv, c);
     }
 
     /// <summary>

@@ -379,6 +379,7 @@ public sealed unsafe class DesktopHost : GameHost, IScriptTarget
         var (width, height) = DesktopWindow.RenderSize();
         GameViewport next = GameViewport.Fit(width, height);
         bool changed = next != viewport_;
+        if (changed && Environment.GetEnvironmentVariable("AM_DEBUG") is not null) { SDL_Rect vr; SDL3.SDL_GetRenderViewport(DesktopWindow.Renderer, &vr); int ow, oh; SDL3.SDL_GetRenderOutputSize(DesktopWindow.Renderer, &ow, &oh); Console.Error.WriteLine($"viewport {width}x{height} window {DesktopWindow.Size()} frame {Frames} renderviewport {vr.w}x{vr.h} output {ow}x{oh}"); }
         FitTo(next);
         return changed;
     }

@@ -227,14 +227,53 @@ public static unsafe class DesktopWindow
 
     /// <summary>Neither maximised, minimised nor full screen: a placement worth remembering.</summary>
     public static bool IsNormal =>
-        (Flags & (SDL_WindowFlags.SDL_WINDOW_MAXIMIZED | SDL_WindowFlags.SDL_WINDOW_MINIMIZED | SDL_WindowFlags.SDL_WINDOW_FULLSCREEN)) == 0;
+        covering_ is null
+        && (Flags & (SDL_WindowFlags.SDL_WINDOW_MAXIMIZED | SDL_WindowFlags.SDL_WINDOW_MINIMIZED | SDL_WindowFlags.SDL_WINDOW_FULLSCREEN)) == 0;
 
     /// <summary>
     /// Full screen as a borderless window over the whole monitor (SDL's desktop full screen): no change of the
     /// monitor's mode, so leaving it gives the desktop back as it was.
     /// </summary>
-    public static void ToggleFullScreen() =>
-        SDL3.SDL_SetWindowFullscreen(Window, (Flags & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) == 0);
+    /// <remarks>
+    /// Where nothing honours the request (an X display without a window manager) the window covers the
+    /// monitor itself, without its border, and goes back to where it was on the next toggle.
+    /// </remarks>
+    public static void ToggleFullScreen()
+    {
+        if (covering_ is { } was)
+        {
+            covering_ = null;
+            SDL3.SDL_SetWindowBordered(Window, true);
+            SDL3.SDL_SetWindowSize(Window, was.Width, was.Height);
+            SDL3.SDL_SetWindowPosition(Window, was.X, was.Y);
+            return;
+        }
+
+        bool full = (Flags & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+        SDL3.SDL_SetWindowFullscreen(Window, !full);
+        if (full)
+        {
+            return;
+        }
+
+        SDL3.SDL_SyncWindow(Window);
+        SDL_Rect monitor;
+        if (!SDL3.SDL_GetDisplayBounds(SDL3.SDL_GetDisplayForWindow(Window), &monitor) || Size() == (monitor.w, monitor.h))
+        {
+            return;
+        }
+
+        SDL3.SDL_SetWindowFullscreen(Window, false);
+        var (x, y) = Position();
+        var (w, h) = Size();
+        covering_ = new PixelRect(x, y, w, h);
+        SDL3.SDL_SetWindowBordered(Window, false);
+        SDL3.SDL_SetWindowPosition(Window, monitor.x, monitor.y);
+        SDL3.SDL_SetWindowSize(Window, monitor.w, monitor.h);
+    }
+
+    /// <summary>Where the window was before it covered the monitor itself; null when it does not.</summary>
+    private static PixelRect? covering_;
 
     /// <summary>The pointing hand or the system's arrow; both are made once and kept for the window's life.</summary>
     public static void SetHandCursor(bool hand)
@@ -271,6 +310,10 @@ public static unsafe class DesktopWindow
         if (explicitWidth is { } w && explicitHeight is { } h)
         {
             int title = (int)MathF.Round(WindowPlacement.TitleBar * scale);
+            // Larger than the screen, it is cut to the work area here: SDL puts a window back where it was asked
+            // to be after the manager has shrunk it, and the window would reach past the screen's bottom.
+            w = Math.Min(w, Math.Max(1, primary.Width));
+            h = Math.Min(h, Math.Max(1, primary.Height - title));
             placement = new WindowPlacement(primary.X + Math.Max(0, (primary.Width - w) / 2),
                 primary.Y + title + Math.Max(0, (primary.Height - title - h) / 2), w, h, Maximized: false);
         }
@@ -284,12 +327,22 @@ public static unsafe class DesktopWindow
         SDL3.SDL_SetWindowMinimumSize(Window, Math.Min(minW, placement.Width), Math.Min(minH, placement.Height));
         SDL3.SDL_SetWindowSize(Window, placement.Width, placement.Height);
         SDL3.SDL_SetWindowPosition(Window, placement.X, placement.Y);
+        if ((placement.Width, placement.Height) != (openW, openH))
+        {
+            // Mesa's GL learns a window's new size only at a buffer swap: without one here the first frame would
+            // be drawn into the buffers of the size the window opened at. Unmapped, the swap shows nothing.
+            SDL3.SDL_RenderPresent(Renderer);
+        }
+
         SDL3.SDL_ShowWindow(Window);
         if (placement.Maximized)
         {
             SDL3.SDL_MaximizeWindow(Window);
         }
 
+        // Until the window manager has had its say (it may shrink a window to the screen as it maps it): the
+        // first frame is laid out and drawn at the size shown, not at the size asked for or opened at.
+        SDL3.SDL_SyncWindow(Window);
         return placement;
     }
 

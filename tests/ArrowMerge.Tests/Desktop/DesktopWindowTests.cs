@@ -484,12 +484,17 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     /// <summary>
-    /// A start that cannot go on says why and exits 1: no display to open the window on (raylib alone would
-    /// crash there), or a --font file that is no font (the rasteriser would read past its end).
+    /// A start that cannot go on says why and exits 1, soon: no display to open the window on, a display that
+    /// refuses the program (a name that is none, a server that hangs up at once as one without the user's
+    /// cookie does, one that takes the connection and never answers), or a --font file that is no font (the
+    /// rasteriser would read past its end).
     /// </summary>
     [Theory]
     [InlineData("no display", "could not open its window")]
     [InlineData("a display whose server is gone", "could not open its window")]
+    [InlineData("a display name that is none", "could not open its window")]
+    [InlineData("a server that hangs up at once", "could not open its window")]
+    [InlineData("a server that never answers", "could not open its window")]
     [InlineData("no font", "could not be read")]
     public void A_start_without_a_display_or_with_a_file_that_is_no_font_fails_with_a_message(string fault, string expected)
     {
@@ -497,23 +502,90 @@ public sealed class DesktopWindowTests : IDisposable
         File.WriteAllText(notAFont, "garbage");
         var start = DesktopProgram.StartInfo(
             fault == "no font" ? ["--frames", "3", "--mute", "--data-dir", dir_, "--font", notAFont] : ["--frames", "3", "--mute", "--data-dir", dir_]);
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        using var server = fault is "a server that hangs up at once" or "a server that never answers"
+            ? FakeXServer.Start(hangUp: fault == "a server that hangs up at once")
+            : null;
         if (fault == "no display")
         {
             start.Environment.Remove("DISPLAY");
         }
         else if (fault == "a display whose server is gone")
         {
-            int free = Enumerable.Range(5000, 20000).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
-            start.Environment["DISPLAY"] = ":" + free.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            start.Environment["DISPLAY"] = ":" + FakeXServer.FreeNumber().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        else if (fault == "a display name that is none")
+        {
+            start.Environment["DISPLAY"] = ":abc";
+        }
+        else if (server is not null)
+        {
+            start.Environment["DISPLAY"] = server.Display;
         }
         else
         {
             SkipWithoutDisplay();
         }
 
+        var clock = Stopwatch.StartNew();
         var (code, errors) = RunToEnd(start);
         Assert.True(code == 1, $"exit code {code}: {errors}");
-        Assert.Contains(expected, errors, StringComparison.Ordinal);
+        Assert.Single(errors.Split('\n'), l => l.Contains(expected, StringComparison.Ordinal));
+        // The window's time limit and the runtime's start, with room for a busy machine.
+        Assert.True(clock.Elapsed < DesktopWindow.OpenLimit + TimeSpan.FromSeconds(10), $"took {clock.Elapsed.TotalSeconds:0.0} s");
+    }
+
+    /// <summary>A listener on a free X display's socket that either closes every connection at once or never answers one.</summary>
+    private sealed class FakeXServer : IDisposable
+    {
+        private readonly System.Net.Sockets.Socket socket_;
+        private readonly string path_;
+
+        private FakeXServer(int number, bool hangUp)
+        {
+            Display = ":" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Directory.CreateDirectory("/tmp/.X11-unix");
+            path_ = "/tmp/.X11-unix/X" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            socket_ = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            socket_.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(path_));
+            socket_.Listen(16);
+            if (hangUp)
+            {
+                new Thread(() =>
+                {
+                    try
+                    {
+                        while (true)
+                        {
+                            socket_.Accept().Dispose();
+                        }
+                    }
+                    catch (System.Net.Sockets.SocketException)
+                    {
+                    }
+                    catch (ObjectDisposedException)
+                    {
+                    }
+                }) { IsBackground = true }.Start();
+            }
+        }
+
+        public string Display { get; }
+
+        public static int FreeNumber() =>
+            Enumerable.Range(5000 + Random.Shared.Next(5000), 20000).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+
+        public static FakeXServer? Start(bool hangUp)
+        {
+            Assert.SkipUnless(OperatingSystem.IsLinux(), "X displays are a Linux matter here");
+            return new FakeXServer(FreeNumber(), hangUp);
+        }
+
+        public void Dispose()
+        {
+            socket_.Dispose();
+            File.Delete(path_);
+        }
     }
 
     private static (int ExitCode, string Errors) RunToEnd(ProcessStartInfo start)

@@ -226,4 +226,40 @@ public sealed class WindowManagerTests : IDisposable
         });
         Assert.Equal(0, wm.Close(window, program));
     }
+
+    /// <summary>
+    /// A second copy on the same data folder says so in the system's message box, shown at once (its own
+    /// window under openbox once stayed unmapped for seconds), and leaves when the player closes it; the
+    /// game that runs carries on.
+    /// </summary>
+    [Fact]
+    public void A_second_copy_shows_its_message_at_once_and_leaves_when_it_is_closed()
+    {
+        using var wm = OpenSession();
+        var first = Start(wm);
+        string firstWindow = wm.WindowOf(first);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var second = Start(wm);
+        string box = wm.OtherWindowNamed(ArrowMerge.Desktop.AlreadyRunningWindow.Title, firstWindow);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(4), $"the message took {clock.Elapsed.TotalSeconds:0.0} s to show");
+        wm.Key(box, "Return");
+        Assert.True(second.WaitForExit(TimeSpan.FromSeconds(10)), "the second copy did not leave when its message was closed");
+        Assert.Equal(ArrowMerge.Desktop.Program.AlreadyRunningExitCode, second.ExitCode);
+        Assert.False(first.HasExited);
+        Assert.Equal(0, wm.Close(firstWindow, first));
+    }
+
+    /// <summary>Starts beside a client that makes and closes windows all the while: each start plays and ends as it should.</summary>
+    [Fact]
+    public void The_game_starts_whole_beside_a_client_that_keeps_making_and_closing_windows()
+    {
+        using var wm = OpenSession();
+        wm.StartWindowChurn();
+        for (int i = 0; i < 8; i++)
+        {
+            var program = Start(wm, "--frames", "20");
+            Assert.True(program.WaitForExit(TimeSpan.FromSeconds(30)), "a start did not end");
+            Assert.Equal(0, program.ExitCode);
+        }
+    }
 }

@@ -81,6 +81,7 @@ public static unsafe class Program
         long last = Stopwatch.GetTimestamp();
         double lastCpu = FrameClock.ThreadCpuMs();
         bool quit = false;
+        ulong due = 0;
         for (int frame = 0; frame < frames && !quit; frame++)
         {
             if (frame == warmup)
@@ -101,7 +102,9 @@ public static unsafe class Program
             SDL3.SDL_RenderPresent(renderer_);
             if (fps > 0)
             {
-                ulong due = start + (ulong)(1e9 / fps), now = SDL3.SDL_GetTicksNS();
+                // The cap's own schedule, as the game paces itself: a late frame does not push the later ones back.
+                ulong period = (ulong)(1e9 / fps), now = SDL3.SDL_GetTicksNS();
+                due = due + period < start || due > start + period ? start + period : due + period;
                 if (now < due)
                 {
                     SDL3.SDL_DelayPrecise(due - now);

@@ -173,6 +173,10 @@ public sealed unsafe class DesktopHost : GameHost, IScriptTarget
 
     private static double Now() => SDL3.SDL_GetTicksNS() / 1e9;
 
+    // When the next frame is due, on the target rate's own schedule: a frame that ran over does not push every
+    // later one back (one that fell a whole period behind starts the schedule afresh).
+    private double nextDue_;
+
     /// <summary>Holds the frame to the target rate: sleeps what is left of its share of a second.</summary>
     private void Pace(double frameStart)
     {
@@ -181,10 +185,11 @@ public sealed unsafe class DesktopHost : GameHost, IScriptTarget
             return;
         }
 
-        double left = frameStart + (1.0 / appliedFps_) - Now();
-        if (left > 0)
+        double period = 1.0 / appliedFps_, now = Now();
+        nextDue_ = nextDue_ + period < frameStart || nextDue_ > frameStart + period ? frameStart + period : nextDue_ + period;
+        if (nextDue_ > now)
         {
-            SDL3.SDL_DelayPrecise((ulong)(left * 1e9));
+            SDL3.SDL_DelayPrecise((ulong)((nextDue_ - now) * 1e9));
         }
     }
 
@@ -379,7 +384,7 @@ public sealed unsafe class DesktopHost : GameHost, IScriptTarget
         var (width, height) = DesktopWindow.RenderSize();
         GameViewport next = GameViewport.Fit(width, height);
         bool changed = next != viewport_;
-        if (changed && Environment.GetEnvironmentVariable("AM_DEBUG") is not null) { SDL_Rect vr; SDL3.SDL_GetRenderViewport(DesktopWindow.Renderer, &vr); int ow, oh; SDL3.SDL_GetRenderOutputSize(DesktopWindow.Renderer, &ow, &oh); Console.Error.WriteLine($"viewport {width}x{height} window {DesktopWindow.Size()} frame {Frames} renderviewport {vr.w}x{vr.h} output {ow}x{oh}"); }
+
         FitTo(next);
         return changed;
     }

@@ -35,6 +35,12 @@ public static unsafe class DesktopWindow
         // SIGTERM, SIGINT and SIGHUP are the program's own (ShutdownSignals): it turns them into SDL's quit event.
         SDL3.SDL_SetHint(SDL3.SDL_HINT_NO_SIGNAL_HANDLERS, "1");
         SDL3.SDL_SetHint(SDL3.SDL_HINT_APP_NAME, Title);
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            // Not a Wayland session: X11 only. Probing for a compositor first has libwayland print an error
+            // line of its own where the session has no runtime folder (su, sudo, a service).
+            SDL3.SDL_SetHint(SDL3.SDL_HINT_VIDEO_DRIVER, "x11");
+        }
         bool initialised;
         using (OpenWatch.Begin())
         {

@@ -58,6 +58,21 @@ internal sealed unsafe class GeometryBatch
         transformed_ = false;
     }
 
+    /// <summary>Quads are being drawn under a transform of their own.</summary>
+    public bool Transformed => transformed_;
+
+    /// <summary>
+    /// An opaque rectangle as the renderer's own fill, unblended and untextured, in its place among the quads
+    /// (those gathered before it are handed on first).
+    /// </summary>
+    public void FillOpaque(float x, float y, float w, float h, Color c)
+    {
+        Flush();
+        var rect = new SDL_FRect { x = x, y = y, w = w, h = h };
+        SDL3.SDL_SetRenderDrawColor(Renderer, c.R, c.G, c.B, 255);
+        SDL3.SDL_RenderFillRect(Renderer, &rect);
+    }
+
     /// <summary>A rectangle sampling texels <paramref name="u0"/>..<paramref name="u1"/>, <paramref name="v0"/>..<paramref name="v1"/> of the atlas.</summary>
     public void Quad(float x, float y, float w, float h, float u0, float v0, float u1, float v1, Color c)
     {

@@ -13,8 +13,9 @@ public sealed partial class SdlRenderer
     /// <summary>
     /// Clears the window for a frame and tells where drawing starts. Where an opaque plain rectangle lies over
     /// the whole game (the game screen's and the menu's backgrounds, the game screen's loading cover), the
-    /// window is cleared to its colour and drawing starts after the last such one, with the bars filled beside
-    /// the game: under software GL the pixels filled are most of a frame's cost, and clearing to one colour and
+    /// window is cleared to its colour (or to the bars', when they are most of a wide window, and the game's
+    /// column filled with it) and drawing starts after the last such one, with the bars filled beside the game:
+    /// under software GL the pixels filled are most of a frame's cost, and clearing to one colour and
     /// then filling a background over it painted every pixel twice. What lies under the cover is left to
     /// <see cref="DrawHidden"/>.
     /// </summary>
@@ -36,10 +37,20 @@ public sealed partial class SdlRenderer
             return 0;
         }
 
-        ClearTo(ToColor(commands[cover].Color));
+        Color background = ToColor(commands[cover].Color);
         int windowWidth = outputWidth_, windowHeight = outputHeight_;
-        var left = (int)MathF.Floor(viewport.X);
-        var right = (int)MathF.Ceiling(viewport.X + viewport.Width);
+        var left = Math.Max(0, (int)MathF.Floor(viewport.X));
+        var right = Math.Min(windowWidth, (int)MathF.Ceiling(viewport.X + viewport.Width));
+        // A clear costs next to nothing; what is filled after it costs by the pixel. So the window is cleared to
+        // whichever colour covers more of it, the bars in a wide window, and the rest is filled.
+        if (right - left < windowWidth - (right - left))
+        {
+            ClearTo(Bars);
+            Fill(new Rectangle(left, 0, right - left, windowHeight), background);
+            return cover + 1;
+        }
+
+        ClearTo(background);
         if (left > 0)
         {
             Fill(new Rectangle(0, 0, left, windowHeight), Bars);

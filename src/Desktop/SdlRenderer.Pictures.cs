@@ -203,11 +203,32 @@ public sealed partial class SdlRenderer
     }
 
     /// <summary>A plain fill: a quad over the middle of the atlas's white patch.</summary>
-    private void Fill(Rectangle r, Color c)
+    private void Fill(Rectangle r, Color c) => Solid(r.X, r.Y, r.Width, r.Height, c);
+
+    /// <summary>
+    /// Opaque fills of at least this many pixels are drawn as the renderer's own rectangles, unblended and
+    /// untextured: a software renderer fills those several times faster, and in a large window the
+    /// backgrounds and panels are most of the pixels a frame fills.
+    /// </summary>
+    private const float SolidPixels = 64 * 64;
+
+    /// <summary>A rectangle of one colour, from the atlas's white patch or, large and opaque, as the renderer's own fill.</summary>
+    private void Solid(float x, float y, float w, float h, Color c)
     {
+        if (dry_)
+        {
+            return;
+        }
+
+        if (c.A == 255 && !batch_!.Transformed && w * h >= SolidPixels)
+        {
+            batch_.FillOpaque(x, y, w, h, c);
+            return;
+        }
+
         Rectangle white = TextureAtlas.WhitePatch;
         float wu = white.X + (white.Width / 2f), wv = white.Y + (white.Height / 2f);
-        Quad(r.X, r.Y, r.Width, r.Height, wu, wv, wu, wv, c);
+        Quad(x, y, w, h, wu, wv, wu, wv, c);
     }
 
     /// <summary>
@@ -326,9 +347,7 @@ public sealed partial class SdlRenderer
         }
         if (!hollow && x2 - x1 > 0f && y2 - y1 > 0f)
         {
-            Rectangle white = TextureAtlas.WhitePatch;
-            float wu = white.X + (white.Width / 2f), wv = white.Y + (white.Height / 2f);
-            Quad(x1, y1, x2 - x1, y2 - y1, wu, wv, wu, wv, c);
+            Solid(x1, y1, x2 - x1, y2 - y1, c);
         }
     }
 

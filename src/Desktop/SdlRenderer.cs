@@ -112,6 +112,8 @@ public sealed unsafe partial class SdlRenderer : IDisposable
         if (sprites_ is null)
         {
             batch_ = new GeometryBatch(DesktopWindow.Renderer);
+            // The renderer's own fills are the opaque ones (GeometryBatch.FillOpaque): nothing to blend.
+            SDL3.SDL_SetRenderDrawBlendMode(batch_.Renderer, SDL_BlendMode.SDL_BLENDMODE_NONE);
             sprites_ = new SpriteCache(new TextureAtlas(AtlasSide, batch_), regular_, bold_);
         }
         else if (growAtlas_ && sprites_.Atlas.Size < MaxAtlasSide)

@@ -335,6 +335,30 @@ public sealed partial class SdlRenderer
         Quad(x2, y0, corner, corner, u1, v0, u2, v1, c);
         Quad(x0, y2, corner, corner, u0, v1, u1, v2, c);
         Quad(x2, y2, corner, corner, u1, v1, u2, v2, c);
+        // An opaque filled shape straight in pixels: its sides need the sprite only for their blended rim, and
+        // what lies inside the rim is a plain fill (Solid), which a large window fills far more cheaply.
+        float rimTexels = pad + RimTexels;
+        if (snap_ && !hollow && c.A == 255 && (corner * ppu_) > rimTexels + RimTexels)
+        {
+            float rim = rimTexels / ppu_;
+            if (x2 - x1 > 0f)
+            {
+                Quad(x1, y0, x2 - x1, rim, u1, v0, u1, v0 + rimTexels, c);
+                Quad(x1, y3 - rim, x2 - x1, rim, u1, v2 - rimTexels, u1, v2, c);
+                Solid(x1, y0 + rim, x2 - x1, y3 - y0 - (2f * rim), c);
+            }
+
+            if (y2 - y1 > 0f)
+            {
+                Quad(x0, y1, rim, y2 - y1, u0, v1, u0 + rimTexels, v1, c);
+                Quad(x3 - rim, y1, rim, y2 - y1, u2 - rimTexels, v1, u2, v1, c);
+                Solid(x0 + rim, y1, x1 - x0 - rim, y2 - y1, c);
+                Solid(x2, y1, x3 - rim - x2, y2 - y1, c);
+            }
+
+            return;
+        }
+
         if (x2 - x1 > 0f)
         {
             Quad(x1, y0, x2 - x1, corner, u1, v0, u1, v1, c);
@@ -350,6 +374,9 @@ public sealed partial class SdlRenderer
             Solid(x1, y1, x2 - x1, y2 - y1, c);
         }
     }
+
+    /// <summary>Texels inside a shape's edge that its blend may reach: past them a filled circle's sprite is wholly opaque.</summary>
+    private const int RimTexels = 2;
 
     /// <summary>A rounded rectangle (or an outline of one, <paramref name="stroke"/> of its corner radius wide).</summary>
     private void DrawRounded(Rectangle r, float radius, Color c, float ppu, float stroke = 0f)

@@ -208,9 +208,10 @@ public sealed partial class SdlRenderer
     /// <summary>
     /// Opaque fills of at least this many pixels are drawn as the renderer's own rectangles, unblended and
     /// untextured: a software renderer fills those several times faster, and in a large window the
-    /// backgrounds and panels are most of the pixels a frame fills.
+    /// backgrounds and panels are most of the pixels a frame fills. Smaller ones stay in the batch: each fill of
+    /// the renderer's own ends a batch, and at the game's own size the cells' fills cost more calls than pixels.
     /// </summary>
-    private const float SolidPixels = 64 * 64;
+    private const float SolidPixels = 128 * 128;
 
     /// <summary>A rectangle of one colour, from the atlas's white patch or, large and opaque, as the renderer's own fill.</summary>
     private void Solid(float x, float y, float w, float h, Color c)

@@ -9,6 +9,7 @@ using RImage = Raylib_cs.Image;
 namespace ArrowMerge.Tests.Desktop;
 
 /// <summary>Runs the built desktop program in a real window (skipped without a display).</summary>
+[Trait("Category", "Window")]
 public sealed class DesktopWindowTests : IDisposable
 {
     private static readonly Color Background = RaylibRenderer.ToColor(Theme.Background);
@@ -20,7 +21,7 @@ public sealed class DesktopWindowTests : IDisposable
     private static void SkipWithoutDisplay() =>
         Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
                 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
-            "no display (run under xvfb-run)");
+            PrivateDisplay.Missing);
 
     private (int ExitCode, string Output) RunProgram(params string[] args) => RunProgramWithStats(null, args);
 

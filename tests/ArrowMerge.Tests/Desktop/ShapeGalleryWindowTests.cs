@@ -15,6 +15,7 @@ namespace ArrowMerge.Tests.Desktop;
 /// label is drawn no smaller than reads; a block's two-digit number keeps clear of its arrows. Under an opaque
 /// cover the gallery's sprites are made while it covers. Skipped without a display.
 /// </summary>
+[Trait("Category", "Window")]
 public sealed class ShapeGalleryWindowTests
 {
     private const int Columns = 4;
@@ -135,7 +136,7 @@ public sealed class ShapeGalleryWindowTests
     [Fact]
     public void Every_shape_draws_inside_its_rectangle_and_nowhere_else()
     {
-        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), PrivateDisplay.Missing);
         string? fontPath = FontLocator.Find(null, out string? problem);
         Assert.SkipWhen(fontPath is null, problem ?? "no font");
 
@@ -191,7 +192,7 @@ public sealed class ShapeGalleryWindowTests
     [Fact]
     public void Every_picture_of_the_game_draws_inside_its_rectangle_with_soft_edges()
     {
-        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), PrivateDisplay.Missing);
         string? fontPath = FontLocator.Find(null, out string? problem);
         Assert.SkipWhen(fontPath is null, problem ?? "no font");
 
@@ -278,7 +279,7 @@ public sealed class ShapeGalleryWindowTests
     [Fact]
     public void A_two_digit_number_stays_clear_of_its_blocks_arrows_on_every_side()
     {
-        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), PrivateDisplay.Missing);
         string? fontPath = FontLocator.Find(null, out string? problem);
         Assert.SkipWhen(fontPath is null, problem ?? "no font");
         // The blocks' numbers are bold, as in the game.
@@ -315,7 +316,7 @@ public sealed class ShapeGalleryWindowTests
     [InlineData(1000)]
     public void Under_an_opaque_cover_the_screens_sprites_are_made_frame_by_frame_and_none_is_left_when_it_goes(int windowWidth)
     {
-        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), PrivateDisplay.Missing);
         string? fontPath = FontLocator.Find(null, out string? problem);
         Assert.SkipWhen(fontPath is null, problem ?? "no font");
 

@@ -18,6 +18,9 @@ public sealed partial class GridController
     private SceneObject? pressedItem_;
     private Vector2 pressedAt_;
 
+    // Escape let go of what the pointer held: the button's release that follows drops nothing.
+    private bool letGo_;
+
     /// <summary>
     /// The waiting block or a boost item was tapped rather than dragged (a used-up boost too, which cannot be
     /// picked): nothing is played, and the screen's hint line says how it is.
@@ -35,12 +38,18 @@ public sealed partial class GridController
         if (input.PressedThisFrame)
         {
             // The pointer takes over from the keys: a boost the keys picked goes home first.
+            letGo_ = false;
             PutBackKeyBoost();
             OnPointerPressed();
         }
 
         // A press and its release in one frame (a touchpad tap) is a tap: the press picks, the release drops.
-        if (input.ReleasedThisFrame)
+        if (input.ReleasedThisFrame && letGo_)
+        {
+            letGo_ = false;
+            pressedItem_ = null;
+        }
+        else if (input.ReleasedThisFrame)
         {
             dragging_ = false;
             var world = PointerWorld();

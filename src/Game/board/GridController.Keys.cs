@@ -75,6 +75,7 @@ public sealed partial class GridController
             if (input.Consume(Key.Escape))
             {
                 dragging_ = false;
+                letGo_ = true;
                 ResetBoost();
                 ResetControlBlockState();
             }

@@ -30,7 +30,10 @@ public sealed class PrivateDisplay : IDisposable
         SetVariable("WAYLAND_DISPLAY", null);
         SetVariable("DISPLAY", null);
         string? xvfb = OperatingSystem.IsLinux() ? OnPath("Xvfb") : null;
-        if (xvfb is null)
+
+        // A mutation run leaves the window tests out, and ends its test processes with their whole tree: a
+        // server started for each would only leave its lock files behind.
+        if (xvfb is null || Environment.GetEnvironmentVariable("STRYKER_MUTANT_FILE") is not null)
         {
             return;
         }

@@ -3,7 +3,7 @@ using ArrowMerge.Platform;
 
 namespace ArrowMerge.Tests.Playing;
 
-/// <summary>The keyboard's ring on the board: held against any edge it stays there and moves along it; it plays on after a game over.</summary>
+/// <summary>The keyboard's ring on the board: held against any edge it stays there and moves along it; it plays on after a game over and New game.</summary>
 public sealed class KeyboardRingTests
 {
     private static (int X, int Y) RingOf(PlayingGame g) =>
@@ -37,7 +37,7 @@ public sealed class KeyboardRingTests
     }
 
     [Fact]
-    public void After_a_game_over_and_New_game_from_its_popup_the_keys_play_the_new_game()
+    public void After_a_game_over_New_game_from_its_popup_spins_the_board_away_and_the_keys_play_the_new_game()
     {
         using var g = new PlayingGame();
         g.FillExcept((4, 4));
@@ -46,6 +46,9 @@ public sealed class KeyboardRingTests
         var popup = ((Component)g.Grid.GOPopup!).Owner;
         g.Host.StepUntil(() => popup.GetComponent<Animator>()!.CurrentStateName == "Open", 300, "the game-over popup to open");
         g.Host.Tap(popup.FindDeep("Panel/NewGameButton")!);
+
+        // The full board spins away before the new game's first block comes.
+        Assert.True(g.Cell(0, 0).IsLeaving(), "the board was not cleared with its animation");
         g.Host.StepUntil(() => !g.Grid.GOPopup!.IsShown() && g.Grid.controlBlock_ != null && g.Cell(4, 4).IsEmpty(), 300, "the new game");
         g.Host.Step(30);
         var block = g.Grid.controlBlock_!;

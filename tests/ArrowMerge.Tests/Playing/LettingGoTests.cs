@@ -101,4 +101,35 @@ public sealed class LettingGoTests
         g.Host.StepUntil(() => g.Grid.controlBlock_ != null && g.Cell(2, 1).Number() == 5, 300, "the plus one");
         Assert.Equal(0, GameState.CoinsBallance());
     }
+
+    [Fact]
+    public void The_waiting_block_dragged_onto_a_block_goes_home_and_the_board_stays_as_it_was()
+    {
+        using var g = new PlayingGame();
+        g.Place(2, 1, 4, Direction.Top);
+        var block = g.Grid.controlBlock_!;
+        var home = g.ControlPx;
+
+        g.Drag(home, g.CellPx(2, 1));
+        g.Host.Step(10);
+
+        Assert.Equal(home, g.ControlPx);
+        Assert.Same(block, g.Grid.controlBlock_);
+        Assert.Equal("2,1=4[0]False", Reliability.SessionDocument.Describe(g.Cell(2, 1)));
+    }
+
+    [Fact]
+    public void A_boost_dropped_on_an_empty_cell_without_the_coins_goes_home()
+    {
+        using var g = new PlayingGame(coins: 40);
+        var home = g.BoostPx(BoostType.Rotate);
+
+        g.Drag(home, g.CellPx(4, 4));
+        g.Host.Step(10);
+
+        Assert.Equal(home, g.BoostPx(BoostType.Rotate));
+        Assert.False(g.Grid.NECPopup!.IsShown());
+        Assert.True(g.Cell(4, 4).IsEmpty());
+        Assert.Equal(40, GameState.CoinsBallance());
+    }
 }

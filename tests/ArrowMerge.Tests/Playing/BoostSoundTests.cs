@@ -28,6 +28,9 @@ public sealed class BoostSoundTests
         g.Drag(g.BoostPx(type), g.CellPx(1, 1));
         g.Host.Step(60);
         Assert.Single(g.Host.Sound.Played, c => c.Id == APPLIED);
+
+        // Applied without a fault: the spun-away block of a remove does not end a merge that never began.
+        Assert.Empty(g.Host.ReportedErrors);
     }
 
     [Fact]

@@ -8,6 +8,7 @@ using RImage = ArrowMerge.Tests.Desktop.TestImage;
 namespace ArrowMerge.Tests.Desktop;
 
 /// <summary>Runs the built desktop program in a real window (skipped without a display).</summary>
+[Trait("Category", "Window")]
 public sealed class DesktopWindowTests : IDisposable
 {
     private static readonly Color Background = SdlRenderer.ToColor(Theme.Background);
@@ -19,7 +20,7 @@ public sealed class DesktopWindowTests : IDisposable
     private static void SkipWithoutDisplay() =>
         Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
                 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
-            "no display (run under xvfb-run)");
+            PrivateDisplay.Missing);
 
     private (int ExitCode, string Output) RunProgram(params string[] args) => RunProgramWithStats(null, args);
 

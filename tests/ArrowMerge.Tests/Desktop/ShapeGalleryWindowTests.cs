@@ -14,6 +14,7 @@ namespace ArrowMerge.Tests.Desktop;
 /// label is drawn no smaller than reads; a block's two-digit number keeps clear of its arrows. Under an opaque
 /// cover the gallery's sprites are made while it covers. Skipped without a display.
 /// </summary>
+[Trait("Category", "Window")]
 public sealed unsafe class ShapeGalleryWindowTests
 {
     private const int Columns = 4;
@@ -134,7 +135,7 @@ public sealed unsafe class ShapeGalleryWindowTests
     [Fact]
     public void Every_shape_draws_inside_its_rectangle_and_nowhere_else()
     {
-        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), PrivateDisplay.Missing);
         string? fontPath = StartFonts.BundledRegular;
         string? problem = null;
         Assert.SkipWhen(fontPath is null, problem ?? "no font");
@@ -191,7 +192,7 @@ public sealed unsafe class ShapeGalleryWindowTests
     [Fact]
     public void Every_picture_of_the_game_draws_inside_its_rectangle_with_soft_edges()
     {
-        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), PrivateDisplay.Missing);
         string? fontPath = StartFonts.BundledRegular;
         string? problem = null;
         Assert.SkipWhen(fontPath is null, problem ?? "no font");
@@ -279,7 +280,7 @@ public sealed unsafe class ShapeGalleryWindowTests
     [Fact]
     public void A_two_digit_number_stays_clear_of_its_blocks_arrows_on_every_side()
     {
-        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), PrivateDisplay.Missing);
         string? fontPath = StartFonts.BundledRegular;
         string? problem = null;
         Assert.SkipWhen(fontPath is null, problem ?? "no font");
@@ -317,7 +318,7 @@ public sealed unsafe class ShapeGalleryWindowTests
     [InlineData(1000)]
     public void Under_an_opaque_cover_the_screens_sprites_are_made_frame_by_frame_and_none_is_left_when_it_goes(int windowWidth)
     {
-        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), PrivateDisplay.Missing);
         string? fontPath = StartFonts.BundledRegular;
         string? problem = null;
         Assert.SkipWhen(fontPath is null, problem ?? "no font");

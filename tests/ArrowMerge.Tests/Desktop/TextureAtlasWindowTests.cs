@@ -9,12 +9,13 @@ namespace ArrowMerge.Tests.Desktop;
 /// closely, and the frame that fills the atlas finishes in its reserve: the sprites are dropped as the next
 /// frame begins, not while one is half drawn. Skipped without a display.
 /// </summary>
+[Trait("Category", "Window")]
 public sealed unsafe class TextureAtlasWindowTests
 {
     [Fact]
     public void A_sprite_made_where_a_larger_one_stood_before_a_reset_has_an_empty_ring_around_it()
     {
-        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), PrivateDisplay.Missing);
         Assert.True(DesktopWindow.Open(64, 64, hidden: true), "no window");
         try
         {
@@ -61,7 +62,7 @@ public sealed unsafe class TextureAtlasWindowTests
     [Fact]
     public void Sprites_of_many_sizes_never_overlap_and_fill_most_of_the_atlas_above_its_reserve()
     {
-        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), PrivateDisplay.Missing);
         Assert.True(DesktopWindow.Open(64, 64, hidden: true), "no window");
         try
         {
@@ -119,7 +120,7 @@ public sealed unsafe class TextureAtlasWindowTests
     [Fact]
     public void The_frame_that_fills_the_atlas_keeps_its_sprites_and_the_next_frame_begins_without_them()
     {
-        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), PrivateDisplay.Missing);
         FontFace? face = FontFace.Load(DejaVu);
         Assert.SkipWhen(face is null, "no DejaVu font installed");
         Assert.True(DesktopWindow.Open(64, 64, hidden: true), "no window");

@@ -10,6 +10,7 @@ namespace ArrowMerge.Tests.Desktop;
 /// The program in a window on a 1366x768 laptop screen with a real window manager (openbox), sized, moved,
 /// maximised and closed as a player would. Skipped where openbox or the X tools are not installed.
 /// </summary>
+[Trait("Category", "Window")]
 public sealed class WindowManagerTests : IDisposable
 {
     private const int ScreenWidth = 1366, ScreenHeight = 768;

@@ -9,6 +9,7 @@ namespace ArrowMerge.Tests.Reliability;
 /// The desktop program as its own process: a second copy on the same data folder leaves it untouched, a
 /// signal ends the game as closing its window does, and hostile command lines get a clear error, never a hang.
 /// </summary>
+[Trait("Category", "Window")]
 public sealed class DesktopProgramTests : IDisposable
 {
     private readonly string dir_ = Directory.CreateTempSubdirectory("am-program-").FullName;
@@ -18,7 +19,7 @@ public sealed class DesktopProgramTests : IDisposable
     public void Dispose() => Directory.Delete(dir_, true);
 
     private static void SkipWithoutDisplay() =>
-        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), PrivateDisplay.Missing);
 
     private Process Start(params string[] args) => StartWrapped([], args);
 

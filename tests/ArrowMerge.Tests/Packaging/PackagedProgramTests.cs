@@ -130,8 +130,10 @@ public sealed class PackagedProgramTests : IDisposable
         string data = Path.Combine(home, ".config", "ArrowMerge");
         Assert.True(File.Exists(Path.Combine(data, "prefs.json")), "no settings in " + data);
         Assert.Contains("\"Launch\":1", File.ReadAllText(Path.Combine(data, "prefs.json")), StringComparison.Ordinal);
-        Assert.True(File.Exists(Path.Combine(data, "breadcrumbs.log")), "no breadcrumbs in " + data);
-        string reports = Path.Combine(data, "reports");
+        // The logs go where the system keeps programs' state: ~/.local/state when XDG_STATE_HOME is not set.
+        string logs = Path.Combine(home, ".local", "state", "ArrowMerge");
+        Assert.True(File.Exists(Path.Combine(logs, "breadcrumbs.log")), "no breadcrumbs in " + logs);
+        string reports = Path.Combine(logs, "reports");
         Assert.True(!Directory.Exists(reports) || Directory.GetFiles(reports).Length == 0, "the game reported errors: see " + reports);
         Assert.Equal(before, Listing(app));
 

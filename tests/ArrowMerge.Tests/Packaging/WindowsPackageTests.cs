@@ -309,10 +309,19 @@ public sealed class WindowsPackageTests(WindowsPackageTests.WindowsPlay play) : 
                     SecondShowedWindow = true;
                     Thread.Sleep(800);
                     session.Screenshot(Shot("second-copy"));
-                    // On a busy machine the box may not have the focus yet when the first Return comes.
-                    for (int i = 0; i < 5 && !second.WaitForExit(i == 0 ? TimeSpan.Zero : TimeSpan.FromSeconds(5)); i++)
+                    // On a busy machine the box may not have the focus yet when the first Return comes, and wine may
+                    // map a window of its own beside the box: Return goes to each new window until the copy ends.
+                    for (int i = 0; i < 5 && !second.WaitForExit(i == 0 ? TimeSpan.Zero : TimeSpan.FromSeconds(4)); i++)
                     {
-                        Run(session.Display, "xdotool", "windowactivate", "--sync", shown, "key", "Return");
+                        foreach (string w in VisibleWindows(session).Where(w => !before.Contains(w)))
+                        {
+                            Run(session.Display, "xdotool", "windowactivate", "--sync", w, "key", "Return");
+                            if (i >= 2)
+                            {
+                                // Still there: its one button, OK, spans the bottom of the box.
+                                ClickBottomMiddle(session, w);
+                            }
+                        }
                     }
                 }
 
@@ -330,6 +339,19 @@ public sealed class WindowsPackageTests(WindowsPackageTests.WindowsPlay play) : 
                     second.Kill(entireProcessTree: true);
                 }
                 second.Dispose();
+            }
+        }
+
+        private static void ClickBottomMiddle(WindowManagerSession session, string window)
+        {
+            var geometry = Run(session.Display, "xdotool", "getwindowgeometry", "--shell", window).Output
+                .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Select(l => l.Split('='))
+                .Where(kv => kv.Length == 2 && int.TryParse(kv[1], System.Globalization.CultureInfo.InvariantCulture, out _))
+                .ToDictionary(kv => kv[0], kv => int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture));
+            if (geometry.TryGetValue("X", out int x) && geometry.TryGetValue("Y", out int y) && geometry.TryGetValue("WIDTH", out int w) && geometry.TryGetValue("HEIGHT", out int h))
+            {
+                session.Click(x + w / 2, y + h - 16);
             }
         }
 

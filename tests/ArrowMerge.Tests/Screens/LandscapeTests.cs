@@ -187,6 +187,12 @@ public sealed class LandscapeTests
         }
 
         Assert.False(Overlaps(game.Host.ScreenRect(game.Host.Get("HowToPlayButton")), game.Host.ScreenRect(game.Host.Get("SoundButton"))));
+        // The switches and "F1 Keys" share no corner.
+        foreach (var name in new[] { "SoundButton", "LanguageButton" })
+        {
+            Assert.False(Overlaps(game.Host.ScreenRect(game.Host.Get("KeysButton")), game.Host.ScreenRect(game.Host.Get(name))), "F1 Keys lies on " + name);
+        }
+
         Assert.DoesNotContain(ShownTexts(game.Host), t => t.Px < 12f);
     }
 

@@ -111,6 +111,13 @@ public static partial class MainMenuScreen
         var corner = new Vector2(1f, 1f);
         layout.Move(sound, _ => LandscapeLayout.Placement.At(corner, corner, new Vector2(-250f, -50f), sound.Rect.SizeDelta));
         layout.Move(language, _ => LandscapeLayout.Placement.At(corner, corner, new Vector2(-50f, -50f), language.Rect.SizeDelta));
+        // The merge spots switch takes the switches' place at the bottom: where it stands in portrait, the
+        // shorter canvas's third button (How to play under Continue and New game) would cover it.
+        if (menu.FindChild("MergeSpotsButton") is { } spots)
+        {
+            layout.Move(spots, _ => LandscapeLayout.Placement.Of(spots.Rect) with { Position = new Vector2(0f, SWITCHES_BOTTOM + (MERGE_SPOTS_HEIGHT / 2f)) });
+        }
+
         // "F1 Keys" keeps the corner's row, left of the switches that took its place, level with their middles.
         layout.Move(keys, _ => LandscapeLayout.Placement.At(corner, corner, new Vector2(-450f, -50f - ((sound.Rect.SizeDelta.Y - keys.Rect.SizeDelta.Y) / 2f)), keys.Rect.SizeDelta));
     }

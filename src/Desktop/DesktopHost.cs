@@ -232,7 +232,7 @@ public sealed unsafe class DesktopHost : GameHost, IScriptTarget
                     // Each edge where it happened: a click inside one frame is not lost, nor is the place of a
                     // press that the pointer left before the frame came.
                     mouse_ = ToPixels(e.button.x, e.button.y);
-                    pointerEdges_.Add(e.button.down, mouse_);
+                    pointerEdges_.Add(e.button.down, mouse_, e.button.timestamp);
                 }
 
                 break;

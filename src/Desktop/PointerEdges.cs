@@ -17,17 +17,35 @@ internal sealed class PointerEdges
 
     private const int Capacity = 16;
 
+    /// <summary>
+    /// A press this soon after a release at the same place is an echo, not the player: SDL's X11 input doubles a
+    /// quick click (press, release, then the same again a fraction of a millisecond later), and no finger
+    /// clicks twice inside 10 ms.
+    /// </summary>
+    public const ulong EchoNanoseconds = 10_000_000;
+
     private readonly (bool Press, Vector2 At)[] queue_ = new (bool, Vector2)[Capacity];
     private int start_;
     private int count_;
     private bool down_;
+    private ulong? releasedAt_;
+    private Vector2 releasedWhere_;
+    private bool inEcho_;
 
     /// <summary>Edges are waiting for the frames to come: the loop must not wait for events meanwhile.</summary>
     public bool Pending => count_ > 0;
 
-    /// <summary>An edge from the window's events; beyond what a few frames can hold, later ones are dropped.</summary>
-    public void Add(bool press, Vector2 at)
+    /// <summary>
+    /// An edge from the window's events, with the event's time when it has one; beyond what a few frames can
+    /// hold, later ones are dropped, and so is a quick click's echo with its release.
+    /// </summary>
+    public void Add(bool press, Vector2 at, ulong? nanoseconds = null)
     {
+        if (IsEcho(press, at, nanoseconds))
+        {
+            return;
+        }
+
         if (count_ == Capacity)
         {
             return;
@@ -41,6 +59,8 @@ internal sealed class PointerEdges
     public void Clear()
     {
         start_ = count_ = 0;
+        inEcho_ = false;
+        releasedAt_ = null;
     }
 
     /// <summary>
@@ -70,6 +90,26 @@ internal sealed class PointerEdges
 
         down_ = true;
         return (at, true, false, true);
+    }
+
+    private bool IsEcho(bool press, Vector2 at, ulong? nanoseconds)
+    {
+        if (!press)
+        {
+            if (inEcho_)
+            {
+                inEcho_ = false;
+                return true;
+            }
+
+            releasedAt_ = nanoseconds;
+            releasedWhere_ = at;
+            return false;
+        }
+
+        inEcho_ = nanoseconds is { } t && releasedAt_ is { } r && t >= r && t - r < EchoNanoseconds
+            && Vector2.Distance(at, releasedWhere_) <= TapSlop;
+        return inEcho_;
     }
 
     private (bool Press, Vector2 At) Peek() => queue_[start_];

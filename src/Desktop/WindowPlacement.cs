@@ -16,9 +16,13 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
     public const string HeightKey = "WindowHeight";
     public const string MaximizedKey = "WindowMaximized";
 
-    /// <summary>The smallest window the game still reads in, in window units (times the screen's scale).</summary>
-    public const int MinWidth = 225;
-    public const int MinHeight = 400;
+    /// <summary>
+    /// The smallest window the game still reads in, in window units (times the screen's scale): the portrait
+    /// game 432 wide draws its 1080 canvas units at 0.4 px each, so its smallest text (30 units) is 12 px tall;
+    /// 768 high gives that width at 9:16, and the landscape layouts' fixed canvas heights more than that.
+    /// </summary>
+    public const int MinWidth = 432;
+    public const int MinHeight = 768;
 
     /// <summary>Room kept above the client area for a title bar, in window units.</summary>
     public const int TitleBar = 32;
@@ -115,10 +119,22 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
         return new WindowPlacement(x, y, width, height, maximized);
     }
 
-    /// <summary>The smallest window for this screen: the game's minimum, but never more than the work area holds.</summary>
-    public static (int Width, int Height) Minimum(PixelRect area, float scale) =>
-        (Math.Min(Scaled(MinWidth, scale), Math.Max(1, area.Width)),
-         Math.Min(Scaled(MinHeight, scale), Math.Max(1, area.Height - Scaled(TitleBar, scale))));
+    /// <summary>
+    /// The smallest window for this screen: the game's minimum, but never more than the work area holds. Where
+    /// the screen is too short for the minimum height, the minimum width shrinks to the portrait game's width at
+    /// the height there is: more would be only bars beside the game.
+    /// </summary>
+    public static (int Width, int Height) Minimum(PixelRect area, float scale)
+    {
+        int height = Math.Min(Scaled(MinHeight, scale), Math.Max(1, area.Height - Scaled(TitleBar, scale)));
+        int width = Math.Min(Scaled(MinWidth, scale), Math.Max(1, area.Width));
+        if (height < Scaled(MinHeight, scale))
+        {
+            width = Math.Max(1, Math.Min(width, (int)MathF.Floor(height * GameViewport.MaxAspect)));
+        }
+
+        return (width, height);
+    }
 
     private static int Margin(PixelRect area, float scale) => Math.Max(Scaled(12, scale), (int)MathF.Round(area.Height * 0.03f));
 

@@ -167,7 +167,7 @@ public static partial class GameScreen
             layout.Move(card, s => Placement.At(Bottom, Centre, new Vector2(LandscapeColumnX(s.X, 1), 645f), new Vector2(LandscapeSide(s.X) - 60f, 150f)));
             if (card.FindChild("Keys") is { } keys)
             {
-                layout.Move(keys, s => Placement.Of(keys.Rect) with { Size = new Vector2(LandscapeSide(s.X) - 100f, KEYS_HINT_HEIGHT) });
+                layout.Move(keys, s => Placement.Of(keys.Rect) with { Size = new Vector2(LandscapeSide(s.X) - 60f - (2f * CARD_TEXT_INSET), KEYS_HINT_HEIGHT) });
             }
         }
 

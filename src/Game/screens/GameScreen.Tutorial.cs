@@ -123,16 +123,20 @@ public static partial class GameScreen
         // The card is narrower beside the board of a landscape window.
         labelText.ShrinkToFit = true;
         var label = labelText.Owner.Rect;
-        label.SizeDelta = new Vector2(0f, -KEYS_HINT_HEIGHT);
+        // Shrunk to fit, a line would reach the card's rounded ends: it keeps clear of them.
+        label.SizeDelta = new Vector2(-2f * CARD_TEXT_INSET, -KEYS_HINT_HEIGHT);
         label.AnchoredPosition = new Vector2(0f, KEYS_HINT_HEIGHT / 2f);
 
         // The same move by keys, in a smaller line under the instruction.
-        var keys = ScreenWidgets.Place(o, "Keys", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(940f, KEYS_HINT_HEIGHT));
+        var keys = ScreenWidgets.Place(o, "Keys", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2(1000f - (2f * CARD_TEXT_INSET), KEYS_HINT_HEIGHT));
         keys.AddComponent(new LocalizedText { Key = "edu.keys", FontSize = 30f, Color = Theme.TextSecondary, ShrinkToFit = true });
         return o;
     }
 
     private const float KEYS_HINT_HEIGHT = 40f;
+
+    /// <summary>How far a move card's lines keep from its left and right ends: past its corners' radius.</summary>
+    private const float CARD_TEXT_INSET = 30f;
 
     /// <summary>A description above its boost item, with a pointer down to it.</summary>
     private static SceneObject BoostDescription(SceneObject layer, BoostController.BoostType type, float boostX)

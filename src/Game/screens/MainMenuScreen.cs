@@ -79,7 +79,7 @@ public static partial class MainMenuScreen
         var language = ScreenWidgets.Place(menu, "LanguageButton", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(110f, SWITCHES_BOTTOM), new Vector2(160f, 160f));
         ScreenWidgets.LanguageButton(language);
         menu.AddComponent(controller);
-        BuildNewcomerControls(menu);
+        var keys = BuildNewcomerControls(menu);
 
         var howTo = BuildHowToPlay(canvas);
         rulesButton.AddScreenListener(howTo.Open);
@@ -111,6 +111,15 @@ public static partial class MainMenuScreen
         var corner = new Vector2(1f, 1f);
         layout.Move(sound, _ => LandscapeLayout.Placement.At(corner, corner, new Vector2(-250f, -50f), sound.Rect.SizeDelta));
         layout.Move(language, _ => LandscapeLayout.Placement.At(corner, corner, new Vector2(-50f, -50f), language.Rect.SizeDelta));
+        // The merge spots switch takes the switches' place at the bottom: where it stands in portrait, the
+        // shorter canvas's third button (How to play under Continue and New game) would cover it.
+        if (menu.FindChild("MergeSpotsButton") is { } spots)
+        {
+            layout.Move(spots, _ => LandscapeLayout.Placement.Of(spots.Rect) with { Position = new Vector2(0f, SWITCHES_BOTTOM + (MERGE_SPOTS_HEIGHT / 2f)) });
+        }
+
+        // "F1 Keys" keeps the corner's row, left of the switches that took its place, level with their middles.
+        layout.Move(keys, _ => LandscapeLayout.Placement.At(corner, corner, new Vector2(-450f, -50f - ((sound.Rect.SizeDelta.Y - keys.Rect.SizeDelta.Y) / 2f)), keys.Rect.SizeDelta));
     }
 
     /// <summary>Three blocks whose arrows point at one another: the game in one picture.</summary>

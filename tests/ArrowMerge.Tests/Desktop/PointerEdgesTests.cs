@@ -40,4 +40,29 @@ public sealed class PointerEdgesTests
         Assert.Equal((Block, true, true, false), edges.Next(Block));
         Assert.False(edges.Pending);
     }
+
+    [Fact]
+    public void A_quick_clicks_echo_a_fraction_of_a_millisecond_later_is_dropped_but_a_real_double_click_counts_twice()
+    {
+        // As SDL's X11 input brought one quick xdotool click: the pair, then the same pair 0.2 ms later.
+        var edges = new PointerEdges();
+        edges.Add(press: true, Cell, 3_275_373_819);
+        edges.Add(press: false, Cell, 3_275_582_290);
+        edges.Add(press: true, Cell, 3_275_799_487);
+        edges.Add(press: false, Cell, 3_275_861_614);
+        Assert.Equal((Cell, true, true, false), edges.Next(Cell));
+        Assert.False(edges.Pending);
+
+        // A player's double click, some 100 ms apart, is two clicks; so is a quick one elsewhere.
+        edges.Add(press: true, Cell, 4_000_000_000);
+        edges.Add(press: false, Cell, 4_060_000_000);
+        edges.Add(press: true, Cell, 4_160_000_000);
+        edges.Add(press: false, Cell, 4_220_000_000);
+        edges.Add(press: true, Block, 4_220_100_000);
+        edges.Add(press: false, Block, 4_220_200_000);
+        Assert.Equal((Cell, true, true, false), edges.Next(Cell));
+        Assert.Equal((Cell, true, true, false), edges.Next(Cell));
+        Assert.Equal((Block, true, true, false), edges.Next(Cell));
+        Assert.False(edges.Pending);
+    }
 }

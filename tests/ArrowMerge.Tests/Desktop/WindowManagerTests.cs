@@ -132,8 +132,8 @@ public sealed class WindowManagerTests : IDisposable
         string window = wm.WindowOf(program);
         PixelRect client = wm.Settled(window);
 
-        // The doubled minimum width (a 768-row screen cannot hold the doubled minimum height), inside the screen.
-        Assert.Equal(2 * WindowPlacement.MinWidth, client.Width);
+        // A 768-row screen cannot hold the doubled minimum height: as tall as fits, 9:16, inside the screen.
+        Assert.InRange(client.Width / (float)client.Height, 0.555f, 0.5626f);
         Assert.True(client.Y >= 16 && client.Bottom <= ScreenHeight, "off the screen: " + client);
         AssertMenuFills(wm, client);
         Assert.Equal(0, wm.Close(window, program));
@@ -166,8 +166,9 @@ public sealed class WindowManagerTests : IDisposable
         var program = Start(wm);
         string window = wm.WindowOf(program);
         wm.Settled(window);
-        wm.Resize(window, 450, 700);
-        wm.Move(window, 120, 40);
+        // No shorter than the game's minimum, which a 768-row screen holds only just.
+        wm.Resize(window, 450, 736);
+        wm.Move(window, 120, 12);
         PixelRect left = wm.Settled(window, g => g.Width == 450);
         Assert.Equal(0, wm.Close(window, program));
 

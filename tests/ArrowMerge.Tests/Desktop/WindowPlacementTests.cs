@@ -14,7 +14,6 @@ public sealed class WindowPlacementTests
     }
 
     [Theory]
-    [InlineData(0, 0, 1366, 768)] // the laptop whose bottom 192 pixels the old first window lost
     [InlineData(0, 0, 1920, 1040)] // a taskbar at the bottom
     [InlineData(0, 27, 1280, 997)] // a panel at the top
     [InlineData(1920, 0, 2560, 1400)] // a second monitor to the right
@@ -37,19 +36,23 @@ public sealed class WindowPlacementTests
     [Fact]
     public void A_small_screen_gets_the_smallest_window_the_game_reads_in_and_a_tinier_one_the_whole_work_area()
     {
-        var p = WindowPlacement.FirstFor(new PixelRect(0, 0, 800, 440));
+        var p = WindowPlacement.FirstFor(new PixelRect(0, 0, 1000, 830));
         Assert.Equal((WindowPlacement.MinWidth, WindowPlacement.MinHeight), (p.Width, p.Height));
+        // Too short for the minimum height: as tall as the work area holds, and 9:16 (wider would be only bars).
+        p = WindowPlacement.FirstFor(new PixelRect(0, 0, 1366, 768));
+        Assert.Equal((414, 768 - WindowPlacement.TitleBar), (p.Width, p.Height));
+        AssertInside(new PixelRect(0, 0, 1366, 768), p);
         p = WindowPlacement.FirstFor(new PixelRect(0, 0, 320, 240));
-        Assert.Equal((WindowPlacement.MinWidth, 240 - WindowPlacement.TitleBar), (p.Width, p.Height));
+        Assert.Equal((117, 240 - WindowPlacement.TitleBar), (p.Width, p.Height));
     }
 
     [Fact]
     public void On_a_scaled_screen_the_margins_title_bar_and_minimum_grow_with_it()
     {
-        var p = WindowPlacement.FirstFor(new PixelRect(0, 0, 2732, 1536), scale: 2f);
-        var single = WindowPlacement.FirstFor(new PixelRect(0, 0, 1366, 768));
+        var p = WindowPlacement.FirstFor(new PixelRect(0, 0, 3840, 2160), scale: 2f);
+        var single = WindowPlacement.FirstFor(new PixelRect(0, 0, 1920, 1080));
         Assert.InRange(p.Height, (2 * single.Height) - 2, (2 * single.Height) + 2);
-        var small = WindowPlacement.FirstFor(new PixelRect(0, 0, 1280, 880), scale: 2f);
+        var small = WindowPlacement.FirstFor(new PixelRect(0, 0, 1280, 1700), scale: 2f);
         Assert.Equal((2 * WindowPlacement.MinWidth, 2 * WindowPlacement.MinHeight), (small.Width, small.Height));
         // A 2x screen of 768 rows cannot hold the doubled minimum: the window still fits it.
         var laptop = WindowPlacement.FirstFor(new PixelRect(0, 0, 1366, 768), scale: 2f);
@@ -58,14 +61,14 @@ public sealed class WindowPlacementTests
 
     public static TheoryData<string, WindowPlacement, WindowPlacement> Remembered() => new()
     {
-        { "where it was", new(500, 100, 400, 700, false), new(500, 100, 400, 700, false) },
-        { "maximised stays maximised", new(500, 100, 400, 700, true), new(500, 100, 400, 700, true) },
+        { "where it was", new(500, 100, 450, 800, false), new(500, 100, 450, 800, false) },
+        { "maximised stays maximised", new(500, 100, 450, 800, true), new(500, 100, 450, 800, true) },
         { "on the second monitor", new(2500, 200, 600, 1000, false), new(2500, 200, 600, 1000, false) },
         // The second monitor is gone: centred on the first, same size.
-        { "on a monitor that is gone", new(5000, 200, 400, 700, false), new(760, 206, 400, 700, false) },
+        { "on a monitor that is gone", new(5000, 200, 450, 800, false), new(735, 156, 450, 800, false) },
         // Too tall for the screen now: as tall as fits, title bar inside.
         { "taller than the screen", new(100, 0, 540, 1200, false), new(100, 32, 540, 1048, false) },
-        { "hanging off the first monitor's right edge", new(1700, 300, 400, 700, false), new(1520, 300, 400, 700, false) },
+        { "hanging off the first monitor's right edge", new(1600, 250, 450, 800, false), new(1470, 250, 450, 800, false) },
         { "smaller than the minimum", new(100, 100, 50, 60, false), new(100, 100, WindowPlacement.MinWidth, WindowPlacement.MinHeight, false) },
     };
 

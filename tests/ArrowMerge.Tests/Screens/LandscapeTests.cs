@@ -187,7 +187,45 @@ public sealed class LandscapeTests
         }
 
         Assert.False(Overlaps(game.Host.ScreenRect(game.Host.Get("HowToPlayButton")), game.Host.ScreenRect(game.Host.Get("SoundButton"))));
+        // The switches and "F1 Keys" share no corner.
+        foreach (var name in new[] { "SoundButton", "LanguageButton" })
+        {
+            Assert.False(Overlaps(game.Host.ScreenRect(game.Host.Get("KeysButton")), game.Host.ScreenRect(game.Host.Get(name))), "F1 Keys lies on " + name);
+        }
+
         Assert.DoesNotContain(ShownTexts(game.Host), t => t.Px < 12f);
+    }
+
+    [Theory]
+    [InlineData(540f, 960f)]
+    [InlineData(1366f, 749f)]
+    [InlineData(1120f, 768f)]
+    [InlineData(2560f, 1440f)]
+    public void With_a_game_to_continue_no_two_menu_controls_lie_on_each_other(float w, float h)
+    {
+        using var dir = new TempDataDir();
+        File.WriteAllText(Path.Combine(dir.Path, "session.json"), "{\"level\":2,\"useBoostDialogShown\":false,\"boostStatus\":[],\"gridState\":["
+            + "{\"number\":4,\"arrows\":[0],\"x\":1,\"y\":1,\"isMasterBlock\":false}]}");
+        using (new GameFixture(dir.Path))
+        {
+            Services.Store.SetInt("Edu", 1);
+            Services.Store.SetInt("HasData", 1);
+            Services.Store.Flush();
+        }
+
+        GameState.ResetForTests();
+        using var game = new GameFixture(new HeadlessHost(new HeadlessOptions { DataDir = dir.Path, ScreenWidth = w, ScreenHeight = h }));
+        game.Host.Step(2);
+        Assert.True(game.Host.Get("ContinueButton").ActiveInHierarchy);
+        string[] names = ["ContinueButton", "NewGameButton", "HowToPlayButton", "MergeSpotsButton", "SoundButton", "LanguageButton", "KeysButton"];
+        foreach (var a in names)
+        {
+            AssertInside(game.Host.ScreenRect(game.Host.Get(a)), w, h, a);
+            foreach (var b in names.Where(n => string.CompareOrdinal(n, a) > 0))
+            {
+                Assert.False(Overlaps(game.Host.ScreenRect(game.Host.Get(a)), game.Host.ScreenRect(game.Host.Get(b))), a + " lies on " + b);
+            }
+        }
     }
 
     private static bool Overlaps((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>

@@ -55,3 +55,26 @@ public sealed class TutorialCardsTests
         Assert.Empty(g.Host.ReportedErrors);
     }
 }
+
+/// <summary>The move cards' lines keep clear of their panel's rounded edges, however narrow the card gets.</summary>
+public sealed class TutorialMoveCardTests
+{
+    [Theory]
+    [InlineData(540f, 960f)]
+    [InlineData(1366f, 749f)] // maximised under openbox on a 1366 x 768 screen
+    [InlineData(1120f, 768f)] // the narrowest landscape window
+    public void The_instruction_and_its_keys_line_sit_inside_the_card_with_a_margin(float w, float h)
+    {
+        using var g = new PlayingGame(educationCompleted: false, screenWidth: w, screenHeight: h);
+        var card = g.Host.Get("FirstMoveEducationText");
+        Assert.True(card.ActiveInHierarchy);
+        var (cardMin, cardMax) = g.Host.ScreenRect(card);
+        // The rounded corners' radius: a line that reaches into them seems to touch the edge.
+        var margin = 0.15f * (cardMax.Y - cardMin.Y);
+        foreach (var name in new[] { "Label", "Keys" })
+        {
+            var (min, max) = g.Host.ScreenRect(card.FindChild(name)!);
+            Assert.True(min.X >= cardMin.X + margin && max.X <= cardMax.X - margin, $"{name} {min.X}..{max.X} in the card {cardMin.X}..{cardMax.X}");
+        }
+    }
+}

@@ -157,7 +157,7 @@ public sealed partial class GridController : Component
             return;
         }
 
-        if (r.number < 1 || r.number > MAX_RESTORED_NUMBER)
+        if (!BoardRules.IsRestorableNumber(r.number))
         {
             damage.Report("[GridController] Saved block number out of range. [X:" + r.x + ";Y:" + r.y + "]; Number: " + r.number);
             return;

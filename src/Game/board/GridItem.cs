@@ -7,7 +7,7 @@ namespace ArrowMerge.Game;
 /// One cell of the board: its empty-cell object (background and hit area) and at most one block with its
 /// arrows, crown and master flag. A block leaves only through <see cref="Clear"/>.
 /// </summary>
-public sealed partial class GridItem
+public sealed partial class GridItem : IBoardCell
 {
     private readonly SceneObject emptyBlockInstance_;
     private readonly SceneObject animationCanvas_;
@@ -199,11 +199,8 @@ public sealed partial class GridItem
         ShowNumber(controlBlockInstance_, number_);
     }
 
-    /// <summary>
-    /// A number grown by a count. It saturates at the largest number a save can hold: above it the level it
-    /// raises would not load back (and it never wraps round to a negative number).
-    /// </summary>
-    public static int Grown(int number, int count) => (int)Math.Clamp((long)number + count, int.MinValue, GridController.MAX_RESTORED_NUMBER);
+    /// <summary>A number grown by a count: <see cref="BoardRules.Grown"/>.</summary>
+    public static int Grown(int number, int count) => BoardRules.Grown(number, count);
 
     public void AddCrown() => ShowCrown(true);
 

@@ -17,24 +17,25 @@ public static class BoardRules
         || (neighbour.IsMasterBlock() && neighbour.Number() < number);
 
     /// <summary>
-    /// The neighbours of (x, y) that a block with this number, master flag and arrows swallows, added to
+    /// The neighbours of (x, y) that a block with these arrows (the directions in the order they were added; what
+    /// each maps to is the caller's: the board's arrow objects), this number and master flag swallows, added to
     /// <paramref name="into"/> in the order of the arrows, each with the direction it slides in. A neighbour
     /// already in <paramref name="gone"/> was swallowed earlier in the chain and counts as an empty cell.
     /// </summary>
-    public static void CollectSwallowed<TCell>(
+    public static void CollectSwallowed<TCell, TArrow>(
         GridModel2<TCell> board,
         int x,
         int y,
         int number,
         bool master,
-        IReadOnlyList<GridItem.Direction> arrows,
+        OrderedDictionary<GridItem.Direction, TArrow> arrows,
         OrderedDictionary<TCell, GridItem.Direction> into,
         OrderedDictionary<TCell, GridItem.Direction>? gone)
         where TCell : class, IBoardCell
     {
         for (var i = 0; i < arrows.Count; i++)
         {
-            var d = arrows[i];
+            var d = arrows.GetAt(i).Key;
             var (dx, dy) = GridItem.GetDirectionOffset(d);
             if (dx == 0 && dy == 0)
             {
@@ -62,12 +63,12 @@ public static class BoardRules
     /// <paramref name="links"/>, and the link count at the end of each step into <paramref name="stepEnds"/>
     /// (both cleared first). Returns the number the block would reach. A dropped block is never a master block.
     /// </summary>
-    public static int PredictChain<TCell>(
+    public static int PredictChain<TCell, TArrow>(
         GridModel2<TCell> board,
         int x,
         int y,
         int number,
-        IReadOnlyList<GridItem.Direction> arrows,
+        OrderedDictionary<GridItem.Direction, TArrow> arrows,
         OrderedDictionary<TCell, GridItem.Direction> links,
         List<int> stepEnds)
         where TCell : class, IBoardCell

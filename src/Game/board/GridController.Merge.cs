@@ -32,7 +32,7 @@ public sealed partial class GridController
             return false;
         }
 
-        BoardRules.CollectSwallowed(gridModel_!, x, y, block.Number(), block.IsMasterBlock(), block.ArrowMap.Keys, checkList_, null);
+        BoardRules.CollectSwallowed(gridModel_!, x, y, block.Number(), block.IsMasterBlock(), block.ArrowMap, checkList_, null);
         if (checkList_.Count == 0)
         {
             ResetCheck();
@@ -92,7 +92,7 @@ public sealed partial class GridController
             return false;
         }
 
-        into.FinalNumber = BoardRules.PredictChain(model, target.X, target.Y, controlNumber_, controlArrows_.Keys, into.Links, into.StepEnds);
+        into.FinalNumber = BoardRules.PredictChain(model, target.X, target.Y, controlNumber_, controlArrows_, into.Links, into.StepEnds);
         into.Target = target;
         into.LevelRise = BoardRules.LevelRise(into.FinalNumber, GameState.Level());
         return into.Links.Count > 0;

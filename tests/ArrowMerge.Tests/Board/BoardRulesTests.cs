@@ -40,6 +40,9 @@ public sealed class BoardRulesTests
         return new Cell(number, master, parts.Length > 1 ? Arrows(parts[1]) : []);
     }
 
+    // The arrows as the board keeps them: the directions in the order they were added, each to its arrow.
+    private static OrderedDictionary<D, bool> ArrowMap(string s) => new(Arrows(s).Select(static d => KeyValuePair.Create(d, true)));
+
     private static D[] Arrows(string s) => [.. s.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(static a => a switch
     {
         "T" => D.Top,
@@ -91,7 +94,7 @@ public sealed class BoardRulesTests
         var b = Board(rows);
         var into = new OrderedDictionary<Cell, D>();
 
-        BoardRules.CollectSwallowed(b, 1, 1, number, master, Arrows(arrows), into, null);
+        BoardRules.CollectSwallowed(b, 1, 1, number, master, ArrowMap(arrows), into, null);
 
         Assert.True(expected == Describe(into, b), why + ": " + Describe(into, b));
     }
@@ -103,7 +106,7 @@ public sealed class BoardRulesTests
         var b = Board("1:T,TL,L,BL,B,BR,R,TR");
         var into = new OrderedDictionary<Cell, D>();
 
-        BoardRules.CollectSwallowed(b, 0, 0, 1, true, Arrows("T,TL,L,BL,B,BR,R,TR"), into, null);
+        BoardRules.CollectSwallowed(b, 0, 0, 1, true, ArrowMap("T,TL,L,BL,B,BR,R,TR"), into, null);
 
         Assert.Empty(into);
     }
@@ -120,7 +123,7 @@ public sealed class BoardRulesTests
         var into = new OrderedDictionary<Cell, D> { [new Cell(1, false)] = D.Top };
         var stepEnds = new List<int> { 9 };
 
-        var reached = BoardRules.PredictChain(b, 0, 0, number, Arrows(arrows), into, stepEnds);
+        var reached = BoardRules.PredictChain(b, 0, 0, number, ArrowMap(arrows), into, stepEnds);
 
         Assert.True(links == Describe(into, b), why + ": " + Describe(into, b));
         Assert.Equal(steps, string.Join(" ", stepEnds));

@@ -33,7 +33,8 @@ public sealed partial class GridController
     /// </summary>
     public event Action<SceneObject>? TappedInPlace;
 
-    partial void MouseHandler()
+    /// <summary>The pointer logic, once per frame.</summary>
+    private void MouseHandler()
     {
         if (UnderCover())
         {

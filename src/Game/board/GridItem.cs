@@ -58,6 +58,7 @@ public sealed partial class GridItem : IBoardCell
         Action<SceneObject> objectDestructor)
     {
         emptyBlockInstance_ = objectFabric(emptyCellTemplate, parent);
+        TagOf(emptyBlockInstance_).Cell = this;
         objectsDestructor_ = objectDestructor;
         animationCanvas_ = animationCnavas;
         animationCallback_ = animationCallback;
@@ -77,6 +78,9 @@ public sealed partial class GridItem : IBoardCell
             hit.Offset = new Vector2(cellSize * 0.5f, cellSize * -0.5f);
         }
     }
+
+    // The templates carry the tag; an object made without one is given it here, once.
+    private static CellTag TagOf(SceneObject o) => o.GetComponent<CellTag>() ?? o.AddComponent(new CellTag());
 
     public int X { get; }
     public int Y { get; }
@@ -108,6 +112,7 @@ public sealed partial class GridItem : IBoardCell
     {
         controlBlock.SetParent(emptyBlockInstance_, keepWorldPosition: true);
         controlBlock.GetComponent<BlockAnimationController>()?.Prepare(animationCanvas_, onAnimationFinished_);
+        TagOf(controlBlock).Cell = this;
 
         var rect = controlBlock.Rect;
         rect.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
@@ -181,6 +186,8 @@ public sealed partial class GridItem : IBoardCell
     {
         if (controlBlockInstance_ != null)
         {
+            // Kept for a later move, the block belongs to no cell until it is placed again.
+            TagOf(controlBlockInstance_).Cell = null;
             objectsDestructor_(controlBlockInstance_);
         }
 

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # What a resting game costs: the process CPU time (every thread, software GL's included) of the idle menu
-# and the idle game screen over 10 s, beside the bare raylib program, which draws every frame whatever
+# and the idle game screen over 10 s, and of the game screen over the 10 s after an arrow key, beside the bare raylib program, which draws every frame whatever
 # happens. Each run gets a virtual X server of its own; ROUNDS runs of each, medians shown.
 #   bench/idle-bench.sh [ROUNDS]            (from the repository's root; default 3 rounds)
 #   GAME=path/to/ArrowMerge bench/idle-bench.sh   to measure another build (default: the ReadyToRun publish)
@@ -29,6 +29,7 @@ ticks() { awk '{ print $14 + $15 }' "/proc/$1/stat"; }
 
 # measure NAME SETTLE COMMAND...: starts the command on a fresh X server, waits SETTLE s, then takes the
 # CPU time it uses over SPAN s, as a percentage of one core.
+# With KEY set, that key is pressed in the game's window once the settle is over, and the span begins at once.
 measure() {
   local name=$1 settle=$2; shift 2
   local fifo="$out/display.$name.$r" display pid before after
@@ -39,6 +40,9 @@ measure() {
   DISPLAY=":$display" "$@" >/dev/null 2>&1 &
   pid=$!
   sleep "$settle"
+  if [[ -n "${KEY:-}" ]]; then
+    DISPLAY=":$display" xdotool search --sync --onlyvisible --name '^ArrowMerge$' windowfocus --sync key "$KEY" >/dev/null 2>&1 || true
+  fi
   before=$(ticks "$pid")
   sleep "$span"
   after=$(ticks "$pid")
@@ -56,6 +60,8 @@ for ((r = 1; r <= rounds; r++)); do
   # The menu's logo floats for the ambient time after start, then the menu rests.
   measure menu "${SETTLE:-10}" "$GAME" --window 540x960 --mute --seed 5 --data-dir "$(data)"
   measure game "${SETTLE:-4}" "$GAME" --window 540x960 --mute --seed 5 --data-dir "$(data)" --script bench/scripts/game-idle.txt
+  # An arrow key shows the board's cursor: the span starts with the key, so it holds all the drawing the key causes.
+  KEY=Right measure key "${SETTLE:-4}" "$GAME" --window 540x960 --mute --seed 5 --data-dir "$(data)" --script bench/scripts/game-idle.txt
 done
 
 median() {
@@ -67,5 +73,6 @@ echo "| process CPU over ${span} s, % of one core (median of $rounds) | game | b
 echo "|--------------------------------------------------|------|------|"
 echo "| idle menu                                        | $(median menu) | $(median bare) |"
 echo "| idle game screen                                 | $(median game) | $(median bare) |"
+echo "| game screen, the ${span} s from an arrow key         | $(median key) | $(median bare) |"
 echo
 echo "raw figures: $out"

@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
-# The window figures, the game and the bare raylib program side by side in one run, under a virtual X
-# server (software GL). Each configuration runs ROUNDS times, alternating game and bare; the table shows
-# medians and the game/bare ratio. Scenes: the menu, a new game, 12 moves, entering and leaving the game
+# The window figures, the game and both bare programs (raylib's and SDL3's) side by side in one run, under a
+# virtual X server (software GL). Each configuration runs ROUNDS times, alternating game and bare; the table
+# shows medians and the game's ratio to each bare program. Scenes: the menu, a new game, 12 moves, entering and leaving the game
 # screen five times, a full board continued into a level rise with its popup, and a long play of 70 moves.
 #   bench/window-bench.sh [ROUNDS]          (from the repository's root; default 3 rounds, about 9 min)
 #   GAME=path/to/ArrowMerge bench/window-bench.sh   to time another build of the game (default: the
@@ -18,14 +18,17 @@ screen_w=$((${window%x*} > 1280 ? ${window%x*} : 1280)); screen_h=$((${window#*x
 xvfb=(xvfb-run -a -s "-screen 0 ${screen_w}x${screen_h}x24")
 
 dotnet build -c Release bench/BareRaylib -v q -nologo >/dev/null
+dotnet build -c Release bench/BareSdl3 -v q -nologo >/dev/null
 if [[ -z "${GAME:-}" ]]; then
   dotnet publish src/Desktop -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
     -o "$out/publish" -v q -nologo >/dev/null
   GAME="$out/publish/ArrowMerge"
 fi
 BARE=bench/BareRaylib/bin/Release/net10.0/BareRaylib
+BARE_SDL=bench/BareSdl3/bin/Release/net10.0/BareSdl3
 echo "game: $GAME"
 echo "bare: $BARE"
+echo "bare SDL3: $BARE_SDL"
 echo "window: $window"
 
 # data (a returning player's folder) and median_of
@@ -83,12 +86,19 @@ bare() { # name [args...]
   local name=$1; shift
   "${xvfb[@]}" "$BARE" --window "$window" "$@" 2>/dev/null | grep -E '^[a-z_0-9.]+ -?[0-9.]+$' > "$out/$name.$r" || true
 }
+# The bare SDL3 program scales its scene with the window as the game does; its runs are named sdl_ for bare_.
+bare_sdl() { # name [args...]
+  local name=$1; shift
+  "${xvfb[@]}" "$BARE_SDL" --window "$window" "$@" 2>/dev/null | grep -E '^[a-z_0-9.]+ -?[0-9.]+$' > "$out/$name.$r" || true
+}
 
 for ((r = 1; r <= rounds; r++)); do
   echo "round $r of $rounds"
   bare bare_cap --frames 620 --warmup 120
+  bare_sdl sdl_cap --frames 620 --warmup 120
   game menu_cap 120 620
   bare bare_nocap --no-cap --frames 1620 --warmup 120
+  bare_sdl sdl_nocap --no-cap --frames 1620 --warmup 120
   game_nocap menu_nocap 120 1620
   game game_idle 360 860 --script bench/scripts/game-idle.txt
   game_nocap game_nocap 360 1860 --script bench/scripts/game-idle.txt
@@ -105,17 +115,18 @@ done
 median() { # name key
   { cat "$out/$1".* 2>/dev/null || true; } | awk -v k="$2" '$1 == k { print $2 }' | median_of
 }
-row() { # label game-run bare-run key
-  local g b
-  g=$(median "$2" "$4"); b=$(median "$3" "$4")
-  awk -v l="$1" -v g="$g" -v b="$b" 'BEGIN {
-    ratio = (g != "-" && b != "-" && b + 0 != 0) ? sprintf("%.2f", g / b) : "-";
-    printf "| %-44s | %10s | %10s | %6s |\n", l, g, b, ratio }'
+row() { # label game-run bare-run key (the bare SDL3 program's run is the bare run's name with sdl_ for bare_)
+  local g b s
+  g=$(median "$2" "$4"); b=$(median "$3" "$4"); s=$(median "${3/bare_/sdl_}" "$4")
+  awk -v l="$1" -v g="$g" -v b="$b" -v s="$s" 'BEGIN {
+    rb = (g != "-" && b != "-" && b + 0 != 0) ? sprintf("%.2f", g / b) : "-";
+    rs = (g != "-" && s != "-" && s + 0 != 0) ? sprintf("%.2f", g / s) : "-";
+    printf "| %-44s | %10s | %10s | %10s | %6s | %6s |\n", l, g, b, s, rb, rs }'
 }
 
 echo
-echo "| figure (median of $rounds runs)                  |       game |       bare |  ratio |"
-echo "|----------------------------------------------|------------|------------|--------|"
+echo "| figure (median of $rounds runs)                  |       game |     raylib |       SDL3 | /raylib |  /SDL3 |"
+echo "|----------------------------------------------|------------|------------|------------|--------|--------|"
 for k in cpu_ms_p50 cpu_ms_p99 interval_ms_p99 interval_ms_max_after_first frames_over_16.7ms_after_first alloc_bytes_per_frame; do
   row "menu, cap 120: $k" menu_cap bare_cap "$k"
 done

@@ -104,28 +104,8 @@ public static class Program
         Raylib.CloseWindow();
 
         int steady = frames - warmup;
-        double[] steadyCpu = cpu[warmup..];
-        double[] steadyInterval = interval[warmup..];
-        double total = steadyInterval.Sum();
-        double maxAfterFirst = interval[1..].Max();
-        using var self = Process.GetCurrentProcess();
-        self.Refresh();
-
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"bare raylib: {width}x{height}, cap {(fps == 0 ? "off" : fps.ToString(inv))}, msaa {(msaa ? "4x" : "off")}, {steady} frames after {warmup} warm-up, font {Path.GetFileName(fontPath)}"));
-        Console.WriteLine(string.Create(inv, $"cpu_ms_p50 {FrameClock.Percentile(steadyCpu, 0.50):F2}"));
-        Console.WriteLine(string.Create(inv, $"cpu_ms_p99 {FrameClock.Percentile(steadyCpu, 0.99):F2}"));
-        Console.WriteLine(string.Create(inv, $"interval_ms_p50 {FrameClock.Percentile(steadyInterval, 0.50):F2}"));
-        Console.WriteLine(string.Create(inv, $"interval_ms_p99 {FrameClock.Percentile(steadyInterval, 0.99):F2}"));
-        Console.WriteLine(string.Create(inv, $"interval_ms_max_after_first {maxAfterFirst:F2}"));
-        Console.WriteLine(string.Create(inv, $"frames_over_8.3ms_after_first {interval[1..].Count(static i => i > 1000.0 / 120.0)}"));
-        Console.WriteLine(string.Create(inv, $"cpu_ms_max_after_first {cpu[1..].Max():F2}"));
-        Console.WriteLine(string.Create(inv, $"cpu_frames_over_8.3ms_after_first {cpu[1..].Count(static c => c > 1000.0 / 120.0)}"));
-        Console.WriteLine(string.Create(inv, $"fps {steady / (total / 1000.0):F1}"));
-        Console.WriteLine(string.Create(inv, $"first_frame_ms {firstFrameMs:F0}"));
-        Console.WriteLine(string.Create(inv, $"first_frame_unix_ms {firstFrameUnixMs}"));
-        Console.WriteLine(string.Create(inv, $"peak_rss_mb {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1}"));
-        Console.WriteLine(string.Create(inv, $"alloc_bytes_per_frame {allocated / (double)steady:F1}"));
+        BareFigures.Print(string.Create(inv, $"bare raylib: {width}x{height}, cap {(fps == 0 ? "off" : fps.ToString(inv))}, msaa {(msaa ? "4x" : "off")}, {steady} frames after {warmup} warm-up, font {Path.GetFileName(fontPath)}"), cpu, interval, warmup, firstFrameMs, firstFrameUnixMs, allocated);
         return 0;
     }
 

@@ -42,6 +42,13 @@ public static class CommandLine
             return new CommandLineResult(new DesktopOptions(), 0);
         }
 
+        if (args.Count == 2 && args.Contains("--version") && args.Contains("--verbose"))
+        {
+            output.WriteLine(Version);
+            PrintNotices(output);
+            return new CommandLineResult(null, 0);
+        }
+
         var dataDir = new Option<string?>("--data-dir")
         {
             Description = "Folder for settings and the saved game",
@@ -58,7 +65,7 @@ public static class CommandLine
 
         var language = new Option<string?>("--language")
         {
-            Description = "Device language name to start with, e.g. Russian or English",
+            Description = "The game's language at first start: Russian or English (default: the system's)",
             HelpName = "NAME",
         };
         language.Validators.Add(r => RejectEmpty(r, "--language"));
@@ -72,7 +79,7 @@ public static class CommandLine
 
         var font = new Option<string?>("--font")
         {
-            Description = "TTF font with Latin and Cyrillic letters (default: the system's sans font)",
+            Description = "TTF font with Latin and Cyrillic letters (default: DejaVu Sans, beside the program)",
             HelpName = "PATH",
         };
         font.Validators.Add(r => RequireExistingFile(r, "--font", "font"));
@@ -255,6 +262,30 @@ public static class CommandLine
         {
             result.AddError($"{name}: '{text}' is not a regular file; a picture cannot be written there.");
         }
+    }
+
+    /// <summary>The file beside the program with the licences of what it is built from and ships with.</summary>
+    public const string NoticesFile = "THIRD-PARTY-NOTICES.txt";
+
+    /// <summary>The third-party notices (--version --verbose), or where the licences are when the file is not there.</summary>
+    private static void PrintNotices(TextWriter output)
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, NoticesFile);
+        try
+        {
+            if (ArrowMerge.Platform.RegularFile.IsRegular(path))
+            {
+                output.WriteLine();
+                output.Write(File.ReadAllText(path));
+                return;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Said below, as for a missing file.
+        }
+
+        output.WriteLine($"The third-party notices ({NoticesFile}) are not beside the program; the font's licence is in {Path.Combine(AppContext.BaseDirectory, "fonts")}, the libraries' are on their NuGet pages (SDL3-CS, StbTrueTypeSharp, System.CommandLine).");
     }
 
     private sealed class PrintVersion : SynchronousCommandLineAction

@@ -1,25 +1,23 @@
-using System.Globalization;
 using System.Numerics;
 using ArrowMerge.Game;
 using ArrowMerge.Platform;
-using Raylib_cs;
+using SDL;
 
 namespace ArrowMerge.Desktop;
 
 /// <summary>
-/// The game in a raylib window: the host core with raylib's input, drawing and sound and the real clock. It
+/// The game in an SDL window: the host core with SDL's events, renderer and sound and the real clock. It
 /// boots the game and runs the frame loop. An automation script, when given, drives the pointer instead of
 /// the mouse while it runs. The window, fonts and audio are opened by the caller and outlive the host.
 /// When the engine is at rest and the window needs no repaint, the loop shows the last frame and waits
 /// for the next event (input, a resize, an expose) instead of drawing the same picture again.
 /// </summary>
-public sealed class DesktopHost : GameHost, IScriptTarget
+public sealed unsafe class DesktopHost : GameHost, IScriptTarget
 {
     /// <summary>Longer frames (a stall, a dragged window) are cut short so animations don't jump.</summary>
     public const float MaxFrameTime = 0.1f;
 
-    private RaylibRenderer? renderer_;
-    private GlfwInside? glfw_;
+    private SdlRenderer? renderer_;
     private readonly PointerEdges pointerEdges_ = new();
     private readonly KeyboardAndPad keys_ = new();
     private PointerCursor shownCursor_;
@@ -31,7 +29,13 @@ public sealed class DesktopHost : GameHost, IScriptTarget
     private bool scriptDriven_;
     // Set from a signal's thread too.
     private volatile bool quit_;
-    private IWindowWaker? waker_;
+
+    // What the window's events said since the last frame.
+    private Vector2 mouse_;
+    private bool mouseInside_;
+    private bool closeAsked_;
+    private bool resizedByEvent_;
+    private bool exposed_;
 
     // The window's last placement while it was neither maximised nor full screen: what the next launch restores.
     private WindowPlacement? normal_;
@@ -57,22 +61,11 @@ public sealed class DesktopHost : GameHost, IScriptTarget
     {
         FitTo(GameViewport.Fit(screenWidth, screenHeight));
         // The window's code the game screen's frames run, made ready with the game's by the warm-up.
-        GameBootstrap.Install(this, warmUp: [typeof(DesktopHost), typeof(RaylibRenderer), typeof(WindowPlacement), typeof(GlfwInside), typeof(FrameClock), typeof(ScriptRunner)]);
+        GameBootstrap.Install(this, warmUp: [typeof(DesktopHost), typeof(SdlRenderer), typeof(WindowPlacement), typeof(KeyboardAndPad), typeof(FrameClock), typeof(ScriptRunner)]);
     }
 
-    /// <summary>
-    /// What the open window draws with, and GLFW's functions found in raylib's file (the left button's callback
-    /// is put in front of raylib's here). Call it on the window's thread before <see cref="ShowWindow"/>.
-    /// </summary>
-    internal void AttachWindow(FontFace regular, FontFace bold, GlfwInside.Functions? glfw, string? glfwProblem)
-    {
-        renderer_ = new RaylibRenderer(regular, bold);
-        glfw_ = glfw is null ? null : GlfwInside.TryAttach(glfw, out glfwProblem);
-        if (glfw_ is null)
-        {
-            Services.Crash.Breadcrumb("[DesktopHost] A click within one frame, and where a press was, are not seen: " + glfwProblem);
-        }
-    }
+    /// <summary>What the open window draws with. Call it on the window's thread before <see cref="ShowWindow"/>.</summary>
+    internal void AttachWindow(FontFace regular, FontFace bold) => renderer_ = new SdlRenderer(regular, bold);
 
     /// <summary>Screenshots asked for (by the script or on quit) that could not be written.</summary>
     public int FailedScreenshots { get; private set; }
@@ -102,7 +95,7 @@ public sealed class DesktopHost : GameHost, IScriptTarget
         // Made here, on the thread that runs the frames: it measures that thread's CPU time.
         Timings = FrameTimings.FromEnvironment();
         long steadyFrom = 0;
-        double frameStart = Raylib.GetTime();
+        double frameStart = Now();
         bool waited = false;
         while (true)
         {
@@ -111,24 +104,27 @@ public sealed class DesktopHost : GameHost, IScriptTarget
                 steadyFrom = GC.GetAllocatedBytesForCurrentThread();
             }
 
-            bool closing = Raylib.WindowShouldClose();
-            double now = Raylib.GetTime();
+            PumpEvents();
+            bool closing = closeAsked_;
+            double now = Now();
             // Time spent waiting for an event belongs to no frame: the one after the wait is an ordinary frame.
             float dt = Math.Clamp(waited ? NominalFrameTime() : (float)(now - frameStart), 0f, MaxFrameTime);
             frameStart = now;
 
             Timings?.BeginWork();
-            bool resized = UpdateViewport() | Raylib.IsWindowResized();
+            bool resized = UpdateViewport() | resizedByEvent_;
+            resizedByEvent_ = false;
+            exposed_ = false;
             script?.Step(dt);
             RunFrame(dt);
             ShowCursor();
             Timings?.EndWork();
             ApplyFrameRate();
             TrackPlacement(resized);
-            bool last = closing || quit_ || (maxFrames is { } n && Frames >= n);
+            // Ctrl+Q in the game ends it as closing the window does: the saves on their way are written first.
+            bool last = closing || quit_ || Engine.QuitRequested || (maxFrames is { } n && Frames >= n);
 
-            Raylib.BeginDrawing();
-            renderer_!.Draw(Engine.Screen, viewport_, Engine.Time, PixelDensity(), Engine.FrameDrawList);
+            renderer_!.Draw(Engine.Screen, viewport_, Engine.Time, DesktopWindow.PixelDensity(), Engine.FrameDrawList);
             if (screenshots_.Count > 0 || (last && screenshotPath is not null))
             {
                 // Pictures are asked for, not part of a frame: what they allocate is not counted.
@@ -146,23 +142,18 @@ public sealed class DesktopHost : GameHost, IScriptTarget
 
                 steadyFrom += GC.GetAllocatedBytesForCurrentThread() - before;
             }
-            // Nothing changes until an event comes: show this frame, then let raylib's poll wait for one. A pad
-            // sends no events, so with one connected the loop looks at it a few times a second instead.
-            bool rest = !last && CanWait(script, maxFrames, resized) && !keys_.PadHeld;
-            bool padWatch = rest && KeyboardAndPad.PadConnected;
-            if (rest && !padWatch)
-            {
-                Raylib.EnableEventWaiting();
-            }
 
-            Raylib.EndDrawing();
-            if (rest && !padWatch)
+            SDL3.SDL_RenderPresent(DesktopWindow.Renderer);
+            // Nothing changes until an event comes: this frame stays on show while the loop waits for one (a
+            // pad's stick and buttons are events too).
+            bool rest = !last && CanWait(script, maxFrames, resized) && !keys_.PadHeld;
+            if (rest)
             {
-                Raylib.DisableEventWaiting();
+                WaitForEvent();
             }
-            else if (padWatch)
+            else if (!last)
             {
-                Thread.Sleep(PadWatchInterval);
+                Pace(frameStart);
             }
 
             waited = rest;
@@ -178,6 +169,104 @@ public sealed class DesktopHost : GameHost, IScriptTarget
             }
         }
         SavePlacement();
+        keys_.Close();
+    }
+
+    private static double Now() => SDL3.SDL_GetTicksNS() / 1e9;
+
+    // When the next frame is due, on the target rate's own schedule: a frame that ran over does not push every
+    // later one back (one that fell a whole period behind starts the schedule afresh).
+    private double nextDue_;
+
+    /// <summary>Holds the frame to the target rate: sleeps what is left of its share of a second.</summary>
+    private void Pace(double frameStart)
+    {
+        if (appliedFps_ <= 0)
+        {
+            return;
+        }
+
+        double period = 1.0 / appliedFps_, now = Now();
+        nextDue_ = nextDue_ + period < frameStart || nextDue_ > frameStart + period ? frameStart + period : nextDue_ + period;
+        if (nextDue_ > now)
+        {
+            SDL3.SDL_DelayPrecise((ulong)((nextDue_ - now) * 1e9));
+        }
+    }
+
+    /// <summary>Every event that came since the last frame: the pointer's edges each with its own place, keys, the window's changes, quitting.</summary>
+    private void PumpEvents()
+    {
+        SDL_Event e;
+        while (SDL3.SDL_PollEvent(&e))
+        {
+            Handle(e);
+        }
+    }
+
+    /// <summary>Sleeps until an event comes (one from another thread included: a signal's quit).</summary>
+    private void WaitForEvent()
+    {
+        SDL_Event e;
+        if (SDL3.SDL_WaitEventTimeout(&e, -1))
+        {
+            Handle(e);
+        }
+    }
+
+    private void Handle(in SDL_Event e)
+    {
+        switch (e.Type)
+        {
+            case SDL_EventType.SDL_EVENT_QUIT:
+            case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                closeAsked_ = true;
+                break;
+            case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
+                mouse_ = ToPixels(e.motion.x, e.motion.y);
+                break;
+            case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
+            case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
+                if (e.button.Button == SDLButton.SDL_BUTTON_LEFT)
+                {
+                    // Each edge where it happened: a click inside one frame is not lost, nor is the place of a
+                    // press that the pointer left before the frame came.
+                    mouse_ = ToPixels(e.button.x, e.button.y);
+                    pointerEdges_.Add(e.button.down, mouse_);
+                }
+
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_MOUSE_ENTER:
+                mouseInside_ = true;
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_MOUSE_LEAVE:
+                mouseInside_ = false;
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
+            case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+            case SDL_EventType.SDL_EVENT_WINDOW_MAXIMIZED:
+            case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
+            case SDL_EventType.SDL_EVENT_WINDOW_MOVED:
+            case SDL_EventType.SDL_EVENT_WINDOW_ENTER_FULLSCREEN:
+            case SDL_EventType.SDL_EVENT_WINDOW_LEAVE_FULLSCREEN:
+            case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
+                resizedByEvent_ = true;
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+            case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:
+                exposed_ = true;
+                break;
+            default:
+                keys_.Handle(e);
+                break;
+        }
+    }
+
+    /// <summary>Window units to the renderer's pixels (the same but on a Retina screen).</summary>
+    private static Vector2 ToPixels(float x, float y)
+    {
+        float d = DesktopWindow.PixelDensity();
+        return new Vector2(x * d, y * d);
     }
 
     /// <summary>How long quitting waits for the saves still on their way to disk.</summary>
@@ -188,11 +277,8 @@ public sealed class DesktopHost : GameHost, IScriptTarget
     /// was not resized, and no script, frame limit or picture needs frames to keep coming.
     /// </summary>
     private bool CanWait(ScriptRunner? script, int? maxFrames, bool resized) =>
-        Engine.IsAtRest && !resized && !quit_ && maxFrames is null && screenshots_.Count == 0 && !pointerEdges_.Pending
-        && script is null or { IsFinished: true } && !scriptDriven_;
-
-    /// <summary>How often a resting game with a pad connected looks at it.</summary>
-    private static readonly TimeSpan PadWatchInterval = TimeSpan.FromMilliseconds(40);
+        Engine.IsAtRest && !resized && !exposed_ && !quit_ && !closeAsked_ && maxFrames is null && screenshots_.Count == 0
+        && !pointerEdges_.Pending && !keys_.Pending && script is null or { IsFinished: true } && !scriptDriven_;
 
     private float NominalFrameTime() => 1f / Math.Max(1, appliedFps_ > 0 ? appliedFps_ : DesktopWindow.TargetFps);
 
@@ -203,7 +289,10 @@ public sealed class DesktopHost : GameHost, IScriptTarget
     public void RequestQuit()
     {
         quit_ = true;
-        waker_?.Wake();
+        // SDL's quit event, pushed from any thread, ends a wait for events too.
+        SDL_Event e = default;
+        e.type = (uint)SDL_EventType.SDL_EVENT_QUIT;
+        SDL3.SDL_PushEvent(&e);
     }
 
     /// <summary>
@@ -212,10 +301,11 @@ public sealed class DesktopHost : GameHost, IScriptTarget
     /// </summary>
     public void ShowWindow(int? width, int? height)
     {
-        // Found while the window is unmapped, when it is still easy to find.
-        waker_ ??= DesktopWindow.CreateWaker();
-
         normal_ = DesktopWindow.PlaceAndShow(width, height, WindowPlacement.Load(Services.Store)) with { Maximized = false };
+        float x, y;
+        SDL3.SDL_GetMouseState(&x, &y);
+        mouse_ = ToPixels(x, y);
+        mouseInside_ = (SDL3.SDL_GetWindowFlags(DesktopWindow.Window) & SDL_WindowFlags.SDL_WINDOW_MOUSE_FOCUS) != 0;
         UpdateViewport();
     }
 
@@ -227,20 +317,15 @@ public sealed class DesktopHost : GameHost, IScriptTarget
     /// </summary>
     private void TrackPlacement(bool resized)
     {
-        if (normal_ is null || !resized || !IsNormalWindow())
+        if (normal_ is null || !resized || !DesktopWindow.IsNormal)
         {
             return;
         }
 
-        Vector2 at = Raylib.GetWindowPosition();
-        normal_ = new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Maximized: false);
+        var (x, y) = DesktopWindow.Position();
+        var (w, h) = DesktopWindow.Size();
+        normal_ = new WindowPlacement(x, y, w, h, Maximized: false);
     }
-
-    private static bool IsNormalWindow() =>
-        !Raylib.IsWindowFullscreen()
-        && !Raylib.IsWindowState(ConfigFlags.MaximizedWindow)
-        && !Raylib.IsWindowState(ConfigFlags.MinimizedWindow)
-        && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     /// <summary>The next launch opens where this one ends (the store is flushed at shutdown).</summary>
     private void SavePlacement()
@@ -251,19 +336,14 @@ public sealed class DesktopHost : GameHost, IScriptTarget
         }
 
         TrackPlacement(resized: true);
-        (normal_.Value with { Maximized = Raylib.IsWindowState(ConfigFlags.MaximizedWindow) }).Save(Services.Store);
+        (normal_.Value with { Maximized = DesktopWindow.IsMaximized }).Save(Services.Store);
     }
-
-    /// <summary>Framebuffer pixels per window unit: more than 1 only on a Retina screen, where raylib draws in points.</summary>
-    private static float PixelDensity() => OperatingSystem.IsMacOS() ? DesktopWindow.UnitScale() : 1f;
 
     /// <summary>The window's things go, and what the game saved reaches the disk (<see cref="Shutdown"/>).</summary>
     protected override void Dispose(bool disposing)
     {
         if (disposing)
         {
-            waker_?.Dispose();
-            waker_ = null;
             renderer_?.Dispose();
             Shutdown();
         }
@@ -297,13 +377,15 @@ public sealed class DesktopHost : GameHost, IScriptTarget
     }
 
     /// <summary>
-    /// Fits the game to the size raylib draws at now: its render size, the one its projection was last set up
-    /// for (on a resize, and full screen included). Returns whether the viewport changed.
+    /// Fits the game to the size the renderer draws at now, in pixels (on a resize, and full screen included).
+    /// Returns whether the viewport changed.
     /// </summary>
     private bool UpdateViewport()
     {
-        GameViewport next = GameViewport.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        var (width, height) = DesktopWindow.RenderSize();
+        GameViewport next = GameViewport.Fit(width, height);
         bool changed = next != viewport_;
+
         FitTo(next);
         return changed;
     }
@@ -327,23 +409,7 @@ public sealed class DesktopHost : GameHost, IScriptTarget
 
     private void FeedPointer(ScriptRunner? script)
     {
-        Vector2 mouse = Raylib.GetMousePosition();
-        bool pressed, released, down;
-        if (glfw_ is not null)
-        {
-            // Each edge where it happened, one a frame: a click inside one poll is not lost, nor is the place
-            // of a press that the pointer left in the same poll.
-            GlfwInside.TakeEdges(pointerEdges_, mouse);
-            (mouse, pressed, released, down) = pointerEdges_.Next(mouse);
-        }
-        else
-        {
-            pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-            released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-            down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        }
-
-        Engine.Input.PointerOnScreen = scriptDriven_ || Raylib.IsCursorOnScreen();
+        Engine.Input.PointerOnScreen = scriptDriven_ || mouseInside_;
         if (scriptDriven_ && script is { IsFinished: false })
         {
             pointerEdges_.Clear();
@@ -359,7 +425,9 @@ public sealed class DesktopHost : GameHost, IScriptTarget
             return;
         }
         scriptDriven_ = false;
-        Engine.Input.FeedEdges(viewport_.ToPointer(mouse), pressed, released, down);
+        // One edge a frame, at the place it happened; with none, where the pointer is now.
+        var (at, pressed, released, down) = pointerEdges_.Next(mouse_);
+        Engine.Input.FeedEdges(viewport_.ToPointer(at), pressed, released, down);
     }
 
     /// <summary>The pointer's shape the frame asked for, changed only when it changes.</summary>
@@ -372,22 +440,14 @@ public sealed class DesktopHost : GameHost, IScriptTarget
         }
 
         shownCursor_ = wanted;
-        if (glfw_ is not null)
-        {
-            glfw_.SetHandCursor(wanted == PointerCursor.Hand);
-        }
-        else
-        {
-            // raylib makes a new cursor at every call: only on a change, and only where GLFW's own is not at hand.
-            Raylib.SetMouseCursor(wanted == PointerCursor.Hand ? MouseCursor.PointingHand : MouseCursor.Default);
-        }
+        DesktopWindow.SetHandCursor(wanted == PointerCursor.Hand);
     }
 
     /// <summary>
     /// Full screen as a borderless window over the whole monitor: no change of the monitor's mode, so leaving
     /// it gives the desktop back as it was.
     /// </summary>
-    private static void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
+    private static void ToggleFullScreen() => DesktopWindow.ToggleFullScreen();
 
     private void ApplyFrameRate()
     {
@@ -399,20 +459,33 @@ public sealed class DesktopHost : GameHost, IScriptTarget
         }
 
         appliedFps_ = fps;
-        Raylib.SetTargetFPS(Math.Max(0, fps));
     }
 
-    /// <summary>The device language as the game names it ("Russian", "English"); English when the system says nothing.</summary>
+    /// <summary>
+    /// The system's first preferred language as the game names it ("Russian", "English"), from SDL's list of the
+    /// player's preferred locales (the desktop's setting, or LANGUAGE and LANG); English when the system says nothing.
+    /// </summary>
     public static string SystemLanguageName()
     {
-        CultureInfo c = CultureInfo.CurrentUICulture;
-        while (!c.IsNeutralCulture && !string.IsNullOrEmpty(c.Parent.Name))
+        string? code = null;
+        int count;
+        SDL_Locale** locales = SDL3.SDL_GetPreferredLocales(&count);
+        if (locales != null)
         {
-            c = c.Parent;
+            if (count > 0 && locales[0] != null && locales[0]->language != null)
+            {
+                code = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)locales[0]->language);
+            }
+
+            SDL3.SDL_free(locales);
         }
 
-        return string.IsNullOrEmpty(c.Name) ? "English" : c.EnglishName;
+        return LanguageName(code);
     }
+
+    /// <summary>An ISO 639 code as the game's name of the language; English for anything it does not speak.</summary>
+    internal static string LanguageName(string? code) =>
+        string.Equals(code, "ru", StringComparison.OrdinalIgnoreCase) ? "Russian" : "English";
 
     // ---- the automation script's view of the game ----
 

@@ -1,34 +1,60 @@
-using System.Numerics;
-using Raylib_cs;
+using SDL;
 
 namespace ArrowMerge.Desktop;
 
 /// <summary>
-/// The monitors as raylib sees them, each with its work area: the monitor less the panels and taskbars,
-/// asked of the system (X11's _NET_WORKAREA, Windows' monitor info). Where the system does not say (no
-/// window manager, another platform) the whole monitor counts. Needs the window to exist.
+/// The monitors as SDL sees them, each as its usable bounds: the monitor less the panels and taskbars, as the
+/// system reports them (the window manager's work area on X11, the monitor's work area on Windows, the
+/// visible frame on macOS). Where a monitor's usable bounds are unknown its whole bounds count.
 /// </summary>
-public static class DesktopScreens
+public static unsafe class DesktopScreens
 {
-    /// <summary>The work area of every monitor, the primary one first.</summary>
+    /// <summary>The usable area of every monitor, in window units, the primary one first.</summary>
     public static List<PixelRect> WorkAreas()
     {
         var areas = new List<PixelRect>();
-        int count = Raylib.GetMonitorCount();
-        // One X11 answer covers every monitor: the desktop less the panels, cut to each monitor.
-        PixelRect? desktop = X11Desktop.WorkArea();
-        for (int i = 0; i < count; i++)
+        int count;
+        SDL_DisplayID* displays = SDL3.SDL_GetDisplays(&count);
+        if (displays == null)
         {
-            Vector2 at = Raylib.GetMonitorPosition(i);
-            var monitor = new PixelRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
-            if (monitor.IsEmpty)
-            {
-                continue;
-            }
-
-            PixelRect? work = desktop is { } d ? d.Intersect(monitor) : Win32Desktop.WorkAreaNear(monitor.X + (monitor.Width / 2), monitor.Y + (monitor.Height / 2));
-            areas.Add(work is { IsEmpty: false } w ? w : monitor);
+            return areas;
         }
+
+        try
+        {
+            SDL_DisplayID primary = SDL3.SDL_GetPrimaryDisplay();
+            for (int i = 0; i < count; i++)
+            {
+                SDL_Rect r;
+                if (!SDL3.SDL_GetDisplayUsableBounds(displays[i], &r) || r.w <= 0 || r.h <= 0)
+                {
+                    if (!SDL3.SDL_GetDisplayBounds(displays[i], &r))
+                    {
+                        continue;
+                    }
+                }
+
+                var area = new PixelRect(r.x, r.y, r.w, r.h);
+                if (area.IsEmpty)
+                {
+                    continue;
+                }
+
+                if (displays[i] == primary)
+                {
+                    areas.Insert(0, area);
+                }
+                else
+                {
+                    areas.Add(area);
+                }
+            }
+        }
+        finally
+        {
+            SDL3.SDL_free(displays);
+        }
+
         return areas;
     }
 }

@@ -1,66 +1,116 @@
-using Raylib_cs;
+using SDL;
 
 namespace ArrowMerge.Desktop;
 
-/// <summary>Opening the game's window and taking pictures of it.</summary>
-public static class DesktopWindow
+/// <summary>Opening the game's window through SDL, and what the window does for the game: its renderer, cursor, icon and pictures.</summary>
+public static unsafe class DesktopWindow
 {
     public const int TargetFps = 120;
     public const string Title = "ArrowMerge";
 
+    /// <summary>How long opening the window may take before the program gives up: a display that takes the connection and never answers would hold it for ever.</summary>
+    public static readonly TimeSpan OpenLimit = TimeSpan.FromSeconds(5);
+
+    private static SDL_Cursor* arrow_;
+    private static SDL_Cursor* hand_;
+
+    /// <summary>The open window; null before <see cref="Open"/> and after <see cref="Close"/>.</summary>
+    internal static SDL_Window* Window { get; private set; }
+
+    /// <summary>The window's renderer: OpenGL here, Direct3D on Windows, Metal on macOS, as SDL picks.</summary>
+    internal static SDL_Renderer* Renderer { get; private set; }
+
+    /// <summary>Why the window did not open, in SDL's words; null when it did.</summary>
+    public static string? OpenProblem { get; private set; }
+
     /// <summary>
-    /// A resizable window without vsync, paced by raylib at <see cref="TargetFps"/>. 4x MSAA smooths rounded
-    /// edges but roughly halves the uncapped frame rate under software GL (bench/BareRaylib --msaa shows it),
-    /// so it is opt-in. A hidden window is shown by <see cref="Show"/> once it has been placed.
+    /// A resizable window without vsync (the loop paces itself at <see cref="TargetFps"/>) in the screen's own
+    /// pixels (high pixel density: the Retina framebuffer on macOS, per-monitor pixels on Windows), with a
+    /// renderer. A hidden window is shown by <see cref="PlaceAndShow"/> once it has been placed.
     /// </summary>
-    /// <remarks>
-    /// The game draws in the window's own pixels on Windows and X11, where window units are pixels: raylib's
-    /// high-DPI mode there scales everything by the framebuffer-to-window ratio it measured once, at start-up,
-    /// so a window the window manager resized while it opened (openbox shrinking a tall window to the screen)
-    /// stayed squashed for good. The game scales itself to any window, so it loses nothing without that mode.
-    /// On macOS, where window units are points, the mode gives the Retina framebuffer and raylib keeps it right.
-    /// </remarks>
-    /// <returns>Whether the window opened: not without a display to show it on.</returns>
-    public static bool Open(int width, int height, bool msaa = false, bool hidden = false)
+    /// <returns>Whether the window opened: not without a display that takes the program's connection.</returns>
+    public static bool Open(int width, int height, bool hidden = false)
     {
-        if (!X11Desktop.DisplayReachable())
+        OpenProblem = null;
+        // SIGTERM, SIGINT and SIGHUP are the program's own (ShutdownSignals): it turns them into SDL's quit event.
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_NO_SIGNAL_HANDLERS, "1");
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_APP_NAME, Title);
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
+            // Not a Wayland session: X11 only. Probing for a compositor first has libwayland print an error
+            // line of its own where the session has no runtime folder (su, sudo, a service).
+            SDL3.SDL_SetHint(SDL3.SDL_HINT_VIDEO_DRIVER, "x11");
+        }
+        bool initialised;
+        using (OpenWatch.Begin())
+        {
+            initialised = SDL3.SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_GAMEPAD);
+        }
+
+        if (!initialised)
+        {
+            OpenProblem = SDL3.SDL_GetError();
             return false;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Flags only count when set before the window exists.
-        var flags = ConfigFlags.ResizableWindow;
-        if (OperatingSystem.IsMacOS())
-        {
-            flags |= ConfigFlags.HighDpiWindow;
-        }
-
-        if (msaa)
-        {
-            flags |= ConfigFlags.Msaa4xHint;
-        }
-
+        SDL_WindowFlags flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
         if (hidden)
         {
-            flags |= ConfigFlags.HiddenWindow;
+            flags |= SDL_WindowFlags.SDL_WINDOW_HIDDEN;
         }
 
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, Title);
-        // Without a window every later call of raylib's would reach for one that is not there.
-        if (!Raylib.IsWindowReady())
+        Window = SDL3.SDL_CreateWindow(Title, width, height, flags);
+        if (Window == null)
         {
+            OpenProblem = SDL3.SDL_GetError();
+            SDL3.SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_GAMEPAD);
             return false;
         }
 
+        Renderer = SDL3.SDL_CreateRenderer(Window, (byte*)null);
+        if (Renderer == null)
+        {
+            OpenProblem = SDL3.SDL_GetError();
+            Close();
+            return false;
+        }
+
+        SDL3.SDL_SetRenderVSync(Renderer, 0);
         SetIcon();
-        Raylib.SetWindowMinSize(Math.Min(width, WindowPlacement.MinWidth), Math.Min(height, WindowPlacement.MinHeight));
-        Raylib.SetTargetFPS(TargetFps);
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back), not to raylib
-        // Shapes under a mirrored or rotated matrix may wind either way; a 2D game has no back faces to hide.
-        Rlgl.DisableBackfaceCulling();
+        SDL3.SDL_SetWindowMinimumSize(Window, Math.Min(width, WindowPlacement.MinWidth), Math.Min(height, WindowPlacement.MinHeight));
+        // Text events carry the '?' of whatever keyboard layout the player has.
+        SDL3.SDL_StartTextInput(Window);
         return true;
+    }
+
+    /// <summary>The window and its renderer go; the video and pad subsystems with them.</summary>
+    public static void Close()
+    {
+        if (hand_ != null)
+        {
+            SDL3.SDL_DestroyCursor(hand_);
+            hand_ = null;
+        }
+
+        if (arrow_ != null)
+        {
+            SDL3.SDL_DestroyCursor(arrow_);
+            arrow_ = null;
+        }
+
+        if (Renderer != null)
+        {
+            SDL3.SDL_DestroyRenderer(Renderer);
+            Renderer = null;
+        }
+
+        if (Window != null)
+        {
+            SDL3.SDL_DestroyWindow(Window);
+            Window = null;
+        }
+
+        SDL3.SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_GAMEPAD);
     }
 
     /// <summary>What the program says when <see cref="Open"/> fails.</summary>
@@ -70,43 +120,55 @@ public static class DesktopWindow
     public static readonly int[] IconSizes = [16, 32, 48, 128, 256];
 
     /// <summary>
-    /// The title bar's and the task bar's icon, every size at once so the window manager picks the sharpest.
-    /// macOS ignores it: there the Dock shows the .app bundle's icon.
+    /// The title bar's and the task bar's icon: the largest size, with the others as its alternates, so the
+    /// window manager picks the sharpest. macOS ignores it: there the Dock shows the .app bundle's icon.
     /// </summary>
-    private static unsafe void SetIcon()
+    private static void SetIcon()
     {
-        var images = new Image[IconSizes.Length];
-        int count = 0;
-        foreach (int size in IconSizes)
+        SDL_Surface* main = null;
+        var alternates = new List<nint>();
+        for (int i = IconSizes.Length - 1; i >= 0; i--)
         {
-            byte[]? png = IconPng(size);
-            if (png is null)
+            SDL_Surface* image = LoadPng(IconPng(IconSizes[i]));
+            if (image == null)
             {
                 continue;
             }
 
-            Image image = Raylib.LoadImageFromMemory(".png", png);
-            if (image.Width == 0)
+            if (main == null)
             {
-                continue;
+                main = image;
             }
-
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8); // the only format raylib takes for icons
-            images[count++] = image;
+            else
+            {
+                SDL3.SDL_AddSurfaceAlternateImage(main, image);
+                alternates.Add((nint)image);
+            }
         }
-        if (count == 0)
+        if (main == null)
         {
             return;
         }
 
-        fixed (Image* first = images)
+        SDL3.SDL_SetWindowIcon(Window, main);
+        SDL3.SDL_DestroySurface(main);
+        foreach (nint image in alternates)
         {
-            Raylib.SetWindowIcons(first, count);
+            SDL3.SDL_DestroySurface((SDL_Surface*)image);
+        }
+    }
+
+    private static SDL_Surface* LoadPng(byte[]? png)
+    {
+        if (png is null)
+        {
+            return null;
         }
 
-        for (int i = 0; i < count; i++)
+        fixed (byte* bytes = png)
         {
-            Raylib.UnloadImage(images[i]);
+            SDL_IOStream* stream = SDL3.SDL_IOFromConstMem((nint)bytes, (nuint)png.Length);
+            return stream == null ? null : SDL3.SDL_LoadPNG_IO(stream, true);
         }
     }
 
@@ -124,16 +186,119 @@ public static class DesktopWindow
         return bytes;
     }
 
-    /// <summary>Window units per pixel of the game's layout rules: the screen's scale on Windows and X11, 1 on macOS (points).</summary>
+    /// <summary>
+    /// Window units per pixel of the game's layout rules: the screen's content scale (Xft.dpi on X11, the
+    /// monitor's scale on Windows), 1 where window units are points already (macOS, Wayland's scaled outputs).
+    /// </summary>
     public static float UnitScale()
     {
-        if (OperatingSystem.IsMacOS())
+        float display = SDL3.SDL_GetWindowDisplayScale(Window), density = SDL3.SDL_GetWindowPixelDensity(Window);
+        float s = density > 0f ? display / density : display;
+        return float.IsFinite(s) && s > 0f ? s : 1f;
+    }
+
+    /// <summary>Framebuffer pixels per window unit: more than 1 only where window units are points (a Retina screen).</summary>
+    public static float PixelDensity()
+    {
+        float d = SDL3.SDL_GetWindowPixelDensity(Window);
+        return float.IsFinite(d) && d > 0f ? d : 1f;
+    }
+
+    /// <summary>The size the renderer draws at, in pixels.</summary>
+    public static (int Width, int Height) RenderSize()
+    {
+        int w, h;
+        SDL3.SDL_GetCurrentRenderOutputSize(Renderer, &w, &h);
+        return (w, h);
+    }
+
+    /// <summary>The window's size in window units.</summary>
+    public static (int Width, int Height) Size()
+    {
+        int w, h;
+        SDL3.SDL_GetWindowSize(Window, &w, &h);
+        return (w, h);
+    }
+
+    public static (int X, int Y) Position()
+    {
+        int x, y;
+        SDL3.SDL_GetWindowPosition(Window, &x, &y);
+        return (x, y);
+    }
+
+    private static SDL_WindowFlags Flags => SDL3.SDL_GetWindowFlags(Window);
+
+    public static bool IsMaximized => (Flags & SDL_WindowFlags.SDL_WINDOW_MAXIMIZED) != 0;
+
+    /// <summary>Neither maximised, minimised nor full screen: a placement worth remembering.</summary>
+    public static bool IsNormal =>
+        covering_ is null
+        && (Flags & (SDL_WindowFlags.SDL_WINDOW_MAXIMIZED | SDL_WindowFlags.SDL_WINDOW_MINIMIZED | SDL_WindowFlags.SDL_WINDOW_FULLSCREEN)) == 0;
+
+    /// <summary>
+    /// Full screen as a borderless window over the whole monitor (SDL's desktop full screen): no change of the
+    /// monitor's mode, so leaving it gives the desktop back as it was.
+    /// </summary>
+    /// <remarks>
+    /// Where nothing honours the request (an X display without a window manager) the window covers the
+    /// monitor itself, without its border, and goes back to where it was on the next toggle.
+    /// </remarks>
+    public static void ToggleFullScreen()
+    {
+        if (covering_ is { } was)
         {
-            return 1f;
+            covering_ = null;
+            SDL3.SDL_SetWindowBordered(Window, true);
+            SDL3.SDL_SetWindowSize(Window, was.Width, was.Height);
+            SDL3.SDL_SetWindowPosition(Window, was.X, was.Y);
+            return;
         }
 
-        float s = Raylib.GetWindowScaleDPI().X;
-        return float.IsFinite(s) && s > 0f ? s : 1f;
+        bool full = (Flags & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+        SDL3.SDL_SetWindowFullscreen(Window, !full);
+        if (full)
+        {
+            return;
+        }
+
+        SDL3.SDL_SyncWindow(Window);
+        SDL_Rect monitor;
+        if (!SDL3.SDL_GetDisplayBounds(SDL3.SDL_GetDisplayForWindow(Window), &monitor) || Size() == (monitor.w, monitor.h))
+        {
+            return;
+        }
+
+        SDL3.SDL_SetWindowFullscreen(Window, false);
+        var (x, y) = Position();
+        var (w, h) = Size();
+        covering_ = new PixelRect(x, y, w, h);
+        SDL3.SDL_SetWindowBordered(Window, false);
+        SDL3.SDL_SetWindowPosition(Window, monitor.x, monitor.y);
+        SDL3.SDL_SetWindowSize(Window, monitor.w, monitor.h);
+    }
+
+    /// <summary>Where the window was before it covered the monitor itself; null when it does not.</summary>
+    private static PixelRect? covering_;
+
+    /// <summary>The pointing hand or the system's arrow; both are made once and kept for the window's life.</summary>
+    public static void SetHandCursor(bool hand)
+    {
+        if (hand && hand_ == null)
+        {
+            hand_ = SDL3.SDL_CreateSystemCursor(SDL_SystemCursor.SDL_SYSTEM_CURSOR_POINTER);
+        }
+
+        if (!hand && arrow_ == null)
+        {
+            arrow_ = SDL3.SDL_CreateSystemCursor(SDL_SystemCursor.SDL_SYSTEM_CURSOR_DEFAULT);
+        }
+
+        SDL_Cursor* cursor = hand ? hand_ : arrow_;
+        if (cursor != null)
+        {
+            SDL3.SDL_SetCursor(cursor);
+        }
     }
 
     /// <summary>
@@ -145,11 +310,16 @@ public static class DesktopWindow
     {
         float scale = UnitScale();
         List<PixelRect> areas = DesktopScreens.WorkAreas();
-        PixelRect primary = areas.Count > 0 ? areas[0] : new PixelRect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var (openW, openH) = Size();
+        PixelRect primary = areas.Count > 0 ? areas[0] : new PixelRect(0, 0, openW, openH);
         WindowPlacement placement;
         if (explicitWidth is { } w && explicitHeight is { } h)
         {
             int title = (int)MathF.Round(WindowPlacement.TitleBar * scale);
+            // Larger than the screen, it is cut to the work area here: SDL puts a window back where it was asked
+            // to be after the manager has shrunk it, and the window would reach past the screen's bottom.
+            w = Math.Min(w, Math.Max(1, primary.Width));
+            h = Math.Min(h, Math.Max(1, primary.Height - title));
             placement = new WindowPlacement(primary.X + Math.Max(0, (primary.Width - w) / 2),
                 primary.Y + title + Math.Max(0, (primary.Height - title - h) / 2), w, h, Maximized: false);
         }
@@ -158,56 +328,33 @@ public static class DesktopWindow
             placement = remembered is { } r ? r.FitInto(areas, scale) : WindowPlacement.FirstFor(primary, scale);
         }
 
-        var opened = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var (minW, minH) = WindowPlacement.Minimum(primary, scale);
         // An explicit small window is what was asked for: the minimum never overrules it.
-        Raylib.SetWindowMinSize(Math.Min(minW, placement.Width), Math.Min(minH, placement.Height));
-        Raylib.SetWindowSize(placement.Width, placement.Height);
-        Raylib.SetWindowPosition(placement.X, placement.Y);
-        if (OperatingSystem.IsLinux() && (placement.Width, placement.Height) != opened)
+        SDL3.SDL_SetWindowMinimumSize(Window, Math.Min(minW, placement.Width), Math.Min(minH, placement.Height));
+        SDL3.SDL_SetWindowSize(Window, placement.Width, placement.Height);
+        SDL3.SDL_SetWindowPosition(Window, placement.X, placement.Y);
+        if ((placement.Width, placement.Height) != (openW, openH))
         {
-            // Mesa's software GL learns a window's new size only at a buffer swap: without one here the first
-            // frame would be drawn into the buffers of the size the window opened at, and the second would
-            // make them again at the new size (6 ms at 1280 x 960). Unmapped, the swap shows nothing.
-            Raylib.SwapScreenBuffer();
+            // Mesa's GL learns a window's new size only at a buffer swap: without one here the first frame would
+            // be drawn into the buffers of the size the window opened at. Unmapped, the swap shows nothing.
+            SDL3.SDL_RenderPresent(Renderer);
         }
 
-        // The new size reaches raylib through GLFW's size callback, run when events are polled: polled here, the
-        // first frame is laid out and drawn at the size shown, not at the size the window opened at.
-        Raylib.PollInputEvents();
-        Show();
+        SDL3.SDL_ShowWindow(Window);
         if (placement.Maximized)
         {
-            Raylib.MaximizeWindow();
+            SDL3.SDL_MaximizeWindow(Window);
         }
 
+        // Until the window manager has had its say (it may shrink a window to the screen as it maps it): the
+        // first frame is laid out and drawn at the size shown, not at the size asked for or opened at.
+        SDL3.SDL_SyncWindow(Window);
         return placement;
     }
 
-    /// <summary>Maps a window opened hidden. Its size callbacks are in place by now, so a size the window manager imposes is seen.</summary>
-    public static void Show()
-    {
-        if (Raylib.IsWindowState(ConfigFlags.HiddenWindow))
-        {
-            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        }
-    }
-
-    /// <summary>A way to end the loop's wait for events from another thread, where the platform has one.</summary>
-    public static unsafe IWindowWaker? CreateWaker()
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            return Win32Desktop.WakerFor((IntPtr)Raylib.GetWindowHandle());
-        }
-
-        return X11Desktop.FindWaker();
-    }
-
     /// <summary>
-    /// Writes what has been drawn so far this frame to a PNG. Call it after the frame's drawing and
-    /// before EndDrawing: after the buffer swap the back buffer's contents are undefined.
-    /// TakeScreenshot is no use here: it drops the folder part of the path.
+    /// Writes what has been drawn so far this frame to a PNG, from the renderer's own pixels at their own size.
+    /// Call it after the frame's drawing and before it is presented: after that the back buffer is undefined.
     /// </summary>
     public static bool SaveScreenshot(string path, TextWriter log)
     {
@@ -225,46 +372,61 @@ public static class DesktopWindow
             return false;
         }
 
-        // raylib would open a FIFO or device there and wait on it for ever.
+        // Writing would open a FIFO or device there and wait on it for ever.
         if ((File.Exists(path) || Directory.Exists(path)) && !ArrowMerge.Platform.RegularFile.IsRegular(path))
         {
             log.WriteLine($"Screenshot: '{path}' is not a regular file; nothing written.");
             return false;
         }
 
-        Rlgl.DrawRenderBatchActive(); // make sure everything queued so far is in the framebuffer
-        bool ok = ExportFramebuffer(path);
+        bool ok = WritePng(path);
         if (!ok)
         {
-            log.WriteLine($"Screenshot: could not write '{path}'.");
+            log.WriteLine($"Screenshot: could not write '{path}': {SDL3.SDL_GetError()}");
         }
 
         return ok;
     }
 
-    /// <summary>
-    /// The framebuffer as drawn, at its own size. LoadImageFromScreen would size it by the window and the
-    /// screen's scale, which is not the framebuffer's size when the window is in pixels on a scaled screen.
-    /// </summary>
-    private static unsafe bool ExportFramebuffer(string path)
+    private static bool WritePng(string path)
     {
-        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
-        byte* pixels = Rlgl.ReadScreenPixels(width, height); // rows top first, RGBA
-        if (pixels == null)
+        SDL_Surface* read = SDL3.SDL_RenderReadPixels(Renderer, null);
+        if (read == null)
         {
             return false;
         }
 
-        var image = new Image
+        // The framebuffer's alpha means nothing on screen: the picture is opaque, as the window shows it.
+        SDL_Surface* rgb = SDL3.SDL_ConvertSurface(read, SDL_PixelFormat.SDL_PIXELFORMAT_RGB24);
+        SDL3.SDL_DestroySurface(read);
+        if (rgb == null)
         {
-            Data = pixels,
-            Width = width,
-            Height = height,
-            Mipmaps = 1,
-            Format = PixelFormat.UncompressedR8G8B8A8,
-        };
-        bool ok = Raylib.ExportImage(image, path);
-        Raylib.MemFree(pixels);
+            return false;
+        }
+
+        bool ok = SDL3.SDL_SavePNG(rgb, path);
+        SDL3.SDL_DestroySurface(rgb);
         return ok;
+    }
+
+    /// <summary>
+    /// Ends the program with the one line of a window that cannot open, when the display has taken the
+    /// connection but not answered within <see cref="OpenLimit"/>: nothing of the game has started by then.
+    /// </summary>
+    private sealed class OpenWatch : IDisposable
+    {
+        private readonly Timer timer_;
+
+        private OpenWatch() => timer_ = new Timer(_ => GiveUp(), null, OpenLimit, Timeout.InfiniteTimeSpan);
+
+        public static OpenWatch Begin() => new();
+
+        private static void GiveUp()
+        {
+            Console.Error.WriteLine(NotOpenedMessage);
+            Environment.Exit(1);
+        }
+
+        public void Dispose() => timer_.Dispose();
     }
 }

@@ -1,11 +1,11 @@
 using System.Buffers.Binary;
-using Raylib_cs;
+using StbTrueTypeSharp;
 
 namespace ArrowMerge.Desktop;
 
 /// <summary>
-/// A TTF mapped from its file (<see cref="MappedFile"/>), rasterised one glyph at a time at the pixel size it is drawn at (raylib's
-/// TrueType rasteriser). Nothing is pre-built: the renderer's atlas holds only the glyphs and sizes on show.
+/// A TTF mapped from its file (<see cref="MappedFile"/>), rasterised one glyph at a time at the pixel size it is drawn at (stb_truetype,
+/// the rasteriser raylib builds in, so the glyphs are the ones the game always drew). Nothing is pre-built: the renderer's atlas holds only the glyphs and sizes on show.
 /// </summary>
 public sealed class FontFace
 {
@@ -96,34 +96,76 @@ public sealed class FontFace
         return true;
     }
 
+    // The rasteriser's view of the font: its tables, read from the mapped bytes, which stay mapped for the face's life.
+    private StbTrueType.stbtt_fontinfo? info_;
+
     private unsafe bool Measure()
     {
-        GlyphInfo* glyph = Rasterize('H', MeasureSize);
-        if (glyph == null)
+        using MappedFile.Lease bytes = data_.Acquire();
+        var info = new StbTrueType.stbtt_fontinfo();
+        if (StbTrueType.stbtt_InitFont(info, bytes.Pointer, 0) == 0)
         {
             return false;
         }
 
-        try
+        info_ = info;
+        using GlyphImage glyph = Rasterize('H', MeasureSize);
+        if (glyph.Data == null || glyph.Height <= 0)
         {
-            if (glyph->Image.Data == null || glyph->Image.Height <= 0)
-            {
-                return false;
-            }
+            return false;
+        }
 
-            CapCentre = (glyph->OffsetY + (glyph->Image.Height / 2f)) / MeasureSize;
-            return true;
-        }
-        finally
-        {
-            Raylib.UnloadFontData(glyph, 1);
-        }
+        CapCentre = (glyph.OffsetY + (glyph.Height / 2f)) / MeasureSize;
+        return true;
     }
 
-    /// <summary>One glyph's coverage bitmap and metrics at <paramref name="pixelSize"/>; free it with UnloadFontData(glyph, 1).</summary>
-    public unsafe GlyphInfo* Rasterize(int codepoint, int pixelSize)
+    /// <summary>
+    /// One glyph's coverage bitmap and metrics at <paramref name="pixelSize"/>, placed as raylib placed them:
+    /// the offset from the line's top, the advance in whole pixels. No bitmap for a glyph the face lacks or a blank one.
+    /// </summary>
+    public unsafe GlyphImage Rasterize(int codepoint, int pixelSize)
     {
+        if (info_ is not { } info)
+        {
+            return default;
+        }
+
         using MappedFile.Lease bytes = data_.Acquire();
-        return Raylib.LoadFontData(bytes.Pointer, bytes.Length, pixelSize, &codepoint, 1, FontType.Default);
+        float scale = StbTrueType.stbtt_ScaleForPixelHeight(info, pixelSize);
+        int ascent, descent, lineGap;
+        StbTrueType.stbtt_GetFontVMetrics(info, &ascent, &descent, &lineGap);
+        if (StbTrueType.stbtt_FindGlyphIndex(info, codepoint) <= 0)
+        {
+            return default;
+        }
+
+        int w, h, x, y, advance, bearing;
+        byte* data = StbTrueType.stbtt_GetCodepointBitmap(info, scale, scale, codepoint, &w, &h, &x, &y);
+        StbTrueType.stbtt_GetCodepointHMetrics(info, codepoint, &advance, &bearing);
+        return new GlyphImage(data, w, h, x, y + (int)(ascent * scale), (int)(advance * scale));
+    }
+
+    /// <summary>A rasterised glyph: its coverage, one byte a pixel, rows top first; freed on dispose.</summary>
+    public readonly unsafe struct GlyphImage(byte* data, int width, int height, int offsetX, int offsetY, int advance) : IDisposable
+    {
+        public byte* Data { get; } = data;
+
+        public int Width { get; } = width;
+
+        public int Height { get; } = height;
+
+        public int OffsetX { get; } = offsetX;
+
+        public int OffsetY { get; } = offsetY;
+
+        public int Advance { get; } = advance;
+
+        public void Dispose()
+        {
+            if (Data != null)
+            {
+                StbTrueType.stbtt_FreeBitmap(Data, null);
+            }
+        }
     }
 }

@@ -1,6 +1,6 @@
 using ArrowMerge.Game;
 using ArrowMerge.Platform;
-using Raylib_cs;
+using SDL;
 
 namespace ArrowMerge.Desktop;
 
@@ -37,11 +37,11 @@ public static class Program
     private static int Run(StartUp start, bool opened, bool early, ShutdownSignals signals)
     {
         const int width = DesktopOptions.DefaultWidth, height = DesktopOptions.DefaultHeight;
-        if (start is not { Options: { } options, Lock: { } lockTaken, Fonts: { } fonts, Glfw: { } glfw })
+        if (start is not { Options: { } options, Lock: { } lockTaken, Fonts: { } fonts })
         {
             if (opened)
             {
-                Raylib.CloseWindow();
+                DesktopWindow.Close();
             }
 
             return start.ExitCode ?? 1;
@@ -52,18 +52,17 @@ public static class Program
         {
             if (opened)
             {
-                Raylib.CloseWindow();
-            }
-
-            StartFonts found = fonts.GetAwaiter().GetResult();
-            if (found.RegularPath is null)
-            {
-                Console.Error.WriteLine(found.Problem);
-                return 1;
+                DesktopWindow.Close();
             }
 
             Console.Error.WriteLine(folderLock.AlreadyRunningMessage());
-            AlreadyRunningWindow.Show(found.RegularPath, folderLock.Root, options.Frames, options.ScreenshotPath, () => signals.Requested, Console.Error);
+            // Nothing to keep: a signal ends this copy at once, message box and all.
+            signals.Armed = false;
+            if (!signals.Requested)
+            {
+                AlreadyRunningWindow.Show(options.Frames, Console.Error);
+            }
+
             return AlreadyRunningExitCode;
         }
 
@@ -72,27 +71,31 @@ public static class Program
         if (!opened || faces.Regular is null)
         {
             Console.Error.WriteLine(!opened ? DesktopWindow.NotOpenedMessage : faces.Problem);
+            if (!opened && DesktopWindow.OpenProblem is { } why && Services.IsInstalled)
+            {
+                Services.Crash.Breadcrumb("[Program] The window did not open: " + why);
+            }
+
             int code = Abandon(hostStart);
             if (opened)
             {
-                Raylib.CloseWindow();
+                DesktopWindow.Close();
             }
 
             return code == 0 ? 1 : code;
         }
 
         // The sound device opens beside the window's placing and first frame; a muted game opens none.
-        Task<RaylibAudio> audioStart = options.Mute
-            ? Task.FromResult(new RaylibAudio(Console.Error, muted: true))
-            : OwnThread.Run("Sound device", () => new RaylibAudio(Console.Error));
+        Task<SdlAudio> audioStart = options.Mute
+            ? Task.FromResult(new SdlAudio(Console.Error, muted: true))
+            : OwnThread.Run("Sound device", () => new SdlAudio(Console.Error));
         int exitCode = 0;
         try
         {
             string? stats = Environment.GetEnvironmentVariable(FrameStatsVariable);
             using DesktopHost host = hostStart.GetAwaiter().GetResult();
-            StartUp.GlfwLookup inside = glfw.GetAwaiter().GetResult();
-            host.AttachWindow(faces.Regular, faces.Bold ?? faces.Regular, inside.Functions, inside.Problem);
-            // From the signal's thread: ends a wait for events too.
+            host.AttachWindow(faces.Regular, faces.Bold ?? faces.Regular);
+            // From the signal's thread: SDL's quit event, which ends a wait for events too.
             signals.OnRequested = host.RequestQuit;
             if (signals.Requested)
             {
@@ -134,7 +137,8 @@ public static class Program
             signals.OnRequested = null;
             DesktopHost.Shutdown();
             audioStart.GetAwaiter().GetResult().Dispose();
-            Raylib.CloseWindow();
+            DesktopWindow.Close();
+            SDL3.SDL_Quit();
         }
         return exitCode;
     }

@@ -3,9 +3,12 @@ using System.Runtime.InteropServices;
 namespace ArrowMerge.Desktop;
 
 /// <summary>
-/// SIGTERM, SIGINT and SIGHUP end the game as closing its window does: the frame loop ends, the writer
-/// drains, the breadcrumbs are flushed. The first signal asks the loop to stop; a second one, for a loop that
-/// does not answer, gets the system's usual handling and ends the process at once.
+/// SIGTERM, SIGINT and SIGHUP end the game as closing its window does: the first is turned into SDL's quit
+/// event (<see cref="OnRequested"/>), which also ends the loop's wait for events; the frame loop ends, the writer
+/// drains, the breadcrumbs are flushed. A second one, for a loop that does not answer, gets the system's usual
+/// handling and ends the process at once, as does any signal while the program has nothing to keep
+/// (<see cref="Armed"/> off: the second copy's message box, which has no loop to end).
+/// SDL's own handlers would cover SIGINT and SIGTERM only, and the runtime's come first in any case.
 /// </summary>
 public sealed class ShutdownSignals : IDisposable
 {
@@ -18,6 +21,9 @@ public sealed class ShutdownSignals : IDisposable
 
     /// <summary>A signal asked the program to end.</summary>
     public bool Requested => requested_;
+
+    /// <summary>A signal is held back for the loop to end in its own time; off, signals end the process as usual.</summary>
+    public bool Armed { get; set; } = true;
 
     /// <summary>What the loop is told when the first signal arrives; runs on the signal's thread.</summary>
     public Action? OnRequested { get; set; }
@@ -40,7 +46,7 @@ public sealed class ShutdownSignals : IDisposable
 
     private void Handle(PosixSignalContext context)
     {
-        if (requested_)
+        if (requested_ || !Armed)
         {
             return;
         }

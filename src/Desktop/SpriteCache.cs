@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace ArrowMerge.Desktop;
 
 /// <summary>
@@ -165,28 +163,21 @@ internal sealed class SpriteCache
 
     private unsafe Sprite Rasterize(FontFace face, int codepoint, int pixels)
     {
-        GlyphInfo* info = face.Rasterize(codepoint, pixels);
-        if (info == null)
+        using FontFace.GlyphImage glyph = face.Rasterize(codepoint, pixels);
+        if (glyph.Advance == 0 && glyph.Data == null)
         {
             return new Sprite(0, 0, 0, 0, 0, 0, (short)(pixels / 3));
         }
 
-        try
+        int w = glyph.Width, h = glyph.Height;
+        var advance = (short)glyph.Advance;
+        if (glyph.Data == null || w <= 0 || h <= 0 || codepoint == ' ' || !Place(w, h, out int x, out int y))
         {
-            int w = info->Image.Width, h = info->Image.Height;
-            var advance = (short)info->AdvanceX;
-            if (info->Image.Data == null || w <= 0 || h <= 0 || codepoint == ' ' || !Place(w, h, out int x, out int y))
-            {
-                return new Sprite(0, 0, 0, 0, 0, 0, advance);
-            }
+            return new Sprite(0, 0, 0, 0, 0, 0, advance);
+        }
 
-            atlas_.Upload(x, y, w, h, new ReadOnlySpan<byte>(info->Image.Data, w * h));
-            return new Sprite((short)x, (short)y, (short)w, (short)h, (short)info->OffsetX, (short)info->OffsetY, advance);
-        }
-        finally
-        {
-            Raylib.UnloadFontData(info, 1);
-        }
+        atlas_.Upload(x, y, w, h, new ReadOnlySpan<byte>(glyph.Data, w * h));
+        return new Sprite((short)x, (short)y, (short)w, (short)h, (short)glyph.OffsetX, (short)glyph.OffsetY, advance);
     }
 
     /// <summary>A sprite's texels in the atlas (none for a space); for a glyph, where it sits from the pen, in its own pixels.</summary>

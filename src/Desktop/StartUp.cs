@@ -5,28 +5,20 @@ namespace ArrowMerge.Desktop;
 
 /// <summary>
 /// The part of the program's start that needs no window, run on a worker while the main thread opens it: the
-/// command line, the script and the data folder's lock, and beside them the two faces, GLFW's functions in
-/// raylib's file and then the host (settings, text tables, the menu's screen). It ends early, with the exit code, where the program stops
+/// command line, the script and the data folder's lock, and beside them the two faces and then the host (settings, text tables, the menu's screen). It ends early, with the exit code, where the program stops
 /// before running the game: help or the version asked for, a bad option or script.
 /// </summary>
 internal sealed class StartUp
 {
     private StartUp(int exitCode) => ExitCode = exitCode;
 
-    private StartUp(DesktopOptions options, AutomationScript? script, DataFolderLock folderLock, Task<StartFonts> fonts, Task<DesktopHost>? host, Task<GlfwLookup> glfw)
+    private StartUp(DesktopOptions options, AutomationScript? script, DataFolderLock folderLock, Task<StartFonts> fonts, Task<DesktopHost>? host)
     {
         Options = options;
         Script = script;
         Lock = folderLock;
         Fonts = fonts;
         Host = host;
-        Glfw = glfw;
-    }
-
-    /// <summary>GLFW's functions in raylib's file, or why they are not there.</summary>
-    internal sealed record GlfwLookup(GlfwInside.Functions? Functions, string? Problem)
-    {
-        public static GlfwLookup Find() => new(GlfwInside.TryLocate(out string? problem), problem);
     }
 
     /// <summary>Set when the program stops here: nothing else is.</summary>
@@ -44,35 +36,19 @@ internal sealed class StartUp
     /// <summary>The host; none when the folder is held elsewhere.</summary>
     public Task<DesktopHost>? Host { get; }
 
-    public Task<GlfwLookup>? Glfw { get; }
-
     /// <param name="width">The size the window opens at, hidden; the game is fitted to it until it is shown.</param>
     /// <remarks>
     /// Two threads beside the window's: this one reads the command line, the script and the lock and makes the
-    /// host; the other reads raylib's symbol table, which needs nothing from the command line, and then finds the
-    /// faces (a --font first). Both end before the window has opened, and neither is a pool thread left alive.
+    /// host; the other reads the faces (a --font, else the ones beside the program) once the command line is read. Both end before the window has opened, and neither is a pool thread left alive.
     /// </remarks>
     public static StartUp Begin(string[] args, int width, int height)
     {
-        var glfw = new TaskCompletionSource<GlfwLookup>();
         var parsedOptions = new TaskCompletionSource<DesktopOptions>();
-        Task<StartFonts> fonts = OwnThread.Run("Start-up faces", () =>
-        {
-            try
-            {
-                glfw.SetResult(GlfwLookup.Find());
-            }
-            catch (Exception e)
-            {
-                glfw.SetException(e);
-            }
-
-            return StartFonts.Find(parsedOptions.Task.GetAwaiter().GetResult().FontPath);
-        });
+        Task<StartFonts> fonts = OwnThread.Run("Start-up faces", () => StartFonts.Find(parsedOptions.Task.GetAwaiter().GetResult().FontPath));
 
         try
         {
-            return Read(args, width, height, fonts, glfw.Task, parsedOptions);
+            return Read(args, width, height, fonts, parsedOptions);
         }
         finally
         {
@@ -81,7 +57,7 @@ internal sealed class StartUp
         }
     }
 
-    private static StartUp Read(string[] args, int width, int height, Task<StartFonts> fonts, Task<GlfwLookup> glfw, TaskCompletionSource<DesktopOptions> parsedOptions)
+    private static StartUp Read(string[] args, int width, int height, Task<StartFonts> fonts, TaskCompletionSource<DesktopOptions> parsedOptions)
     {
         CommandLineResult parsed = CommandLine.Parse(args, Console.Out, Console.Error);
         if (parsed.Options is not { } options)
@@ -120,6 +96,6 @@ internal sealed class StartUp
             }
         }
 
-        return new StartUp(options, script, folderLock, fonts, host, glfw);
+        return new StartUp(options, script, folderLock, fonts, host);
     }
 }

@@ -1,17 +1,17 @@
-using Raylib_cs;
+using SDL;
 
 namespace ArrowMerge.Desktop;
 
 /// <summary>
-/// One grey-and-alpha texture that holds everything the renderer draws from: a white patch for raylib's plain
-/// shapes and the large fills, then the sprites on show (glyphs, the smoothed corners and circles, arrows,
-/// crown and icons), packed along a skyline. One texture keeps a frame in one draw call with raylib's own
-/// shader, which the software renderer draws fastest. When it is full, every sprite is dropped at once
+/// One texture of white texels with their coverage in alpha that holds everything the renderer draws from: a
+/// white patch for the plain fills, then the sprites on show (glyphs, the smoothed corners and circles, arrows,
+/// crown and icons), packed along a skyline. One texture keeps a frame in a few calls into SDL's renderer, each a
+/// batch of tinted triangles (<see cref="GeometryBatch"/>). When it is full, every sprite is dropped at once
 /// (<see cref="Reset"/>) and those still on show are made again. The last rows are a reserve that only a
 /// sprite which finds no other room may take: the frame that fills the atlas finishes in it, and the sprites
 /// are dropped before the next frame draws anything (see <see cref="SpriteCache"/>).
 /// </summary>
-internal sealed class TextureAtlas : IDisposable
+internal sealed unsafe class TextureAtlas : IDisposable
 {
     /// <summary>Empty texels between neighbours, so no sample ever reads across.</summary>
     public const int Gap = 2;
@@ -31,11 +31,15 @@ internal sealed class TextureAtlas : IDisposable
     private byte[] upload_ = new byte[4096];
     private bool used_;
 
-    public TextureAtlas(int size)
+    private readonly GeometryBatch batch_;
+
+    /// <param name="batch">The renderer's batch: what it holds is handed on before texels it may sample are overwritten.</param>
+    public TextureAtlas(int size, GeometryBatch batch)
     {
         Size = size;
         Reserve = size / ReserveDivisor;
-        Texture = Create(size);
+        batch_ = batch;
+        Texture = Create(batch.Renderer, size);
         Reset();
     }
 
@@ -44,7 +48,7 @@ internal sealed class TextureAtlas : IDisposable
     /// <summary>How many of the last rows only <see cref="TryAdd"/> with its reserve may fill.</summary>
     public int Reserve { get; }
 
-    public Texture2D Texture { get; private set; }
+    public SDL_Texture* Texture { get; private set; }
 
     /// <summary>A square of white at the top-left corner, whose sampled middle never touches a transparent neighbour.</summary>
     public static Rectangle WhitePatch => new(2f, 2f, 2f, 2f);
@@ -144,7 +148,7 @@ internal sealed class TextureAtlas : IDisposable
     {
         if (used_)
         {
-            Rlgl.DrawRenderBatchActive();
+            batch_.Flush();
         }
 
         used_ = false;
@@ -171,9 +175,9 @@ internal sealed class TextureAtlas : IDisposable
         int right = x + width < Size ? 1 : 0, bottom = y + height < Size ? 1 : 0;
         int w = width + left + right, h = height + top + bottom;
         int n = w * h;
-        if (upload_.Length < n * 2)
+        if (upload_.Length < n * 4)
         {
-            upload_ = new byte[Math.Max(n * 2, upload_.Length * 2)];
+            upload_ = new byte[Math.Max(n * 4, upload_.Length * 2)];
         }
 
         for (int row = 0; row < h; row++)
@@ -182,50 +186,69 @@ internal sealed class TextureAtlas : IDisposable
             bool inside = row >= top && row < top + height;
             for (int col = 0; col < w; col++)
             {
-                int i = (row * w) + col;
-                upload_[2 * i] = 255;
-                upload_[(2 * i) + 1] = inside && col >= left && col < left + width ? alpha[from + col - left] : (byte)0;
+                int i = 4 * ((row * w) + col);
+                upload_[i] = upload_[i + 1] = upload_[i + 2] = 255;
+                upload_[i + 3] = inside && col >= left && col < left + width ? alpha[from + col - left] : (byte)0;
             }
         }
+        var rect = new SDL_Rect { x = x - left, y = y - top, w = w, h = h };
         fixed (byte* p = upload_)
         {
-            Raylib.UpdateTextureRec(Texture, new Rectangle(x - left, y - top, w, h), p);
+            SDL3.SDL_UpdateTexture(Texture, &rect, (nint)p, w * 4);
         }
     }
 
-    private static unsafe Texture2D Create(int size)
+    /// <summary>White texels, transparent but for the white patch; RGBA bytes.</summary>
+    private static SDL_Texture* Create(SDL_Renderer* renderer, int size)
     {
-        int bytes = size * size * 2;
-        byte* data = (byte*)Raylib.MemAlloc((uint)bytes);
-        for (int i = 0; i < bytes; i += 2)
+        SDL_Texture* texture = SDL3.SDL_CreateTexture(renderer, SDL3.SDL_PIXELFORMAT_RGBA32, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, size, size);
+        if (texture == null)
         {
-            data[i] = 255;
-            data[i + 1] = 0;
+            throw new InvalidOperationException($"SDL could not make a {size} x {size} texture: {SDL3.SDL_GetError()}");
         }
-        for (int py = 0; py < WhiteSide; py++)
+
+        // A band of rows at a time: the whole texture at once would be a second copy of it in memory for a moment.
+        const int Band = 64;
+        var band = new byte[size * 4 * Band];
+        for (int i = 0; i < band.Length; i += 4)
         {
-            for (int px = 0; px < WhiteSide; px++)
+            band[i] = band[i + 1] = band[i + 2] = 255;
+        }
+
+        for (int py = 0; py < size; py += Band)
+        {
+            int rows = Math.Min(Band, size - py);
+            for (int r = 0; r < rows; r++)
             {
-                data[(((py * size) + px) * 2) + 1] = 255;
+                for (int px = 0; px < WhiteSide; px++)
+                {
+                    band[(((r * size) + px) * 4) + 3] = py + r < WhiteSide ? (byte)255 : (byte)0;
+                }
+            }
+
+            var rect = new SDL_Rect { x = 0, y = py, w = size, h = rows };
+            fixed (byte* p = band)
+            {
+                SDL3.SDL_UpdateTexture(texture, &rect, (nint)p, size * 4);
             }
         }
-        var image = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-        Texture2D texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
+
+        SDL3.SDL_SetTextureBlendMode(texture, SDL_BlendMode.SDL_BLENDMODE_BLEND);
         // Sprites are made at the size they are drawn, their edges already blended: the nearest texel is the
-        // right one, and the software renderer fills point-sampled quads far faster than filtered ones.
-        Raylib.SetTextureFilter(texture, TextureFilter.Point);
+        // right one, and a software renderer fills point-sampled quads far faster than filtered ones.
+        SDL3.SDL_SetTextureScaleMode(texture, SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
         return texture;
     }
 
     public void Dispose()
     {
-        if (Texture.Id != 0)
+        if (Texture != null)
         {
-            Raylib.UnloadTexture(Texture);
+            batch_.Flush();
+            SDL3.SDL_DestroyTexture(Texture);
         }
 
-        Texture = default;
+        Texture = null;
     }
 
     /// <summary>Columns <see cref="X"/> to X + <see cref="Width"/>, free from row <see cref="Y"/> down.</summary>

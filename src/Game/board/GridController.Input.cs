@@ -48,6 +48,7 @@ public sealed partial class GridController
         if (input.PressedThisFrame)
         {
             // The pointer takes over from the keys: a boost the keys picked goes home first.
+            ignoreRelease_ = false;
             PutBackKeyBoost();
             OnPointerPressed();
         }

@@ -261,6 +261,7 @@ public sealed partial class GridController : Component
         }
 
         dragging_ = false;
+        ignoreRelease_ = false;
         draggedBoost_ = new BoostData(null, null);
         keyBoost_ = null;
         currentCheckBlock_ = null;

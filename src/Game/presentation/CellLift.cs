@@ -68,7 +68,8 @@ internal sealed class CellLift
         from_ = null;
         standIn_ = null;
         var index = fallbackIndex;
-        if (standIn != null && standIn.Parent != null)
+        // Left with its board when the screen goes in the middle of a clip: nothing to take down then.
+        if (standIn is { IsDestroyed: false, Parent: not null })
         {
             if (standIn.Parent == from)
             {

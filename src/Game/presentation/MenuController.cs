@@ -18,9 +18,14 @@ public sealed class MenuController : Component
     // The first choice wins: a second click during the fade must not turn a new game into a continue.
     private bool chosen_;
 
+    // What the menu showed when it opened: New game asks exactly when Continue is on offer. Asked again at the
+    // click, the state would wait for the saves on their way to disk, and a stalled disk would freeze the menu.
+    private bool canContinue_;
+
     protected override void OnCreated()
     {
         var valid = GameState.HasValidSave();
+        canContinue_ = valid;
         Services.Crash.Breadcrumb(valid ? "[MenuController] Game has valid state" : "[MenuController] Game has no valid state");
         continueButton?.SetActive(valid);
 
@@ -49,7 +54,7 @@ public sealed class MenuController : Component
             return;
         }
 
-        if (confirm != null && GameState.HasValidSave())
+        if (confirm != null && canContinue_)
         {
             confirm.Open();
             return;

@@ -85,7 +85,7 @@ public static partial class GameScreen
         PlaceBoardRect(cursorArea.Rect);
         var ring = cursorArea.CreateChild("BoardCursor");
         var ringImage = ring.AddComponent(new Image { Shape = ImageShape.Border, Roundness = 0.05f, Color = Theme.TextPrimary });
-        ring.AddComponent(new Animator { DefaultState = "Pulse" }).AddState("Pulse", borderPulse_);
+        ring.AddComponent(new Animator { DefaultState = "Pulse" }).AddState("Pulse", cursorPulse_);
         host.AddComponent(new BoardCursor
         {
             grid = grid,

@@ -64,7 +64,7 @@ public static partial class GameScreen
         BuildCounter(coins, CountController.CounterType.Coins, "game.coins", icon: true);
 
         // Under the coins, on the goal's line: the key that lists the keys.
-        MainMenuScreen.KeysLabel(bar, "KeysButton", new Vector2(1f, 0f), new Vector2(0.5f, 0.5f), new Vector2(-220f, 30f), new Vector2(230f, 50f), 28f);
+        MainMenuScreen.KeysLabel(bar, "KeysButton", new Vector2(1f, 0f), new Vector2(0.5f, 0.5f), new Vector2(-220f, 30f), new Vector2(230f, 50f), 30f);
     }
 
     /// <summary>

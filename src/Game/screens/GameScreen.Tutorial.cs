@@ -30,6 +30,13 @@ public static partial class GameScreen
     private static readonly AnimationClip borderPulse_ = new AnimationClip("Pulse", 1.2f) { Loop = true, Ambient = true }
         .Track(string.Empty, TrackProperty.GraphicAlpha, new Keyframe(0f, 1f), new Keyframe(0.6f, 0.45f, Ease.InOutQuad), new Keyframe(1.2f, 1f, Ease.InOutQuad));
 
+    /// <summary>
+    /// The keyboard cursor's ring pulses once as it shows, then stands still: a looping pulse kept a keyboard
+    /// player's game drawing every frame for the ambient loops' seconds after each key, where a click lets it rest.
+    /// </summary>
+    private static readonly AnimationClip cursorPulse_ = new AnimationClip("Pulse", 0.6f)
+        .Track(string.Empty, TrackProperty.GraphicAlpha, new Keyframe(0f, 1f), new Keyframe(0.3f, 0.45f, Ease.InOutQuad), new Keyframe(0.6f, 1f, Ease.InOutQuad));
+
     static partial void BuildTutorial(GameScreenContext ctx)
     {
         var layer = ctx.BoostCanvas;

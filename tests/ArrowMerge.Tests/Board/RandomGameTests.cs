@@ -4,6 +4,7 @@ using ArrowMerge.Platform;
 
 namespace ArrowMerge.Tests.Board;
 
+[Trait("Category", "Slow")]
 public class RandomGameTests
 {
     [Fact]

@@ -101,6 +101,34 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(RepositoryFiles.Version + Environment.NewLine, output);
     }
 
+    [Theory]
+    [InlineData("--version", "--verbose")]
+    [InlineData("--verbose", "--version")]
+    public void Version_with_verbose_adds_the_third_party_notices_or_says_where_the_licences_are(params string[] args)
+    {
+        var (result, output, _) = Run(args);
+        Assert.False(result.ShouldRun);
+        Assert.Equal(0, result.ExitCode);
+        Assert.StartsWith(RepositoryFiles.Version + Environment.NewLine, output, StringComparison.Ordinal);
+        string notices = Path.Combine(AppContext.BaseDirectory, CommandLine.NoticesFile);
+        if (File.Exists(notices))
+        {
+            Assert.Contains(File.ReadAllText(notices), output, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Contains(CommandLine.NoticesFile, output, StringComparison.Ordinal);
+            Assert.Contains("fonts", output, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void Help_says_what_the_language_option_sets()
+    {
+        var (_, output, _) = Run("--help");
+        Assert.Contains("The game's language at first start: Russian or English (default: the system's)", output, StringComparison.Ordinal);
+    }
+
     /// <summary>The program opens its window while the command line is read, except for arguments that may ask for text.</summary>
     [Theory]
     [InlineData(true, "--help")]

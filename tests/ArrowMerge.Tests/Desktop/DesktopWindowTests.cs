@@ -3,15 +3,15 @@ using System.Globalization;
 using ArrowMerge.Desktop;
 using ArrowMerge.Game;
 using ArrowMerge.Platform;
-using Raylib_cs;
-using RImage = Raylib_cs.Image;
+using RImage = ArrowMerge.Tests.Desktop.TestImage;
 
 namespace ArrowMerge.Tests.Desktop;
 
 /// <summary>Runs the built desktop program in a real window (skipped without a display).</summary>
+[Trait("Category", "Window")]
 public sealed class DesktopWindowTests : IDisposable
 {
-    private static readonly Color Background = RaylibRenderer.ToColor(Theme.Background);
+    private static readonly Color Background = SdlRenderer.ToColor(Theme.Background);
 
     private readonly string dir_ = Directory.CreateTempSubdirectory("am-window-").FullName;
 
@@ -20,7 +20,7 @@ public sealed class DesktopWindowTests : IDisposable
     private static void SkipWithoutDisplay() =>
         Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
                 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
-            "no display (run under xvfb-run)");
+            PrivateDisplay.Missing);
 
     private (int ExitCode, string Output) RunProgram(params string[] args) => RunProgramWithStats(null, args);
 
@@ -123,7 +123,7 @@ public sealed class DesktopWindowTests : IDisposable
         {
             for (int x = x0; x < x1; x++)
             {
-                if (Distance(Raylib.GetImageColor(image, x, y), Background) > 150)
+                if (Distance(image.GetColor(x, y), Background) > 150)
                 {
                     ink++;
                 }
@@ -140,7 +140,7 @@ public sealed class DesktopWindowTests : IDisposable
         {
             for (int x = x0; x < x1; x++)
             {
-                Color c = Raylib.GetImageColor(image, x, y);
+                Color c = image.GetColor(x, y);
                 if (c.R > 200 && c.G > 200 && c.B > 200)
                 {
                     ink++;
@@ -154,7 +154,7 @@ public sealed class DesktopWindowTests : IDisposable
 
     internal static void AssertColor(Color expected, RImage image, int x, int y, int tolerance = 12)
     {
-        Color actual = Raylib.GetImageColor(image, x, y);
+        Color actual = image.GetColor(x, y);
         Assert.True(Distance(expected, actual) <= tolerance,
             string.Create(CultureInfo.InvariantCulture, $"at ({x},{y}) expected about {expected}, found {actual}"));
     }
@@ -162,14 +162,14 @@ public sealed class DesktopWindowTests : IDisposable
     private static void WithImage(string png, string output, Action<RImage> check)
     {
         Assert.True(File.Exists(png), "no screenshot " + png + ": " + output);
-        RImage image = Raylib.LoadImage(png);
+        RImage image = TestImage.Load(png);
         try
         {
             check(image);
         }
         finally
         {
-            Raylib.UnloadImage(image);
+            image.Dispose();
         }
     }
 
@@ -189,10 +189,10 @@ public sealed class DesktopWindowTests : IDisposable
             Assert.Equal(960, image.Height);
             AssertColor(Background, image, 20, 20);
             // No Continue without a saved game: How to play moves up into its place, and nothing is below it.
-            AssertColor(RaylibRenderer.ToColor(Theme.ButtonDark), image, 130, 676);
+            AssertColor(SdlRenderer.ToColor(Theme.ButtonDark), image, 130, 676);
             AssertColor(Background, image, 270, 776);
             Assert.True(InkIn(image, 60, 340, 480, 420) > 2000, "no title");
-            AssertColor(RaylibRenderer.ToColor(Theme.ButtonPrimary), image, 130, 576);
+            AssertColor(SdlRenderer.ToColor(Theme.ButtonPrimary), image, 130, 576);
             Assert.True(InkIn(image, 190, 560, 350, 592) > 200, "no caption on the New game button");
         });
     }
@@ -235,12 +235,12 @@ public sealed class DesktopWindowTests : IDisposable
         WithImage(png, output, image =>
         {
             // Too narrow for the landscape layout: 700 high makes the game 393 wide, from x = 303 to 696.
-            AssertColor(RaylibRenderer.Bars, image, 10, 350);
-            AssertColor(RaylibRenderer.Bars, image, 298, 10);
+            AssertColor(SdlRenderer.Bars, image, 10, 350);
+            AssertColor(SdlRenderer.Bars, image, 298, 10);
             AssertColor(Background, image, 308, 10);
             AssertColor(Background, image, 690, 10);
-            AssertColor(RaylibRenderer.Bars, image, 990, 350);
-            AssertColor(RaylibRenderer.ToColor(Theme.ButtonPrimary), image, 405, 420);
+            AssertColor(SdlRenderer.Bars, image, 990, 350);
+            AssertColor(SdlRenderer.ToColor(Theme.ButtonPrimary), image, 405, 420);
         });
     }
 
@@ -320,10 +320,10 @@ public sealed class DesktopWindowTests : IDisposable
 
         // A spot inside the target cell clear of the block's number and arrow.
         int px = (int)cx - 28, py = (int)cy - 28;
-        Color block = RaylibRenderer.ToColor(GridItem.ColorOf(1));
+        Color block = SdlRenderer.ToColor(GridItem.ColorOf(1));
         WithImage(before, output, image =>
         {
-            Assert.True(Distance(block, Raylib.GetImageColor(image, px, py)) > 100, "the target cell is filled before the move");
+            Assert.True(Distance(block, image.GetColor(px, py)) > 100, "the target cell is filled before the move");
             // The waiting block sits centred below the board.
             AssertColor(block, image, 245, 700);
         });
@@ -425,7 +425,7 @@ public sealed class DesktopWindowTests : IDisposable
                     int picture = InkIn(image, 20, 150, 520, 450);
                     Assert.True(picture > 3000, "no picture on " + where + ": " + picture);
                     Assert.True(WhiteIn(image, 20, 455, 520, 700) > 400, "no text on " + where);
-                    AssertColor(RaylibRenderer.ToColor(Theme.ButtonPrimary), image, 336, 880);
+                    AssertColor(SdlRenderer.ToColor(Theme.ButtonPrimary), image, 336, 880);
                     inks[where] = picture + (WhiteIn(image, 20, 455, 520, 700) * 100000L);
                 });
             }
@@ -434,7 +434,7 @@ public sealed class DesktopWindowTests : IDisposable
             WithImage(Path.Combine(shots, "menu.png"), output, image =>
             {
                 Assert.True(InkIn(image, 60, 340, 480, 420) > 2000, "no title on the menu after the rules");
-                AssertColor(RaylibRenderer.ToColor(Theme.ButtonPrimary), image, 130, 576);
+                AssertColor(SdlRenderer.ToColor(Theme.ButtonPrimary), image, 130, 576);
             });
         }
 
@@ -480,7 +480,7 @@ public sealed class DesktopWindowTests : IDisposable
         WithImage(png, output, image =>
         {
             Assert.True(image.Width > image.Height, $"still {image.Width}x{image.Height}");
-            var edge = LandscapeLayout.IsLandscapeScreen(image.Width, image.Height) ? Background : RaylibRenderer.Bars;
+            var edge = LandscapeLayout.IsLandscapeScreen(image.Width, image.Height) ? Background : SdlRenderer.Bars;
             AssertColor(edge, image, 5, image.Height / 2);
             AssertColor(edge, image, image.Width - 5, image.Height - 5);
             AssertColor(Background, image, image.Width / 2, 5);
@@ -488,12 +488,17 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     /// <summary>
-    /// A start that cannot go on says why and exits 1: no display to open the window on (raylib alone would
-    /// crash there), or a --font file that is no font (the rasteriser would read past its end).
+    /// A start that cannot go on says why and exits 1, soon: no display to open the window on, a display that
+    /// refuses the program (a name that is none, a server that hangs up at once as one without the user's
+    /// cookie does, one that takes the connection and never answers), or a --font file that is no font (the
+    /// rasteriser would read past its end).
     /// </summary>
     [Theory]
     [InlineData("no display", "could not open its window")]
     [InlineData("a display whose server is gone", "could not open its window")]
+    [InlineData("a display name that is none", "could not open its window")]
+    [InlineData("a server that hangs up at once", "could not open its window")]
+    [InlineData("a server that never answers", "could not open its window")]
     [InlineData("no font", "could not be read")]
     public void A_start_without_a_display_or_with_a_file_that_is_no_font_fails_with_a_message(string fault, string expected)
     {
@@ -501,23 +506,90 @@ public sealed class DesktopWindowTests : IDisposable
         File.WriteAllText(notAFont, "garbage");
         var start = DesktopProgram.StartInfo(
             fault == "no font" ? ["--frames", "3", "--mute", "--data-dir", dir_, "--font", notAFont] : ["--frames", "3", "--mute", "--data-dir", dir_]);
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        using var server = fault is "a server that hangs up at once" or "a server that never answers"
+            ? FakeXServer.Start(hangUp: fault == "a server that hangs up at once")
+            : null;
         if (fault == "no display")
         {
             start.Environment.Remove("DISPLAY");
         }
         else if (fault == "a display whose server is gone")
         {
-            int free = Enumerable.Range(5000, 20000).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
-            start.Environment["DISPLAY"] = ":" + free.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            start.Environment["DISPLAY"] = ":" + FakeXServer.FreeNumber().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        else if (fault == "a display name that is none")
+        {
+            start.Environment["DISPLAY"] = ":abc";
+        }
+        else if (server is not null)
+        {
+            start.Environment["DISPLAY"] = server.Display;
         }
         else
         {
             SkipWithoutDisplay();
         }
 
+        var clock = Stopwatch.StartNew();
         var (code, errors) = RunToEnd(start);
         Assert.True(code == 1, $"exit code {code}: {errors}");
-        Assert.Contains(expected, errors, StringComparison.Ordinal);
+        Assert.Single(errors.Split('\n'), l => l.Contains(expected, StringComparison.Ordinal));
+        // The window's time limit and the runtime's start, with room for a busy machine.
+        Assert.True(clock.Elapsed < DesktopWindow.OpenLimit + TimeSpan.FromSeconds(10), $"took {clock.Elapsed.TotalSeconds:0.0} s");
+    }
+
+    /// <summary>A listener on a free X display's socket that either closes every connection at once or never answers one.</summary>
+    private sealed class FakeXServer : IDisposable
+    {
+        private readonly System.Net.Sockets.Socket socket_;
+        private readonly string path_;
+
+        private FakeXServer(int number, bool hangUp)
+        {
+            Display = ":" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Directory.CreateDirectory("/tmp/.X11-unix");
+            path_ = "/tmp/.X11-unix/X" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            socket_ = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            socket_.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(path_));
+            socket_.Listen(16);
+            if (hangUp)
+            {
+                new Thread(() =>
+                {
+                    try
+                    {
+                        while (true)
+                        {
+                            socket_.Accept().Dispose();
+                        }
+                    }
+                    catch (System.Net.Sockets.SocketException)
+                    {
+                    }
+                    catch (ObjectDisposedException)
+                    {
+                    }
+                }) { IsBackground = true }.Start();
+            }
+        }
+
+        public string Display { get; }
+
+        public static int FreeNumber() =>
+            Enumerable.Range(5000 + Random.Shared.Next(5000), 20000).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+
+        public static FakeXServer? Start(bool hangUp)
+        {
+            Assert.SkipUnless(OperatingSystem.IsLinux(), "X displays are a Linux matter here");
+            return new FakeXServer(FreeNumber(), hangUp);
+        }
+
+        public void Dispose()
+        {
+            socket_.Dispose();
+            File.Delete(path_);
+        }
     }
 
     private static (int ExitCode, string Errors) RunToEnd(ProcessStartInfo start)

@@ -53,7 +53,7 @@ public sealed class GameViewportTests
     public void A_scale_rotate_translate_matrix_splits_back_into_its_parts(float sx, float sy, float degrees)
     {
         Matrix3x2 m = Matrix3x2.CreateScale(sx, sy) * Matrix3x2.CreateRotation(degrees * MathF.PI / 180f) * Matrix3x2.CreateTranslation(7f, -3f);
-        RaylibRenderer.Decompose(m, out float gotX, out float gotY, out float gotDegrees);
+        SdlRenderer.Decompose(m, out float gotX, out float gotY, out float gotDegrees);
         Assert.Equal(sx, gotX, 4);
         Assert.Equal(sy, gotY, 4);
         Assert.Equal(degrees, gotDegrees, 3);

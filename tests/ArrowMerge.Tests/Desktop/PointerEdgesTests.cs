@@ -3,7 +3,7 @@ using ArrowMerge.Desktop;
 
 namespace ArrowMerge.Tests.Desktop;
 
-/// <summary>The left button's edges from one poll, handed to the game a frame at a time, each where it happened.</summary>
+/// <summary>The left button's edges from the window's events, handed to the game a frame at a time, each where it happened.</summary>
 public sealed class PointerEdgesTests
 {
     private static readonly Vector2 Block = new(270f, 700f), Cell = new(180f, 300f);
@@ -38,27 +38,6 @@ public sealed class PointerEdgesTests
         edges.Add(press: false, Block);
         Assert.Equal((Cell, true, true, false), edges.Next(Block));
         Assert.Equal((Block, true, true, false), edges.Next(Block));
-        Assert.False(edges.Pending);
-    }
-
-    [Fact]
-    public void The_window_notes_each_edge_where_the_last_motion_before_it_left_the_pointer()
-    {
-        // A press, then motion in the same poll: raylib reports the pointer where the motion left it.
-        GlfwInside.PointerMoved(270, 700);
-        GlfwInside.LeftButton(press: true);
-        GlfwInside.PointerMoved(270, 600);
-        GlfwInside.PointerMoved(180, 300);
-        GlfwInside.LeftButton(press: false);
-        GlfwInside.PointerMoved(170, 290);
-
-        var edges = new PointerEdges();
-        // raylib's pointer may be scaled or offset from GLFW's: the edges keep their distance from it.
-        GlfwInside.TakeEdges(edges, new Vector2(175f, 295f));
-        Assert.Equal((new Vector2(275f, 705f), true, false, true), edges.Next(new Vector2(175f, 295f)));
-        Assert.Equal((new Vector2(185f, 305f), false, true, false), edges.Next(new Vector2(175f, 295f)));
-
-        GlfwInside.TakeEdges(edges, new Vector2(175f, 295f));
         Assert.False(edges.Pending);
     }
 }

@@ -2,9 +2,8 @@ using System.Numerics;
 using ArrowMerge.Desktop;
 using ArrowMerge.Game;
 using ArrowMerge.Platform;
-using Raylib_cs;
 using PImage = ArrowMerge.Platform.Image;
-using RImage = Raylib_cs.Image;
+using RImage = ArrowMerge.Tests.Desktop.TestImage;
 
 namespace ArrowMerge.Tests.Desktop;
 
@@ -15,13 +14,14 @@ namespace ArrowMerge.Tests.Desktop;
 /// label is drawn no smaller than reads; a block's two-digit number keeps clear of its arrows. Under an opaque
 /// cover the gallery's sprites are made while it covers. Skipped without a display.
 /// </summary>
-public sealed class ShapeGalleryWindowTests
+[Trait("Category", "Window")]
+public sealed unsafe class ShapeGalleryWindowTests
 {
     private const int Columns = 4;
     private const float Cell = 270f;   // canvas units; a shape gets the middle Inner of its cell
     private const float Inner = 170f;
 
-    private static readonly Color Background = RaylibRenderer.ToColor(Theme.Background);
+    private static readonly Color Background = SdlRenderer.ToColor(Theme.Background);
 
     private static void Build(Screen screen)
     {
@@ -80,13 +80,13 @@ public sealed class ShapeGalleryWindowTests
     /// <summary>Pixels clearly between the background and the shape's colour: the soft edge of a smooth shape.</summary>
     private static int Blended(RImage image, float x0, float y0, float x1, float y1)
     {
-        Color ink = RaylibRenderer.ToColor(Theme.Accent);
+        Color ink = SdlRenderer.ToColor(Theme.Accent);
         int blended = 0;
         for (int y = (int)y0; y < (int)y1; y++)
         {
             for (int x = (int)x0; x < (int)x1; x++)
             {
-                Color c = Raylib.GetImageColor(image, x, y);
+                Color c = image.GetColor(x, y);
                 int toBg = Math.Abs(c.R - Background.R) + Math.Abs(c.G - Background.G) + Math.Abs(c.B - Background.B);
                 int toInk = Math.Abs(c.R - ink.R) + Math.Abs(c.G - ink.G) + Math.Abs(c.B - ink.B);
                 if (toBg > 60 && toInk > 60)
@@ -122,7 +122,7 @@ public sealed class ShapeGalleryWindowTests
         {
             for (int x = (int)x0; x < (int)x1; x++)
             {
-                Color c = Raylib.GetImageColor(image, x, y);
+                Color c = image.GetColor(x, y);
                 if (Math.Abs(c.R - Background.R) + Math.Abs(c.G - Background.G) + Math.Abs(c.B - Background.B) > 120)
                 {
                     ink++;
@@ -135,8 +135,9 @@ public sealed class ShapeGalleryWindowTests
     [Fact]
     public void Every_shape_draws_inside_its_rectangle_and_nowhere_else()
     {
-        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
-        string? fontPath = FontLocator.Find(null, out string? problem);
+        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), PrivateDisplay.Missing);
+        string? fontPath = StartFonts.BundledRegular;
+        string? problem = null;
         Assert.SkipWhen(fontPath is null, problem ?? "no font");
 
         RImage image = Shoot(fontPath!, Build, host => host.Get("Burst").GetComponent<ParticleEffect>()!.Play());
@@ -144,7 +145,7 @@ public sealed class ShapeGalleryWindowTests
         {
             if (Environment.GetEnvironmentVariable("ARROWMERGE_TEST_SHOTS") is { Length: > 0 } keep)
             {
-                Raylib.ExportImage(image, Path.Combine(keep, "shapes.png"));
+                image.Export(Path.Combine(keep, "shapes.png"));
             }
 
             var shapes = EngineShapes;
@@ -184,15 +185,16 @@ public sealed class ShapeGalleryWindowTests
         }
         finally
         {
-            Raylib.UnloadImage(image);
+            image.Dispose();
         }
     }
 
     [Fact]
     public void Every_picture_of_the_game_draws_inside_its_rectangle_with_soft_edges()
     {
-        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
-        string? fontPath = FontLocator.Find(null, out string? problem);
+        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), PrivateDisplay.Missing);
+        string? fontPath = StartFonts.BundledRegular;
+        string? problem = null;
         Assert.SkipWhen(fontPath is null, problem ?? "no font");
 
         RImage image = Shoot(fontPath!, BuildPictures, _ => { });
@@ -211,12 +213,12 @@ public sealed class ShapeGalleryWindowTests
 
             // A flag keeps its own colours whatever the image's: the Russian flag's middle band is blue.
             Vector2 f = CellCentre(Array.IndexOf(GamesPictures, GamePictures.FlagRu)) * new Vector2(K, -K);
-            Color middle = Raylib.GetImageColor(image, (int)f.X, (int)f.Y);
+            Color middle = image.GetColor((int)f.X, (int)f.Y);
             Assert.True(middle.B > 120 && middle.R < 60, "the Russian flag's middle band is not blue: " + middle.R + "," + middle.G + "," + middle.B);
         }
         finally
         {
-            Raylib.UnloadImage(image);
+            image.Dispose();
         }
     }
 
@@ -262,7 +264,7 @@ public sealed class ShapeGalleryWindowTests
         {
             for (int dx = -half; dx <= half; dx++)
             {
-                Color p = Raylib.GetImageColor(image, (int)c.X + dx, (int)c.Y + dy);
+                Color p = image.GetColor((int)c.X + dx, (int)c.Y + dy);
                 int toFill = Math.Abs(p.R - fill.R) + Math.Abs(p.G - fill.G) + Math.Abs(p.B - fill.B);
                 int toBg = Math.Abs(p.R - Background.R) + Math.Abs(p.G - Background.G) + Math.Abs(p.B - Background.B);
                 if (toFill > 150 && toBg > 150)
@@ -278,17 +280,18 @@ public sealed class ShapeGalleryWindowTests
     [Fact]
     public void A_two_digit_number_stays_clear_of_its_blocks_arrows_on_every_side()
     {
-        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
-        string? fontPath = FontLocator.Find(null, out string? problem);
+        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), PrivateDisplay.Missing);
+        string? fontPath = StartFonts.BundledRegular;
+        string? problem = null;
         Assert.SkipWhen(fontPath is null, problem ?? "no font");
         // The blocks' numbers are bold, as in the game.
-        string? boldPath = FontLocator.Find(null, out problem, bold: true);
+        string? boldPath = StartFonts.BundledBold;
         Assert.SkipWhen(boldPath is null, problem ?? "no bold font");
 
         RImage image = Shoot(fontPath!, BuildBlocks, host => host.Step(120), boldPath);
         try
         {
-            Color fill = RaylibRenderer.ToColor(GridItem.ColorOf(88));
+            Color fill = SdlRenderer.ToColor(GridItem.ColorOf(88));
             var number = BlockInk(image, 0, fill);
             Assert.True(number.Count > 100, "the number drew nothing");
             for (int i = 1; i < BlockArrows.Length; i++)
@@ -302,7 +305,7 @@ public sealed class ShapeGalleryWindowTests
         }
         finally
         {
-            Raylib.UnloadImage(image);
+            image.Dispose();
         }
     }
 
@@ -315,8 +318,9 @@ public sealed class ShapeGalleryWindowTests
     [InlineData(1000)]
     public void Under_an_opaque_cover_the_screens_sprites_are_made_frame_by_frame_and_none_is_left_when_it_goes(int windowWidth)
     {
-        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
-        string? fontPath = FontLocator.Find(null, out string? problem);
+        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), PrivateDisplay.Missing);
+        string? fontPath = StartFonts.BundledRegular;
+        string? problem = null;
         Assert.SkipWhen(fontPath is null, problem ?? "no font");
 
         using var host = new HeadlessHost(new HeadlessOptions { ScreenWidth = 540, ScreenHeight = 960 });
@@ -338,34 +342,34 @@ public sealed class ShapeGalleryWindowTests
         try
         {
             FontFace font = FontFace.Load(fontPath!) ?? throw new InvalidOperationException("font did not load");
-            using var renderer = new RaylibRenderer(font, font);
+            using var renderer = new SdlRenderer(font, font);
             RImage covered = Frame(renderer, host, windowWidth);
             try
             {
-                Color ink = RaylibRenderer.ToColor(Theme.Accent);
+                Color ink = SdlRenderer.ToColor(Theme.Accent);
                 for (int y = 0; y < covered.Height; y += 7)
                 {
                     for (int x = (int)viewport.X; x < viewport.X + viewport.Width; x += 7)
                     {
-                        Assert.Equal(ink, Raylib.GetImageColor(covered, x, y));
+                        Assert.Equal(ink, covered.GetColor(x, y));
                     }
                 }
 
                 if (viewport.X > 0f)
                 {
-                    DesktopWindowTests.AssertColor(RaylibRenderer.ToColor(Theme.ButtonPrimary), covered, (int)viewport.X - 8, 864);
-                    DesktopWindowTests.AssertColor(RaylibRenderer.Bars, covered, (int)viewport.X - 8, 100);
+                    DesktopWindowTests.AssertColor(SdlRenderer.ToColor(Theme.ButtonPrimary), covered, (int)viewport.X - 8, 864);
+                    DesktopWindowTests.AssertColor(SdlRenderer.Bars, covered, (int)viewport.X - 8, 100);
                 }
             }
             finally
             {
-                Raylib.UnloadImage(covered);
+                covered.Dispose();
             }
 
             // Each covered frame makes some of the hidden sprites, at least one command's.
             for (int i = 0; i < 100; i++)
             {
-                Raylib.UnloadImage(Frame(renderer, host, windowWidth));
+                Frame(renderer, host, windowWidth).Dispose();
             }
 
             int made = renderer.SpriteCount;
@@ -382,23 +386,21 @@ public sealed class ShapeGalleryWindowTests
             }
             finally
             {
-                Raylib.UnloadImage(shown);
+                shown.Dispose();
             }
         }
         finally
         {
-            Raylib.CloseWindow();
+            DesktopWindow.Close();
         }
     }
 
     /// <summary>One frame of the host's screen in a window <paramref name="windowWidth"/> wide, read back.</summary>
-    private static RImage Frame(RaylibRenderer renderer, HeadlessHost host, int windowWidth = 540)
+    private static RImage Frame(SdlRenderer renderer, HeadlessHost host, int windowWidth = 540)
     {
-        Raylib.BeginDrawing();
         renderer.Draw(host.Screen, GameViewport.Fit(windowWidth, 960), 0.5f);
-        Rlgl.DrawRenderBatchActive();
-        RImage image = Raylib.LoadImageFromScreen();
-        Raylib.EndDrawing();
+        RImage image = TestImage.FromRenderer();
+        SDL.SDL3.SDL_RenderPresent(DesktopWindow.Renderer);
         return image;
     }
 
@@ -428,12 +430,12 @@ public sealed class ShapeGalleryWindowTests
         {
             FontFace font = FontFace.Load(fontPath) ?? throw new InvalidOperationException("font did not load");
             FontFace bold = boldPath != null ? FontFace.Load(boldPath) ?? throw new InvalidOperationException("bold font did not load") : font;
-            using var renderer = new RaylibRenderer(font, bold);
+            using var renderer = new SdlRenderer(font, bold);
             return Frame(renderer, host);
         }
         finally
         {
-            Raylib.CloseWindow();
+            DesktopWindow.Close();
         }
     }
 }

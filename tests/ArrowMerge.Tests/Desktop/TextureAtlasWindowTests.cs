@@ -1,5 +1,4 @@
 using ArrowMerge.Desktop;
-using Raylib_cs;
 
 namespace ArrowMerge.Tests.Desktop;
 
@@ -10,16 +9,17 @@ namespace ArrowMerge.Tests.Desktop;
 /// closely, and the frame that fills the atlas finishes in its reserve: the sprites are dropped as the next
 /// frame begins, not while one is half drawn. Skipped without a display.
 /// </summary>
-public sealed class TextureAtlasWindowTests
+[Trait("Category", "Window")]
+public sealed unsafe class TextureAtlasWindowTests
 {
     [Fact]
     public void A_sprite_made_where_a_larger_one_stood_before_a_reset_has_an_empty_ring_around_it()
     {
-        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), PrivateDisplay.Missing);
         Assert.True(DesktopWindow.Open(64, 64, hidden: true), "no window");
         try
         {
-            using var atlas = new TextureAtlas(64);
+            using var atlas = new TextureAtlas(64, new GeometryBatch(DesktopWindow.Renderer));
             Assert.True(atlas.TryAdd(20, 20, out int x0, out int y0));
             atlas.Upload(x0, y0, 20, 20, Solid(20 * 20));
             atlas.Reset();
@@ -29,7 +29,7 @@ public sealed class TextureAtlasWindowTests
             atlas.Upload(x, y, 10, 10, Solid(10 * 10));
             atlas.Upload(nx, ny, 10, 10, Solid(10 * 10));
 
-            Image image = Raylib.LoadImageFromTexture(atlas.Texture);
+            TestImage image = TestImage.FromTexture(atlas.Texture, atlas.Size);
             try
             {
                 for (int i = -1; i <= 10; i++)
@@ -38,35 +38,35 @@ public sealed class TextureAtlasWindowTests
                     {
                         if (tx >= 0 && ty >= 0)
                         {
-                            Assert.True(Raylib.GetImageColor(image, tx, ty).A == 0, $"texel ({tx}, {ty}) beside the sprite is not empty");
+                            Assert.True(image.GetColor(tx, ty).A == 0, $"texel ({tx}, {ty}) beside the sprite is not empty");
                         }
                     }
                 }
 
                 // The ring is the sprite's own: its neighbour on the shelf and the white patch are whole.
-                Assert.Equal(255, Raylib.GetImageColor(image, nx, ny).A);
-                Assert.Equal(255, Raylib.GetImageColor(image, x + 9, y + 9).A);
-                Assert.Equal(255, Raylib.GetImageColor(image, TextureAtlas.WhiteSide - 1, TextureAtlas.WhiteSide - 1).A);
+                Assert.Equal(255, image.GetColor(nx, ny).A);
+                Assert.Equal(255, image.GetColor(x + 9, y + 9).A);
+                Assert.Equal(255, image.GetColor(TextureAtlas.WhiteSide - 1, TextureAtlas.WhiteSide - 1).A);
             }
             finally
             {
-                Raylib.UnloadImage(image);
+                image.Dispose();
             }
         }
         finally
         {
-            Raylib.CloseWindow();
+            DesktopWindow.Close();
         }
     }
 
     [Fact]
     public void Sprites_of_many_sizes_never_overlap_and_fill_most_of_the_atlas_above_its_reserve()
     {
-        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), PrivateDisplay.Missing);
         Assert.True(DesktopWindow.Open(64, 64, hidden: true), "no window");
         try
         {
-            using var atlas = new TextureAtlas(256);
+            using var atlas = new TextureAtlas(256, new GeometryBatch(DesktopWindow.Renderer));
             // Glyphs and corners as a growing block and a scaled number make them: small and tall, square and wide.
             var random = new Random(3);
             var placed = new List<(int X, int Y, int W, int H)>();
@@ -113,20 +113,20 @@ public sealed class TextureAtlasWindowTests
         }
         finally
         {
-            Raylib.CloseWindow();
+            DesktopWindow.Close();
         }
     }
 
     [Fact]
     public void The_frame_that_fills_the_atlas_keeps_its_sprites_and_the_next_frame_begins_without_them()
     {
-        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), PrivateDisplay.Missing);
         FontFace? face = FontFace.Load(DejaVu);
         Assert.SkipWhen(face is null, "no DejaVu font installed");
         Assert.True(DesktopWindow.Open(64, 64, hidden: true), "no window");
         try
         {
-            using var atlas = new TextureAtlas(128);
+            using var atlas = new TextureAtlas(128, new GeometryBatch(DesktopWindow.Renderer));
             var cache = new SpriteCache(atlas, face, face);
             int normal = atlas.Size - atlas.Reserve;
             cache.BeginFrame();
@@ -168,7 +168,7 @@ public sealed class TextureAtlasWindowTests
         }
         finally
         {
-            Raylib.CloseWindow();
+            DesktopWindow.Close();
         }
     }
 

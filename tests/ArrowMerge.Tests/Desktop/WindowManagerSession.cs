@@ -87,6 +87,36 @@ internal sealed class WindowManagerSession : IDisposable
         return id;
     }
 
+    /// <summary>
+    /// A mapped window of this title other than <paramref name="except"/>, once there is one: read off the whole
+    /// window tree, as a message box names no process and xdotool's search by name misses SDL's.
+    /// </summary>
+    public string OtherWindowNamed(string title, string except)
+    {
+        string id = "";
+        long skip = long.Parse(except, CultureInfo.InvariantCulture);
+        WaitFor(() =>
+        {
+            foreach (string line in Tool("xwininfo", "-root", "-tree").Split('\n'))
+            {
+                string t = line.Trim();
+                if (t.StartsWith("0x", StringComparison.Ordinal) && t.Contains("\"" + title + "\":", StringComparison.Ordinal))
+                {
+                    string hex = t[..t.IndexOf(' ', StringComparison.Ordinal)];
+                    long value = Convert.ToInt64(hex, 16);
+                    if (value != skip && Tool("xwininfo", "-id", hex).Contains("IsViewable", StringComparison.Ordinal))
+                    {
+                        id = value.ToString(CultureInfo.InvariantCulture);
+                        return true;
+                    }
+                }
+            }
+
+            return false;
+        }, 20, "a window named " + title);
+        return id;
+    }
+
     /// <summary>The window's client area on the screen.</summary>
     public PixelRect Geometry(string window)
     {
@@ -156,6 +186,16 @@ internal sealed class WindowManagerSession : IDisposable
         Assert.True(program.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not end after Alt+F4");
         return program.ExitCode;
     }
+
+    /// <summary>Presses a key in a window, as a player who has it in front.</summary>
+    public void Key(string window, string key) => Tool("xdotool", "windowactivate", "--sync", window, "key", "--clearmodifiers", key);
+
+    /// <summary>
+    /// Another client on the same display that keeps making top-level windows and closing them again (a busy
+    /// desktop: a launcher, notifications), until the session ends.
+    /// </summary>
+    public void StartWindowChurn() =>
+        Start("sh", "-c", "while true; do timeout 0.15 xev >/dev/null 2>&1 & sleep 0.04; done");
 
     /// <summary>The whole screen as a PNG.</summary>
     public void Screenshot(string path) => Tool("import", "-window", "root", path);

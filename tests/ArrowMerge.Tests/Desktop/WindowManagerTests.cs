@@ -2,8 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using ArrowMerge.Desktop;
 using ArrowMerge.Game;
-using Raylib_cs;
-using RImage = Raylib_cs.Image;
+using RImage = ArrowMerge.Tests.Desktop.TestImage;
 
 namespace ArrowMerge.Tests.Desktop;
 
@@ -11,12 +10,13 @@ namespace ArrowMerge.Tests.Desktop;
 /// The program in a window on a 1366x768 laptop screen with a real window manager (openbox), sized, moved,
 /// maximised and closed as a player would. Skipped where openbox or the X tools are not installed.
 /// </summary>
+[Trait("Category", "Window")]
 public sealed class WindowManagerTests : IDisposable
 {
     private const int ScreenWidth = 1366, ScreenHeight = 768;
 
-    private static readonly Color Background = RaylibRenderer.ToColor(Theme.Background);
-    private static readonly Color Button = RaylibRenderer.ToColor(Theme.ButtonPrimary);
+    private static readonly Color Background = SdlRenderer.ToColor(Theme.Background);
+    private static readonly Color Button = SdlRenderer.ToColor(Theme.ButtonPrimary);
 
     private readonly string dir_ = Directory.CreateTempSubdirectory("am-wm-").FullName;
     private int shots_;
@@ -66,8 +66,8 @@ public sealed class WindowManagerTests : IDisposable
             AssertColor(Background, image, gx + gw - 7, client.Bottom - 4, "bottom right of the game" + where);
             if (gx - client.X > 8)
             {
-                AssertColor(RaylibRenderer.Bars, image, client.X + 3, client.Y + (client.Height / 2), "bar on the left" + where);
-                AssertColor(RaylibRenderer.Bars, image, client.Right - 4, client.Bottom - 4, "bar on the right" + where);
+                AssertColor(SdlRenderer.Bars, image, client.X + 3, client.Y + (client.Height / 2), "bar on the left" + where);
+                AssertColor(SdlRenderer.Bars, image, client.Right - 4, client.Bottom - 4, "bar on the right" + where);
             }
             // Left of the caption, inside the button's straight part.
             AssertColor(Button, image, gx + (int)(gw * (0.5f - (220f / MenuUnits(gw, client.Height)))), client.Y + (int)(client.Height * 0.6f), "New game button" + where);
@@ -78,20 +78,20 @@ public sealed class WindowManagerTests : IDisposable
     {
         string png = Path.Combine(dir_, $"screen-{++shots_}.png");
         wm.Screenshot(png);
-        RImage image = Raylib.LoadImage(png);
+        RImage image = TestImage.Load(png);
         try
         {
             check(image);
         }
         finally
         {
-            Raylib.UnloadImage(image);
+            image.Dispose();
         }
     }
 
     private static void AssertColor(Color expected, RImage image, int x, int y, string what)
     {
-        Color actual = Raylib.GetImageColor(image, x, y);
+        Color actual = image.GetColor(x, y);
         int distance = Math.Abs(expected.R - actual.R) + Math.Abs(expected.G - actual.G) + Math.Abs(expected.B - actual.B);
         Assert.True(distance <= 16, string.Create(CultureInfo.InvariantCulture, $"{what}: at ({x},{y}) expected about {expected}, found {actual}"));
     }
@@ -216,19 +216,55 @@ public sealed class WindowManagerTests : IDisposable
         Color empty = default;
         WithScreenshot(wm, image =>
         {
-            empty = Raylib.GetImageColor(image, centre.X, centre.Y);
+            empty = image.GetColor(centre.X, centre.Y);
             AssertColor(empty, image, neighbour.X, neighbour.Y, "an empty cell drawn at the new size");
-            AssertColor(RaylibRenderer.Bars, image, client.X + 3, client.Y + (client.Height / 2), "bar on the left");
+            AssertColor(SdlRenderer.Bars, image, client.X + 3, client.Y + (client.Height / 2), "bar on the left");
         });
 
         wm.Drag(block.X, block.Y, centre.X, centre.Y);
         Thread.Sleep(800);
         WithScreenshot(wm, image =>
         {
-            Color now = Raylib.GetImageColor(image, centre.X, centre.Y);
+            Color now = image.GetColor(centre.X, centre.Y);
             int change = Math.Abs(now.R - empty.R) + Math.Abs(now.G - empty.G) + Math.Abs(now.B - empty.B);
             Assert.True(change > 100, $"the block did not land: the cell is still {now}");
         });
         Assert.Equal(0, wm.Close(window, program));
+    }
+
+    /// <summary>
+    /// A second copy on the same data folder says so in the system's message box, shown at once (its own
+    /// window under openbox once stayed unmapped for seconds), and leaves when the player closes it; the
+    /// game that runs carries on.
+    /// </summary>
+    [Fact]
+    public void A_second_copy_shows_its_message_at_once_and_leaves_when_it_is_closed()
+    {
+        using var wm = OpenSession();
+        var first = Start(wm);
+        string firstWindow = wm.WindowOf(first);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var second = Start(wm);
+        string box = wm.OtherWindowNamed(ArrowMerge.Desktop.AlreadyRunningWindow.Title, firstWindow);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(4), $"the message took {clock.Elapsed.TotalSeconds:0.0} s to show");
+        wm.Key(box, "Return");
+        Assert.True(second.WaitForExit(TimeSpan.FromSeconds(10)), "the second copy did not leave when its message was closed");
+        Assert.Equal(ArrowMerge.Desktop.Program.AlreadyRunningExitCode, second.ExitCode);
+        Assert.False(first.HasExited);
+        Assert.Equal(0, wm.Close(firstWindow, first));
+    }
+
+    /// <summary>Starts beside a client that makes and closes windows all the while: each start plays and ends as it should.</summary>
+    [Fact]
+    public void The_game_starts_whole_beside_a_client_that_keeps_making_and_closing_windows()
+    {
+        using var wm = OpenSession();
+        wm.StartWindowChurn();
+        for (int i = 0; i < 8; i++)
+        {
+            var program = Start(wm, "--frames", "20");
+            Assert.True(program.WaitForExit(TimeSpan.FromSeconds(30)), "a start did not end");
+            Assert.Equal(0, program.ExitCode);
+        }
     }
 }

@@ -9,6 +9,7 @@ namespace ArrowMerge.Tests.Packaging;
 /// a home folder of the test's own.
 /// </summary>
 [UnsupportedOSPlatform("windows")]
+[Trait("Category", "Packaging")]
 public sealed class InstallScriptTests : IDisposable
 {
     private readonly string dir_ = Directory.CreateTempSubdirectory("am-install-").FullName;

@@ -12,6 +12,7 @@ namespace ArrowMerge.Tests.Packaging;
 /// cannot write to, and played next to the build the tests run with.
 /// </summary>
 [UnsupportedOSPlatform("windows")]
+[Trait("Category", "Packaging")]
 public sealed class PackagedProgramTests : IDisposable
 {
     public const string PackageVariable = "ARROWMERGE_PACKAGE";
@@ -51,7 +52,7 @@ public sealed class PackagedProgramTests : IDisposable
     public void The_linux_package_installs_and_plays_its_first_move_like_the_build_from_a_read_only_folder_with_a_clean_environment(string archive)
     {
         Assert.SkipWhen(archive.Length == 0, $"no package ({PackageVariable} names one that tools/package.sh built)");
-        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), PrivateDisplay.Missing);
         Assert.True(File.Exists(archive), $"{PackageVariable} names '{archive}', which does not exist");
         bool deb = archive.EndsWith(".deb", StringComparison.Ordinal);
         Assert.Equal(deb ? $"arrowmerge_{RepositoryFiles.Version}_amd64.deb" : $"ArrowMerge-{RepositoryFiles.Version}-linux-x64.tar.gz", Path.GetFileName(archive));
@@ -129,8 +130,10 @@ public sealed class PackagedProgramTests : IDisposable
         string data = Path.Combine(home, ".config", "ArrowMerge");
         Assert.True(File.Exists(Path.Combine(data, "prefs.json")), "no settings in " + data);
         Assert.Contains("\"Launch\":1", File.ReadAllText(Path.Combine(data, "prefs.json")), StringComparison.Ordinal);
-        Assert.True(File.Exists(Path.Combine(data, "breadcrumbs.log")), "no breadcrumbs in " + data);
-        string reports = Path.Combine(data, "reports");
+        // The logs go where the system keeps programs' state: ~/.local/state when XDG_STATE_HOME is not set.
+        string logs = Path.Combine(home, ".local", "state", "ArrowMerge");
+        Assert.True(File.Exists(Path.Combine(logs, "breadcrumbs.log")), "no breadcrumbs in " + logs);
+        string reports = Path.Combine(logs, "reports");
         Assert.True(!Directory.Exists(reports) || Directory.GetFiles(reports).Length == 0, "the game reported errors: see " + reports);
         Assert.Equal(before, Listing(app));
 

@@ -61,8 +61,9 @@ public sealed class WindowsPackageTests(WindowsPackageTests.WindowsPlay play) : 
         Assert.True(File.Exists(Path.Combine(play.AppData, "prefs.json")), "no prefs.json in " + play.AppData);
         // Two games were played on this folder: the scripted one and the one played by the mouse.
         Assert.Contains("\"Launch\":2", File.ReadAllText(Path.Combine(play.AppData, "prefs.json")), StringComparison.Ordinal);
-        Assert.True(File.Exists(Path.Combine(play.AppData, "breadcrumbs.log")), "no breadcrumbs in " + play.AppData);
-        string reports = Path.Combine(play.AppData, "reports");
+        // The logs go where Windows keeps a program's local, unroamed data.
+        Assert.True(File.Exists(Path.Combine(play.LocalAppData, "breadcrumbs.log")), "no breadcrumbs in " + play.LocalAppData);
+        string reports = Path.Combine(play.LocalAppData, "reports");
         Assert.True(!Directory.Exists(reports) || Directory.GetFiles(reports).Length == 0, "the game reported errors: see " + reports);
         Assert.Empty(Directory.GetFiles(play.Folder, "*", SearchOption.AllDirectories).Except(play.PackageFiles));
     }
@@ -139,6 +140,8 @@ public sealed class WindowsPackageTests(WindowsPackageTests.WindowsPlay play) : 
 
         public string AppData { get; private set; } = "";
 
+        public string LocalAppData { get; private set; } = "";
+
         public bool RaylibBuild { get; private set; }
 
         public (int ExitCode, string Output) Version { get; private set; }
@@ -192,9 +195,13 @@ public sealed class WindowsPackageTests(WindowsPackageTests.WindowsPlay play) : 
             }
 
             AppData = Path.Combine(prefix, "drive_c", "users", Environment.UserName, "AppData", "Roaming", "ArrowMerge");
-            if (Directory.Exists(AppData))
+            LocalAppData = Path.Combine(prefix, "drive_c", "users", Environment.UserName, "AppData", "Local", "ArrowMerge");
+            foreach (string folder in new[] { AppData, LocalAppData })
             {
-                Directory.Delete(AppData, true);
+                if (Directory.Exists(folder))
+                {
+                    Directory.Delete(folder, true);
+                }
             }
 
             // Tall enough that a 540x960 window with its title bar fits the work area whole.
@@ -302,7 +309,11 @@ public sealed class WindowsPackageTests(WindowsPackageTests.WindowsPlay play) : 
                     SecondShowedWindow = true;
                     Thread.Sleep(800);
                     session.Screenshot(Shot("second-copy"));
-                    Run(session.Display, "xdotool", "windowactivate", "--sync", shown, "key", "Return");
+                    // On a busy machine the box may not have the focus yet when the first Return comes.
+                    for (int i = 0; i < 5 && !second.WaitForExit(i == 0 ? TimeSpan.Zero : TimeSpan.FromSeconds(5)); i++)
+                    {
+                        Run(session.Display, "xdotool", "windowactivate", "--sync", shown, "key", "Return");
+                    }
                 }
 
                 Assert.True(second.WaitForExit(TimeSpan.FromSeconds(30)), "the second copy did not end");

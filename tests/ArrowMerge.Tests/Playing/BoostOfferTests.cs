@@ -104,6 +104,8 @@ public sealed class BoostOfferTests
     [Theory]
     [InlineData(500, new BoostType[0], "playing.useboost.text", "PlusOne,Rotate,Remove,AllSides")]
     [InlineData(500, new[] { BoostType.Rotate, BoostType.Remove }, "playing.useboost.text", "PlusOne,AllSides")]
+    [InlineData(100, new BoostType[0], "playing.useboost.text", "PlusOne,Rotate,Remove,AllSides")]
+    [InlineData(99, new BoostType[0], "playing.useboost.coins", "")]
     [InlineData(40, new BoostType[0], "playing.useboost.coins", "")]
     [InlineData(40, new[] { BoostType.PlusOne }, "playing.useboost.coins", "")]
     [InlineData(500, new[] { BoostType.PlusOne, BoostType.Rotate, BoostType.Remove, BoostType.AllSides }, "playing.useboost.used", "")]

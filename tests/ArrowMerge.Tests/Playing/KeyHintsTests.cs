@@ -44,7 +44,7 @@ public sealed class KeyHintsTests
         string PageText(string page) => rules.pages.First(p => p.Name == "Page_" + page).FindChild("Text")!.GetComponent<LocalizedText>()!.Value;
 
         game.Click("HowToPlayButton");
-        Assert.StartsWith("Drag the waiting block below the board", PageText("merge"), StringComparison.Ordinal);
+        Assert.StartsWith("Drag the waiting block onto an empty", PageText("merge"), StringComparison.Ordinal);
 
         // Tab is a key that turns no page: the page on show says the keys at once.
         host.Key(Key.Tab);

@@ -56,11 +56,12 @@ public sealed class RefusalTests
     public void By_keys_the_ring_turns_to_not_here_on_a_block_and_Enter_there_shakes_the_block()
     {
         using var g = new PlayingGame();
-        g.Place(3, 2, 4);
+        g.Place(4, 2, 4);
         var ring = g.Host.Get("BoardCursor").GetComponent<Image>()!;
 
+        // The first key already moves the ring one step from the middle.
         g.Host.Key(Key.Right);
-        Assert.Equal((2, 2), (g.Grid.CursorCell()!.X, g.Grid.CursorCell()!.Y));
+        Assert.Equal((3, 2), (g.Grid.CursorCell()!.X, g.Grid.CursorCell()!.Y));
         Assert.NotEqual(Theme.Negative, ring.Color);
         g.Host.Key(Key.Right);
         Assert.Equal(Theme.Negative, ring.Color);
@@ -74,7 +75,7 @@ public sealed class RefusalTests
         Assert.NotEqual(Theme.Negative, ring.Color);
         g.Host.Key(Key.Enter);
         g.SettleMove("the drop by Enter");
-        Assert.False(g.Cell(2, 2).IsEmpty());
+        Assert.False(g.Cell(3, 2).IsEmpty());
     }
 
     [Fact]

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using ArrowMerge.Desktop;
-using Raylib_cs;
 
 namespace ArrowMerge.Tests.Reliability;
 
@@ -10,6 +9,7 @@ namespace ArrowMerge.Tests.Reliability;
 /// The desktop program as its own process: a second copy on the same data folder leaves it untouched, a
 /// signal ends the game as closing its window does, and hostile command lines get a clear error, never a hang.
 /// </summary>
+[Trait("Category", "Window")]
 public sealed class DesktopProgramTests : IDisposable
 {
     private readonly string dir_ = Directory.CreateTempSubdirectory("am-program-").FullName;
@@ -19,7 +19,7 @@ public sealed class DesktopProgramTests : IDisposable
     public void Dispose() => Directory.Delete(dir_, true);
 
     private static void SkipWithoutDisplay() =>
-        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), PrivateDisplay.Missing);
 
     private Process Start(params string[] args) => StartWrapped([], args);
 
@@ -83,7 +83,7 @@ public sealed class DesktopProgramTests : IDisposable
         Directory.EnumerateFileSystemEntries(Data, "*", SearchOption.AllDirectories).ToDictionary(p => p, p => (File.Exists(p) ? new FileInfo(p).Length : -1, File.GetLastWriteTimeUtc(p)));
 
     [Fact]
-    public void A_second_copy_on_the_same_folder_says_so_in_one_line_and_in_its_window_and_writes_nothing()
+    public void A_second_copy_on_the_same_folder_says_so_in_one_line_and_writes_nothing()
     {
         SkipWithoutDisplay();
         using var first = Start("--frames", "100000");
@@ -97,26 +97,8 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Equal(Program.AlreadyRunningExitCode, code);
         Assert.Single(output.Split('\n'), l => l.Contains("already running with the data folder " + Data, StringComparison.Ordinal));
         Assert.Equal(before, Listing());
-        var image = Raylib.LoadImage(png);
-        try
-        {
-            Assert.Equal(AlreadyRunningWindow.Width, image.Width);
-            var bright = 0;
-            for (var y = 0; y < image.Height; y += 2)
-            {
-                for (var x = 0; x < image.Width; x += 2)
-                {
-                    var c = Raylib.GetImageColor(image, x, y);
-                    bright += c.R > 200 && c.G > 200 && c.B > 200 ? 1 : 0;
-                }
-            }
-
-            Assert.True(bright > 300, "no message drawn: " + bright);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        // Its message box, which a run with --frames does not show, is the window manager tests' business.
+        Assert.False(File.Exists(png));
 
         Assert.Equal(0, kill(first.Id, 15));
         Assert.Equal(0, Finish(first).Code);

@@ -7,6 +7,7 @@ namespace ArrowMerge.Tests.Reliability;
 /// Real faults of the kernel, injected with strace into the headless runner as its own process: a read error
 /// on the settings, a folder that cannot be flushed, and a disk of 64 KB that fills up.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class FaultInjectionTests
 {
     // strace follows the runner's threads (-f) and keeps its own output out of the runner's (-qq, -o).

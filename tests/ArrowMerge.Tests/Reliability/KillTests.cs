@@ -9,6 +9,7 @@ namespace ArrowMerge.Tests.Reliability;
 /// on the same data folder, over and over: every file it leaves is whole, the next start reports nothing,
 /// and the launch count and the coins never go backwards.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class KillTests
 {
     private const int Folders = 5;

@@ -10,6 +10,7 @@ namespace ArrowMerge.Tests.Reliability;
 /// fault escapes, a bad file is reported, a clean one is not, the board comes back as the file says (bad
 /// cells skipped), and a move can be played afterwards.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class SessionFuzzTests : IDisposable
 {
     private readonly TempDataDir dir_ = new();

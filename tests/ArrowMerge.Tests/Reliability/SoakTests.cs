@@ -9,6 +9,7 @@ namespace ArrowMerge.Tests.Reliability;
 /// second chances and restarts of the host on the same data folder; after every move the saved board is the
 /// board on screen, no object is left behind, and nothing is reported.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class SoakTests
 {
     private static readonly string[] Popups = ["GameOver", "NextLevel", "UseBoost", "NotEnoughCoins", "AdPlice"];

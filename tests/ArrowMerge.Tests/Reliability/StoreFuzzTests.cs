@@ -11,6 +11,7 @@ namespace ArrowMerge.Tests.Reliability;
 /// Store files of every kind go through the real store: it never throws, reads every integer it can, reports
 /// what it cannot read, reads back what it wrote, and the game boots and plays on whatever it was given.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class StoreFuzzTests
 {
     private static readonly string[] GameKeys = ["CoinBallance", "Record", "Edu", "Launch", "Audio", "Locale", "HasData"];

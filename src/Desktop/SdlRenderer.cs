@@ -1,17 +1,17 @@
 using System.Numerics;
 using ArrowMerge.Platform;
-using Raylib_cs;
+using SDL;
 
 namespace ArrowMerge.Desktop;
 
 /// <summary>
-/// Draws a screen's draw list through raylib. Canvas units become window pixels by the viewport's scale,
+/// Draws a screen's draw list through SDL's renderer. Canvas units become window pixels by the viewport's scale,
 /// y flipped. A command whose transform is axis-aligned is drawn straight in pixels; a rotated one is drawn
-/// in its own units under a pushed rlgl matrix. Everything is drawn from one atlas texture with raylib's own
-/// shader: shapes and text from sprites made at the pixel size they are shown, their edges blended (smooth at
+/// in its own units under the batch's transform. Everything is drawn from one atlas texture, as batches of
+/// tinted triangles (<see cref="GeometryBatch"/>): shapes and text from sprites made at the pixel size they are shown, their edges blended (smooth at
 /// any size without multisampling). Nothing here allocates per frame once the sprites on show are made.
 /// </summary>
-public sealed partial class RaylibRenderer : IDisposable
+public sealed unsafe partial class SdlRenderer : IDisposable
 {
     private const float AxisEpsilon = 1e-4f;
 
@@ -19,13 +19,18 @@ public sealed partial class RaylibRenderer : IDisposable
     private const int AtlasSide = 1024;
     private const int MaxAtlasSide = 4096;
 
-    /// <summary>Flips a y-up local rectangle into the y-down frame raylib's shapes are drawn in.</summary>
+    /// <summary>Flips a y-up local rectangle into the y-down frame the window is drawn in.</summary>
     private static readonly Matrix3x2 FlipY = new(1f, 0f, 0f, -1f, 0f, 0f);
 
     private readonly DrawList list_ = new();
     private readonly FontFace regular_;
     private readonly FontFace bold_;
     private SpriteCache? sprites_;
+    private GeometryBatch? batch_;
+
+    /// <summary>The size of what is drawn into, in pixels: the window's, or a picture's being made.</summary>
+    private int outputWidth_;
+    private int outputHeight_;
     private bool growAtlas_;
     private float time_;
     private float density_ = 1f;
@@ -43,8 +48,8 @@ public sealed partial class RaylibRenderer : IDisposable
     /// <summary>The screen drawn last: the frame that brings up a new one has work enough without the hidden sprites.</summary>
     private Screen? lastScreen_;
 
-    /// <summary>Needs an open window only at the first <see cref="Draw"/>, where the atlas and the shader are made.</summary>
-    public RaylibRenderer(FontFace regular, FontFace bold)
+    /// <summary>Needs an open window only at the first <see cref="Draw"/>, where the atlas is made.</summary>
+    public SdlRenderer(FontFace regular, FontFace bold)
     {
         regular_ = regular;
         bold_ = bold;
@@ -72,6 +77,10 @@ public sealed partial class RaylibRenderer : IDisposable
         time_ = time;
         density_ = Math.Clamp(density, 1f, 4f);
         PrepareAtlas();
+        int w, h;
+        SDL3.SDL_GetCurrentRenderOutputSize(batch_!.Renderer, &w, &h);
+        outputWidth_ = w;
+        outputHeight_ = h;
         if (built is null)
         {
             list_.Build(screen);
@@ -91,6 +100,7 @@ public sealed partial class RaylibRenderer : IDisposable
             DrawCommand(commands[i], viewport);
         }
 
+        batch_.Flush();
         if (sprites_!.Outgrown)
         {
             growAtlas_ = true; // the sprites of one frame did not fit: the next frame gets a larger atlas
@@ -101,17 +111,20 @@ public sealed partial class RaylibRenderer : IDisposable
     {
         if (sprites_ is null)
         {
-            sprites_ = new SpriteCache(new TextureAtlas(AtlasSide), regular_, bold_);
-            Raylib.SetShapesTexture(sprites_.Atlas.Texture, TextureAtlas.WhitePatch);
+            batch_ = new GeometryBatch(DesktopWindow.Renderer);
+            // The renderer's own fills are the opaque ones (GeometryBatch.FillOpaque): nothing to blend.
+            SDL3.SDL_SetRenderDrawBlendMode(batch_.Renderer, SDL_BlendMode.SDL_BLENDMODE_NONE);
+            sprites_ = new SpriteCache(new TextureAtlas(AtlasSide, batch_), regular_, bold_);
         }
         else if (growAtlas_ && sprites_.Atlas.Size < MaxAtlasSide)
         {
             int side = sprites_.Atlas.Size * 2;
             sprites_.Atlas.Dispose();
-            sprites_.UseAtlas(new TextureAtlas(side));
-            Raylib.SetShapesTexture(sprites_.Atlas.Texture, TextureAtlas.WhitePatch);
+            sprites_.UseAtlas(new TextureAtlas(side, batch_!));
         }
         growAtlas_ = false;
+        batch_!.Texture = sprites_.Atlas.Texture;
+        batch_.TexelScale = 1f / sprites_.Atlas.Size;
         sprites_.BeginFrame();
     }
 
@@ -121,13 +134,10 @@ public sealed partial class RaylibRenderer : IDisposable
         {
             return;
         }
-        // raylib's plain shapes go back to its own white texel before the atlas goes.
-        Texture2D white = new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Raylib.SetShapesTexture(white, new Rectangle(0f, 0f, 1f, 1f));
+
         sprites_.Atlas.Dispose();
         sprites_ = null;
     }
-
 
     private void DrawCommand(in DrawCommand cmd, GameViewport viewport)
     {
@@ -156,12 +166,9 @@ public sealed partial class RaylibRenderer : IDisposable
             return; // scaled to nothing (a block spinning away)
         }
 
-        Rlgl.PushMatrix();
-        Rlgl.Translatef(m.M31, m.M32, 0f);
-        Rlgl.Rotatef(degrees, 0f, 0f, 1f);
-        Rlgl.Scalef(sx, sy, 1f);
+        batch_!.SetTransform(Matrix3x2.CreateScale(sx, sy) * Matrix3x2.CreateRotation(degrees * (MathF.PI / 180f)) * Matrix3x2.CreateTranslation(m.M31, m.M32));
         DrawIn(cmd, local, color, MathF.Abs(sx) * density_, 1f, snap: false);
-        Rlgl.PopMatrix();
+        batch_.ResetTransform();
     }
 
     /// <summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using ArrowMerge.Platform;
-using Raylib_cs;
 
 namespace ArrowMerge.Desktop;
 
@@ -11,7 +10,7 @@ namespace ArrowMerge.Desktop;
 /// distances (<see cref="DistanceField"/>) in units of the picture, y down; a sprite's coverage comes from
 /// them at its own size, so its edge is a one-pixel blend however large the window.
 /// </summary>
-public sealed partial class RaylibRenderer
+public sealed partial class SdlRenderer
 {
     /// <summary>Icons' side in picture units.</summary>
     private const int IconSide = 80;
@@ -205,33 +204,40 @@ public sealed partial class RaylibRenderer
 
     private void Quad(float x, float y, float w, float h, float u0, float v0, float u1, float v1, Color c)
     {
+        if (!dry_)
+        {
+            batch_!.Quad(x, y, w, h, u0, v0, u1, v1, c);
+        }
+    }
+
+    /// <summary>A plain fill: a quad over the middle of the atlas's white patch.</summary>
+    private void Fill(Rectangle r, Color c) => Solid(r.X, r.Y, r.Width, r.Height, c);
+
+    /// <summary>
+    /// Opaque fills of at least this many pixels are drawn as the renderer's own rectangles, unblended and
+    /// untextured: a software renderer fills those several times faster, and in a large window the
+    /// backgrounds and panels are most of the pixels a frame fills. Smaller ones stay in the batch: each fill of
+    /// the renderer's own ends a batch, and at the game's own size the cells' fills cost more calls than pixels.
+    /// </summary>
+    private const float SolidPixels = 128 * 128;
+
+    /// <summary>A rectangle of one colour, from the atlas's white patch or, large and opaque, as the renderer's own fill.</summary>
+    private void Solid(float x, float y, float w, float h, Color c)
+    {
         if (dry_)
         {
             return;
         }
 
-        TextureAtlas atlas = sprites_!.Atlas;
-        float k = 1f / atlas.Size;
-        Rlgl.SetTexture(atlas.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(u0 * k, v0 * k);
-        Rlgl.Vertex2f(x, y);
-        Rlgl.TexCoord2f(u0 * k, v1 * k);
-        Rlgl.Vertex2f(x, y + h);
-        Rlgl.TexCoord2f(u1 * k, v1 * k);
-        Rlgl.Vertex2f(x + w, y + h);
-        Rlgl.TexCoord2f(u1 * k, v0 * k);
-        Rlgl.Vertex2f(x + w, y);
-        Rlgl.End();
-    }
-
-    private void Fill(Rectangle r, Color c)
-    {
-        if (!dry_)
+        if (c.A == 255 && !batch_!.Transformed && w * h >= SolidPixels)
         {
-            Raylib.DrawRectangleRec(r, c);
+            batch_.FillOpaque(x, y, w, h, c);
+            return;
         }
+
+        Rectangle white = TextureAtlas.WhitePatch;
+        float wu = white.X + (white.Width / 2f), wv = white.Y + (white.Height / 2f);
+        Quad(x, y, w, h, wu, wv, wu, wv, c);
     }
 
     /// <summary>
@@ -338,6 +344,30 @@ public sealed partial class RaylibRenderer
         Quad(x2, y0, corner, corner, u1, v0, u2, v1, c);
         Quad(x0, y2, corner, corner, u0, v1, u1, v2, c);
         Quad(x2, y2, corner, corner, u1, v1, u2, v2, c);
+        // An opaque filled shape straight in pixels: its sides need the sprite only for their blended rim, and
+        // what lies inside the rim is a plain fill (Solid), which a large window fills far more cheaply.
+        float rimTexels = pad + RimTexels;
+        if (snap_ && !hollow && c.A == 255 && (corner * ppu_) > rimTexels + RimTexels)
+        {
+            float rim = rimTexels / ppu_;
+            if (x2 - x1 > 0f)
+            {
+                Quad(x1, y0, x2 - x1, rim, u1, v0, u1, v0 + rimTexels, c);
+                Quad(x1, y3 - rim, x2 - x1, rim, u1, v2 - rimTexels, u1, v2, c);
+                Solid(x1, y0 + rim, x2 - x1, y3 - y0 - (2f * rim), c);
+            }
+
+            if (y2 - y1 > 0f)
+            {
+                Quad(x0, y1, rim, y2 - y1, u0, v1, u0 + rimTexels, v1, c);
+                Quad(x3 - rim, y1, rim, y2 - y1, u2 - rimTexels, v1, u2, v1, c);
+                Solid(x0 + rim, y1, x1 - x0 - rim, y2 - y1, c);
+                Solid(x2, y1, x3 - rim - x2, y2 - y1, c);
+            }
+
+            return;
+        }
+
         if (x2 - x1 > 0f)
         {
             Quad(x1, y0, x2 - x1, corner, u1, v0, u1, v1, c);
@@ -350,11 +380,12 @@ public sealed partial class RaylibRenderer
         }
         if (!hollow && x2 - x1 > 0f && y2 - y1 > 0f)
         {
-            Rectangle white = TextureAtlas.WhitePatch;
-            float wu = white.X + (white.Width / 2f), wv = white.Y + (white.Height / 2f);
-            Quad(x1, y1, x2 - x1, y2 - y1, wu, wv, wu, wv, c);
+            Solid(x1, y1, x2 - x1, y2 - y1, c);
         }
     }
+
+    /// <summary>Texels inside a shape's edge that its blend may reach: past them a filled circle's sprite is wholly opaque.</summary>
+    private const int RimTexels = 2;
 
     /// <summary>A rounded rectangle (or an outline of one, <paramref name="stroke"/> of its corner radius wide).</summary>
     private void DrawRounded(Rectangle r, float radius, Color c, float ppu, float stroke = 0f)

@@ -1,6 +1,5 @@
 using System.Numerics;
 using ArrowMerge.Platform;
-using Raylib_cs;
 
 namespace ArrowMerge.Desktop;
 
@@ -10,7 +9,7 @@ namespace ArrowMerge.Desktop;
 /// program, so the game ships no pictures); the game's own pictures, its icons and flags, are made the same
 /// way from the shapes it gives (<see cref="Picture"/>).
 /// </summary>
-public sealed partial class RaylibRenderer
+public sealed partial class SdlRenderer
 {
     private void DrawShape(ImageShape shape, Rectangle r, Color c, float roundness, float ppu, Picture? picture)
     {

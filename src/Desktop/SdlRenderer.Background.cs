@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
 using ArrowMerge.Platform;
-using Raylib_cs;
+using SDL;
 
 namespace ArrowMerge.Desktop;
 
-public sealed partial class RaylibRenderer
+public sealed partial class SdlRenderer
 {
     /// <summary>How long a frame may spend making the sprites of what an opaque cover hides.</summary>
     private static readonly TimeSpan HiddenSpriteBudget = TimeSpan.FromMilliseconds(1);
@@ -13,12 +13,13 @@ public sealed partial class RaylibRenderer
     /// <summary>
     /// Clears the window for a frame and tells where drawing starts. Where an opaque plain rectangle lies over
     /// the whole game (the game screen's and the menu's backgrounds, the game screen's loading cover), the
-    /// window is cleared to its colour and drawing starts after the last such one, with the bars filled beside
-    /// the game: under software GL the pixels filled are most of a frame's cost, and clearing to one colour and
+    /// window is cleared to its colour (or to the bars', when they are most of a wide window, and the game's
+    /// column filled with it) and drawing starts after the last such one, with the bars filled beside the game:
+    /// under software GL the pixels filled are most of a frame's cost, and clearing to one colour and
     /// then filling a background over it painted every pixel twice. What lies under the cover is left to
     /// <see cref="DrawHidden"/>.
     /// </summary>
-    private static int Clear(List<DrawCommand> commands, GameViewport viewport)
+    private int Clear(List<DrawCommand> commands, GameViewport viewport)
     {
         int cover = -1;
         for (int i = commands.Count - 1; i >= 0; i--)
@@ -32,25 +33,41 @@ public sealed partial class RaylibRenderer
 
         if (cover < 0)
         {
-            Raylib.ClearBackground(Bars);
+            ClearTo(Bars);
             return 0;
         }
 
-        Raylib.ClearBackground(ToColor(commands[cover].Color));
-        int windowWidth = Raylib.GetScreenWidth(), windowHeight = Raylib.GetScreenHeight();
-        var left = (int)MathF.Floor(viewport.X);
-        var right = (int)MathF.Ceiling(viewport.X + viewport.Width);
+        Color background = ToColor(commands[cover].Color);
+        int windowWidth = outputWidth_, windowHeight = outputHeight_;
+        var left = Math.Max(0, (int)MathF.Floor(viewport.X));
+        var right = Math.Min(windowWidth, (int)MathF.Ceiling(viewport.X + viewport.Width));
+        // A clear costs next to nothing; what is filled after it costs by the pixel. So the window is cleared to
+        // whichever colour covers more of it, the bars in a wide window, and the rest is filled.
+        if (right - left < windowWidth - (right - left))
+        {
+            ClearTo(Bars);
+            Fill(new Rectangle(left, 0, right - left, windowHeight), background);
+            return cover + 1;
+        }
+
+        ClearTo(background);
         if (left > 0)
         {
-            Raylib.DrawRectangle(0, 0, left, windowHeight, Bars);
+            Fill(new Rectangle(0, 0, left, windowHeight), Bars);
         }
 
         if (right < windowWidth)
         {
-            Raylib.DrawRectangle(right, 0, windowWidth - right, windowHeight, Bars);
+            Fill(new Rectangle(right, 0, windowWidth - right, windowHeight), Bars);
         }
 
         return cover + 1;
+    }
+
+    private unsafe void ClearTo(Color c)
+    {
+        SDL3.SDL_SetRenderDrawColor(batch_!.Renderer, c.R, c.G, c.B, c.A);
+        SDL3.SDL_RenderClear(batch_.Renderer);
     }
 
     /// <summary>
@@ -63,7 +80,7 @@ public sealed partial class RaylibRenderer
     private void DrawHidden(List<DrawCommand> commands, int count, GameViewport viewport, bool makeSprites)
     {
         bool drawn = false;
-        bool bars = viewport.X > 0f || viewport.X + viewport.Width < Raylib.GetScreenWidth();
+        bool bars = viewport.X > 0f || viewport.X + viewport.Width < outputWidth_;
         long start = Stopwatch.GetTimestamp();
         try
         {

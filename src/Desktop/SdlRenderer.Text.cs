@@ -1,5 +1,4 @@
 using ArrowMerge.Platform;
-using Raylib_cs;
 
 namespace ArrowMerge.Desktop;
 
@@ -9,7 +8,7 @@ namespace ArrowMerge.Desktop;
 /// or growing block) the nearest size is scaled. Lines are centred on their capitals' middle and, when centred,
 /// on their ink rather than their advance, so a number sits in the optical middle of its block.
 /// </summary>
-public sealed partial class RaylibRenderer
+public sealed partial class SdlRenderer
 {
     /// <summary>Line height of multi-line labels, in font sizes.</summary>
     private const float LineSpacing = 1.2f;

@@ -18,9 +18,9 @@ public static class GameBootstrap
     /// <summary>The game's languages, at the indexes of <see cref="GameState.Locales"/>: Russian first, then English.</summary>
     public static readonly IReadOnlyList<string> LocaleCodes = ["ru", "en"];
 
-    /// <param name="warmUp">Pays the game screen's first-use costs on a worker thread while the menu shows
-    /// (<see cref="GameWarmUp"/>), with the host's own types whose code the game screen runs: for a player's
-    /// window, not for hosts that step frames as fast as they can (null).</param>
+    /// <param name="warmUp">Non-null pays the game screen's first-use costs on a worker thread while the menu shows
+    /// (<see cref="GameWarmUp"/>): for a player's window, not for hosts that step frames as fast as they can
+    /// (null). The host's own types it names are not needed by the warm-up any more (its builds are precompiled).</param>
     public static void Install(GameHost host, IReadOnlyCollection<Type>? warmUp = null)
     {
         // A host starting up is a fresh start of the game: the stack begins at the menu again.
@@ -58,7 +58,7 @@ public static class GameBootstrap
         host.Engine.LoadScreenImmediately(SceneLoader.Scenes.MainMenu.ToString());
         if (warmUp != null)
         {
-            _ = GameWarmUp.Start(warmUp);
+            _ = GameWarmUp.Start();
         }
     }
 

@@ -6,9 +6,6 @@ namespace ArrowMerge.Game;
 // Pointer input: picking up the control block or a boost item, following the pointer, and the drops.
 public sealed partial class GridController
 {
-    /// <summary>Every object made from the block template carries this name, placed or waiting.</summary>
-    private const string PLACED_BLOCK_NAME = "ControlBlock(Clone)";
-
     private readonly List<HitArea> hits_ = [];
 
     /// <summary>How far (canvas units) a press may move and still count as a tap where it began.</summary>
@@ -33,7 +30,8 @@ public sealed partial class GridController
     /// </summary>
     public event Action<SceneObject>? TappedInPlace;
 
-    partial void MouseHandler()
+    /// <summary>The pointer logic, once per frame.</summary>
+    private void MouseHandler()
     {
         if (UnderCover())
         {
@@ -117,13 +115,12 @@ public sealed partial class GridController
             return GameState.EducationCompleted() && hit.GetComponent<BoostController>() is { } boost && boost.IsMovable();
         }
 
-        if (hit.Name == PLACED_BLOCK_NAME || draggedBoost_.draggable != null)
+        if (draggedBoost_.draggable != null)
         {
             return false;
         }
 
-        var (x, y) = CellCoordinates(hit);
-        var cell = CellAt(x, y);
+        var cell = CellOf(hit);
         return cell != null && cell.IsEmpty() && cell.GetEmptyBlock() == hit
             && (GameState.EducationCompleted() || education?.TargetCell == (cell.X, cell.Y));
     }
@@ -176,7 +173,8 @@ public sealed partial class GridController
             return;
         }
 
-        if (hit.Name == PLACED_BLOCK_NAME)
+        var cell = CellOf(hit);
+        if (cell != null && hit == cell.GetControlBlock())
         {
             if (draggedBoost_.draggable == null)
             {
@@ -185,27 +183,23 @@ public sealed partial class GridController
                 return;
             }
 
-            // A boost acts on the cell that holds the block.
-            if (hit.Parent == null)
+            // A boost acts on the cell that holds the block, while the block sits in it (not lifted for an
+            // animation).
+            if (hit.Parent == cell.GetEmptyBlock())
             {
-                ResetBoost();
-                return;
+                hit = cell.GetEmptyBlock();
             }
-
-            hit = hit.Parent;
         }
 
-        var (x, y) = CellCoordinates(hit);
-        var cell = CellAt(x, y);
-
-        // Only a cell of the board takes a drop: coordinates read off anything else (a cover, a popup's
-        // backdrop) would name some cell the player never aimed at.
+        // Only a cell of the board takes a drop: anything else (a cover, a popup's backdrop) names no cell.
         if (cell == null || hit != cell.GetEmptyBlock())
         {
             ResetBoost();
             ResetControlBlockState();
             return;
         }
+
+        var (x, y) = (cell.X, cell.Y);
 
         if (draggedBoost_.draggable != null)
         {
@@ -373,19 +367,8 @@ public sealed partial class GridController
         }
 
         var hit = GetHitObject(false, at);
-        if (hit != null && hit.Name == PLACED_BLOCK_NAME)
-        {
-            hit = hit.Parent;
-        }
-
-        if (hit == null)
-        {
-            return null;
-        }
-
-        var (x, y) = CellCoordinates(hit);
-        var cell = CellAt(x, y);
-        if (cell == null || hit != cell.GetEmptyBlock())
+        var cell = hit != null ? CellOf(hit) : null;
+        if (cell == null || (hit != cell.GetEmptyBlock() && (hit != cell.GetControlBlock() || hit!.Parent != cell.GetEmptyBlock())))
         {
             return null;
         }
@@ -526,15 +509,8 @@ public sealed partial class GridController
 
     private GridItem? CellAt(int x, int y) => gridModel_?.GetValue(x, y);
 
-    /// <summary>The board coordinates of an empty-cell object, from its anchored position.</summary>
-    private (int X, int Y) CellCoordinates(SceneObject emptyCell)
-    {
-        var position = emptyCell.Rect.AnchoredPosition;
-        var a = (int)MathF.Round(position.X, MidpointRounding.ToEven);
-        var b = (int)MathF.Round(-position.Y, MidpointRounding.ToEven);
-        var step = cellSize + cellSpacing;
-        return ((int)MathF.Floor(a / step), (int)MathF.Floor(b / step));
-    }
+    /// <summary>The cell a hit object belongs to (its empty-cell object or the block on it), as the object's tag names it.</summary>
+    private static GridItem? CellOf(SceneObject hit) => hit.GetComponent<CellTag>()?.Cell;
 
     /// <summary>
     /// The empty cell the waiting block would land on if it were let go now, or none: under the dragged block, or
@@ -579,13 +555,7 @@ public sealed partial class GridController
         }
 
         var hit = GetHitObject(false, at);
-        if (hit == null || hit.Name == PLACED_BLOCK_NAME)
-        {
-            return null;
-        }
-
-        var (x, y) = CellCoordinates(hit);
-        var cell = CellAt(x, y);
+        var cell = hit != null ? CellOf(hit) : null;
         return cell != null && cell.IsEmpty() && cell.GetEmptyBlock() == hit ? cell : null;
     }
 }

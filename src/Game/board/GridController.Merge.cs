@@ -32,7 +32,7 @@ public sealed partial class GridController
             return false;
         }
 
-        CollectSwallowed(x, y, block.Number(), block.IsMasterBlock(), block.ArrowMap, checkList_, null);
+        BoardRules.CollectSwallowed(gridModel_!, x, y, block.Number(), block.IsMasterBlock(), block.ArrowMap, checkList_, null);
         if (checkList_.Count == 0)
         {
             ResetCheck();
@@ -74,59 +74,6 @@ public sealed partial class GridController
     }
 
     /// <summary>
-    /// Who swallows whom, the one rule that the move and its preview both follow: the neighbours of (x, y) that
-    /// a block with this number, master flag and arrows swallows, added to <paramref name="into"/> in the order
-    /// of the arrows, each with the direction it slides in. A neighbour already in <paramref name="gone"/> was
-    /// swallowed earlier in the chain and counts as an empty cell.
-    /// </summary>
-    private void CollectSwallowed(
-        int x,
-        int y,
-        int number,
-        bool master,
-        OrderedDictionary<GridItem.Direction, SceneObject> arrows,
-        OrderedDictionary<GridItem, GridItem.Direction> into,
-        OrderedDictionary<GridItem, GridItem.Direction>? gone)
-    {
-        var model = gridModel_;
-        if (model == null)
-        {
-            return;
-        }
-
-        for (var i = 0; i < arrows.Count; i++)
-        {
-            var d = arrows.GetAt(i).Key;
-            var (dx, dy) = GridItem.GetDirectionOffset(d);
-            if (dx == 0 && dy == 0)
-            {
-                continue;
-            }
-
-            // Off the board the model answers with no cell.
-            var n = model.GetValue(x + dx, y + dy);
-            if (n == null || n.IsEmpty() || (gone != null && gone.ContainsKey(n)))
-            {
-                continue;
-            }
-
-            var back = GridItem.GetOppositeDirection(d);
-            if (!n.HasArrow(back))
-            {
-                continue;
-            }
-
-            var swallowed = n.Number() == number
-                || master
-                || (n.IsMasterBlock() && n.Number() < number);
-            if (swallowed)
-            {
-                into[n] = back;
-            }
-        }
-    }
-
-    /// <summary>
     /// What a drop of the waiting block on an empty cell would do, worked out link by link with the move's own
     /// rule and without touching the board: the cells it would swallow, the number it would reach and the
     /// level rise that would follow. False (and an empty prediction) when the drop would merge nothing.
@@ -139,25 +86,15 @@ public sealed partial class GridController
             return false;
         }
 
-        // A placed control block is never a master block; swallowed cells are remembered in the links themselves.
-        var number = controlNumber_;
-        while (true)
+        var model = gridModel_;
+        if (model == null)
         {
-            var before = into.Links.Count;
-            CollectSwallowed(target.X, target.Y, number, false, controlArrows_, into.Links, into.Links);
-            var added = into.Links.Count - before;
-            if (added == 0)
-            {
-                break;
-            }
-
-            number = GridItem.Grown(number, added);
-            into.StepEnds.Add(into.Links.Count);
+            return false;
         }
 
+        into.FinalNumber = BoardRules.PredictChain(model, target.X, target.Y, controlNumber_, controlArrows_, into.Links, into.StepEnds);
         into.Target = target;
-        into.FinalNumber = number;
-        into.LevelRise = GameState.RaisesLevel(number) ? GameState.LevelReachedBy(number) - GameState.Level() : 0;
+        into.LevelRise = BoardRules.LevelRise(into.FinalNumber, GameState.Level());
         return into.Links.Count > 0;
     }
 

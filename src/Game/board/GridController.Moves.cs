@@ -155,16 +155,8 @@ public sealed partial class GridController
     /// </summary>
     private static bool KeptBlockFits(GameState.SerializedWaitingBlock kept)
     {
-        long level = GameState.Level();
-        var fits = kept.number >= level && kept.number <= level + GameState.LEVEL_DELTA && kept.arrows.Count is >= 1 and <= 8;
-        var seen = 0;
-        foreach (var d in kept.arrows)
-        {
-            var bit = d is >= GridItem.Direction.Top and <= GridItem.Direction.TopRight ? 1 << (int)d : 0;
-            fits &= bit != 0 && (seen & bit) == 0;
-            seen |= bit;
-        }
-
+        var level = GameState.Level();
+        var fits = BoardRules.WaitingBlockFits(kept.number, kept.arrows, level);
         if (!fits)
         {
             Errors.Report("[GridController] Saved waiting block does not fit the game. Number: " + kept.number + "; Level: " + level

@@ -65,6 +65,7 @@ public sealed partial class GridController : Component
 
     protected override void OnCreated()
     {
+        sweep_ ??= new BoardSweep(this);
         if (emptyCell == null || board == null || animationCanvas == null || controlPrebaf == null || arrow == null || sideArrow == null)
         {
             Errors.Report("[GridController] No board templates or objects found");
@@ -110,9 +111,6 @@ public sealed partial class GridController : Component
 
     protected override void OnDisabled() => Clear(false, false);
 
-    /// <summary>The pointer logic, once per frame.</summary>
-    partial void MouseHandler();
-
     private GridItem CreateCell(int row, int col) => new(
         emptyCell!,
         board!,
@@ -157,7 +155,7 @@ public sealed partial class GridController : Component
             return;
         }
 
-        if (r.number < 1 || r.number > MAX_RESTORED_NUMBER)
+        if (!BoardRules.IsRestorableNumber(r.number))
         {
             damage.Report("[GridController] Saved block number out of range. [X:" + r.x + ";Y:" + r.y + "]; Number: " + r.number);
             return;
@@ -251,7 +249,7 @@ public sealed partial class GridController : Component
     }
 
     /// <summary>Forgets the control block (destroying it), any drag and any merge step.</summary>
-    private void ResetControlDragAndCheck()
+    internal void ResetControlDragAndCheck()
     {
         controlNumber_ = 0;
         controlArrows_.Clear();

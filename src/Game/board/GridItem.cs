@@ -7,7 +7,7 @@ namespace ArrowMerge.Game;
 /// One cell of the board: its empty-cell object (background and hit area) and at most one block with its
 /// arrows, crown and master flag. A block leaves only through <see cref="Clear"/>.
 /// </summary>
-public sealed partial class GridItem
+public sealed partial class GridItem : IBoardCell
 {
     private readonly SceneObject emptyBlockInstance_;
     private readonly SceneObject animationCanvas_;
@@ -58,6 +58,7 @@ public sealed partial class GridItem
         Action<SceneObject> objectDestructor)
     {
         emptyBlockInstance_ = objectFabric(emptyCellTemplate, parent);
+        TagOf(emptyBlockInstance_).Cell = this;
         objectsDestructor_ = objectDestructor;
         animationCanvas_ = animationCnavas;
         animationCallback_ = animationCallback;
@@ -77,6 +78,9 @@ public sealed partial class GridItem
             hit.Offset = new Vector2(cellSize * 0.5f, cellSize * -0.5f);
         }
     }
+
+    // The templates carry the tag; an object made without one is given it here, once.
+    private static CellTag TagOf(SceneObject o) => o.GetComponent<CellTag>() ?? o.AddComponent(new CellTag());
 
     public int X { get; }
     public int Y { get; }
@@ -108,6 +112,7 @@ public sealed partial class GridItem
     {
         controlBlock.SetParent(emptyBlockInstance_, keepWorldPosition: true);
         controlBlock.GetComponent<BlockAnimationController>()?.Prepare(animationCanvas_, onAnimationFinished_);
+        TagOf(controlBlock).Cell = this;
 
         var rect = controlBlock.Rect;
         rect.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
@@ -181,6 +186,8 @@ public sealed partial class GridItem
     {
         if (controlBlockInstance_ != null)
         {
+            // Kept for a later move, the block belongs to no cell until it is placed again.
+            TagOf(controlBlockInstance_).Cell = null;
             objectsDestructor_(controlBlockInstance_);
         }
 
@@ -199,11 +206,8 @@ public sealed partial class GridItem
         ShowNumber(controlBlockInstance_, number_);
     }
 
-    /// <summary>
-    /// A number grown by a count. It saturates at the largest number a save can hold: above it the level it
-    /// raises would not load back (and it never wraps round to a negative number).
-    /// </summary>
-    public static int Grown(int number, int count) => (int)Math.Clamp((long)number + count, int.MinValue, GridController.MAX_RESTORED_NUMBER);
+    /// <summary>A number grown by a count: <see cref="BoardRules.Grown"/>.</summary>
+    public static int Grown(int number, int count) => BoardRules.Grown(number, count);
 
     public void AddCrown() => ShowCrown(true);
 

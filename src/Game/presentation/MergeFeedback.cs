@@ -38,7 +38,8 @@ public sealed class MergeFeedback : Component
     /// <summary>The step the chain label shows (0 before any chain of two steps or more).</summary>
     public int ShownChain { get; private set; }
 
-    protected override void OnCreated()
+    // Subscribed while enabled: feedback hidden and shown again still follows the merges.
+    protected override void OnEnabled()
     {
         if (grid == null)
         {

@@ -22,7 +22,9 @@ public sealed class RecordStrController : Component
     // Set by the screen's layout, which may switch before this component is up.
     private bool besideBoard_;
 
-    protected override void OnCreated()
+    // On every showing, not once: the record may have moved while the counter was hidden, and it must follow
+    // the changes after.
+    protected override void OnEnabled()
     {
         selfTransform_ = Owner.Rect;
         UpdateRecord();

@@ -9,7 +9,8 @@ public sealed class SoundButton : Component
 
     private Button? soundButton_;
 
-    protected override void OnCreated()
+    // Listening while shown: a switch hidden and shown again still follows the sound and takes clicks.
+    protected override void OnEnabled()
     {
         if (soundOffComponent == null)
         {

@@ -16,7 +16,8 @@ public sealed class SwitchNotice : Component
     public SceneObject? notice;
     public LocalizedText? label;
 
-    protected override void OnCreated()
+    // Subscribed while shown: a notice hidden and shown again still hears the switches.
+    protected override void OnEnabled()
     {
         GameState.SubscribeSoundSwitched(OnSoundSwitched);
         GameState.SubscribeLocaleSwitched(OnLocaleSwitched);

@@ -124,6 +124,7 @@ public static class BlockTemplates
         ps.AddComponent(new ParticleEffect { BurstCount = 28, Speed = 460f, Lifetime = 0.55f, Color = Theme.Accent });
 
         root.AddComponent(new HitArea { FitRect = true });
+        root.AddComponent(new CellTag());
 
         root.AddComponent(new Animator { DefaultState = BlockAnimationController.IDLE_STATE }.UseGraphOf(blockGraph_));
         root.AddComponent(new BlockAnimationController { firePrebuf = fire });
@@ -208,6 +209,7 @@ public static class BlockTemplates
         root.Rect.SizeDelta = new Vector2(CELL_SIZE, CELL_SIZE);
         root.AddComponent(new Image { Shape = ImageShape.RoundedRect, Roundness = 0.2f, Color = Theme.EmptyCell });
         root.AddComponent(new HitArea { Size = new Vector2(CELL_SIZE, CELL_SIZE) });
+        root.AddComponent(new CellTag());
     }
 
     private static Dictionary<string, AnimationClip> BuildBlockClips()

@@ -1,8 +1,6 @@
 using System.Buffers;
 using System.Collections.Concurrent;
-using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using ArrowMerge.Platform;
 
@@ -14,9 +12,8 @@ namespace ArrowMerge.Game;
 /// screens' object trees on screens that are never shown (and lays them out and lists what they would draw),
 /// makes the board's blocks, arrows and cells from their templates, and reads and writes a saved board and a
 /// waiting block. What that compiles and loads is what the opening frame would otherwise compile and load.
-/// Then the methods of the types the game screen's first frames run are compiled (or their precompiled code
-/// bound) ahead of their first call, so the hooks, the restore, the first save and the renderer's shapes that
-/// only the live screen runs cost no compilation in the opening frame either.
+/// (Compiling the game screen's methods ahead by their metadata tokens bought nothing measurable in the
+/// precompiled Release build and the Native AOT package, and went: bench/README.md.)
 /// </summary>
 public static class GameWarmUp
 {
@@ -28,96 +25,7 @@ public static class GameWarmUp
     private const string SAMPLE_WAITING_BLOCK = "{\"session\":\"0123456789abcdef\",\"number\":4,\"arrows\":[2,5]}";
 
     /// <summary>Starts the warm-up on a thread of its own, which ends with it; a failure only means the first game screen opens cold.</summary>
-    /// <param name="hostCode">The host's types whose code the game screen's frames run (the window's drawing, for
-    /// the desktop host): their methods are compiled ahead too.</param>
-    public static Task Start(IReadOnlyCollection<Type> hostCode) => OwnThread.Run("Game warm-up", () => Run(hostCode));
-
-    /// <summary>
-    /// The game's and the engine's types whose code the game screen's first frames run (its components, the
-    /// board, the saves, the popups a move opens, the engine's frame and layout), found with the runtime's
-    /// compilation events while entering a game, continuing a full board, moving and raising the level. Their
-    /// nested types (lambdas, routines) come with them. Only these: preparing every method of the assemblies
-    /// costs about 2 MB more of the menu's memory, most of it code no first frame runs, and a type left out
-    /// only costs its first use in a frame again.
-    /// </summary>
-    private static readonly Type[] GameScreenCode =
-    [
-        typeof(GameScreen), typeof(GamePictures), typeof(BlockTemplates), typeof(GameState), typeof(Repository), typeof(SceneLoader),
-        typeof(GridController), typeof(GridItem), typeof(ChainPrediction), typeof(BoostController),
-        typeof(PopupBase), typeof(NextLevel), typeof(GameOver), typeof(UseBoost), typeof(CoinBoost), typeof(RewardedBanner),
-        typeof(StickyBanner), typeof(ClosePopupButton), typeof(AdPositioner),
-        typeof(MenuController), typeof(AudioController), typeof(BackButton), typeof(BlockAnimationController), typeof(BoardCursor),
-        typeof(ButtonColumn), typeof(CellLift), typeof(ChainPreview), typeof(CountController), typeof(CrownAnimation),
-        typeof(DropHighlight), typeof(EduController), typeof(EscapeKey), typeof(FirstMoveHint), typeof(KeyShortcuts),
-        typeof(LoaderAnimation), typeof(MainMenuFader), typeof(MergeFeedback), typeof(NewBehaviourScript), typeof(NextLevelGoal),
-        typeof(NumberText), typeof(RecordStrController), typeof(SaveNotice), typeof(SoundButton),
-        typeof(MergeSpots), typeof(KeysText), typeof(KeysButton),
-        typeof(Engine), typeof(Screen), typeof(SceneObject), typeof(Component), typeof(UiRect), typeof(Graphic), typeof(Button),
-        typeof(HitArea), typeof(LocalizedText), typeof(Animator), typeof(Curve), typeof(ObjectPool),
-        typeof(InputState), typeof(AudioSource), typeof(SoundClip), typeof(ColorF), typeof(SignedDistance), typeof(GameHost),
-        typeof(Services), typeof(DataFolder), typeof(BackgroundWriter), typeof(Localization), typeof(GameRandom), typeof(CrashLog),
-        typeof(BreadcrumbLine), typeof(ReportBudget),
-    ];
-
-    /// <summary>
-    /// Compiles every method of these types and of the types nested in them at the tier the runtime would first
-    /// compile it at (or binds its precompiled code). A method costs its compilation once, on whatever thread
-    /// calls it first: here that is this worker, not the frame that opens the game screen. The methods are taken
-    /// by their metadata tokens (<see cref="MethodRows"/>): no reflection object is made and nothing is thrown,
-    /// either of which costs far more memory than the compiled code. Native code (no JIT) has nothing to do.
-    /// </summary>
-    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The tokens are read from the assembly's own metadata as it was built, trimmed or not, so they name the methods it kept.")]
-    private static void PrepareTypes(IEnumerable<Type> types)
-    {
-        if (!RuntimeFeature.IsDynamicCodeCompiled)
-        {
-            return;
-        }
-
-        const int METHOD_DEF = 0x06000000, ROW = 0x00FFFFFF;
-        foreach (var inAssembly in types.GroupBy(static t => t.Assembly))
-        {
-            if (MethodRows.Of(inAssembly.Key) is not { } rows)
-            {
-                continue; // compiled at first call instead, as ever
-            }
-
-            var module = inAssembly.Key.ManifestModule;
-            foreach (var type in inAssembly)
-            {
-                foreach (var (first, end) in rows.MethodsOf(type.MetadataToken & ROW))
-                {
-                    for (var row = first; row < end; row++)
-                    {
-                        if (rows.HasNoBody(row))
-                        {
-                            continue;
-                        }
-
-                        // Generic code over reference types is shared, and the screens built above have made it
-                        // (components looked up and added, the board's grid); closing a generic here would take
-                        // reflection, whose first use alone is about 1 MB of memory.
-                        if (!type.IsGenericTypeDefinition && !rows.IsGenericMethod(row))
-                        {
-                            TryPrepare(module.ModuleHandle.ResolveMethodHandle(METHOD_DEF | row));
-                        }
-                    }
-                }
-            }
-        }
-    }
-
-    private static void TryPrepare(RuntimeMethodHandle method)
-    {
-        try
-        {
-            RuntimeHelpers.PrepareMethod(method);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            // Compiled at its first call instead, as it would have been.
-        }
-    }
+    public static Task Start() => OwnThread.Run("Game warm-up", Run);
 
     /// <summary>
     /// The framework's generic code over the game's value types, which the runtime compiles for each of them:
@@ -226,7 +134,7 @@ public static class GameWarmUp
         scenes.RemoveAt(scenes.Count - 1);
     }
 
-    private static void Run(IReadOnlyCollection<Type> hostCode)
+    private static void Run()
     {
         try
         {
@@ -264,7 +172,6 @@ public static class GameWarmUp
                 SessionJson.Write(writer, SessionJson.ReadWaitingBlock(SAMPLE_WAITING_BLOCK)!);
             }
 
-            PrepareTypes([.. GameScreenCode, .. hostCode]);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

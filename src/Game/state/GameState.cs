@@ -158,10 +158,10 @@ public static partial class GameState
     public static int MaxBlock() => level_ + LEVEL_DELTA;
 
     /// <summary>The level rule: a block above the largest allowed number raises the level. In 64 bits, so no level wraps it.</summary>
-    public static bool RaisesLevel(long number) => number > (long)level_ + LEVEL_DELTA;
+    public static bool RaisesLevel(long number) => BoardRules.RaisesLevel(number, level_);
 
     /// <summary>The level a block that raises the level takes the game to: its number is then the largest allowed.</summary>
-    public static int LevelReachedBy(int number) => number - LEVEL_DELTA;
+    public static int LevelReachedBy(int number) => BoardRules.LevelReachedBy(number);
 
     /// <summary>The smallest number that raises the level: what the next level needs.</summary>
     public static int NextLevelNumber() => MaxBlock() + 1;

@@ -11,6 +11,12 @@ public static class AtomicFile
 {
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
+    /// <summary>
+    /// False takes the managed way on Linux too: it is the way every save takes on Windows and macOS, and tests
+    /// on Linux run it with this.
+    /// </summary>
+    internal static bool SystemCalls { get; set; } = true;
+
     /// <summary>Called with the temporary file's path just before the rename; tests throw from it to play a crash mid-save.</summary>
     internal static Action<string>? BeforeRename;
 
@@ -41,7 +47,7 @@ public static class AtomicFile
     public static bool WriteAllBytes(string path, ReadOnlySpan<byte> contents)
     {
         var (full, folder) = Resolve(path);
-        if (!LinuxFiles.Available || !TryWriteAndRenameOnLinux(full, contents))
+        if (!SystemCalls || !LinuxFiles.Available || !TryWriteAndRenameOnLinux(full, contents))
         {
             WriteAndRename(full, contents);
         }

@@ -5,23 +5,49 @@ namespace ArrowMerge.Tests.PlatformServices;
 
 public sealed class StorageTests
 {
-    [Fact]
-    public void AtomicWriteInterruptedBeforeRenameKeepsOldFileAndThrowsIOException()
+    // Both ways a save can take: the system's own calls (Linux) and the managed way (Windows and macOS, and a
+    // Linux name too long for the stack).
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AtomicWriteInterruptedBeforeRenameKeepsOldFileAndThrowsIOException(bool systemCalls)
     {
         using var s = new TempServices();
-        var path = s.PathOf("f.json");
-        AtomicFile.WriteAllText(path, "old");
+        AtomicFile.SystemCalls = systemCalls;
+        try
+        {
+            var path = s.PathOf("f.json");
+            AtomicFile.WriteAllText(path, "old");
 
-        AtomicFile.BeforeRename = _ => throw new InvalidOperationException("power cut");
-        Assert.Throws<IOException>(() => AtomicFile.WriteAllText(path, "new"));
-        AtomicFile.BeforeRename = null;
+            string? temp = null;
+            AtomicFile.BeforeRename = t =>
+            {
+                temp = t;
+                Assert.Equal("new", File.ReadAllText(t));
+                throw new InvalidOperationException("power cut");
+            };
+            Assert.Throws<IOException>(() => AtomicFile.WriteAllText(path, "new"));
+            AtomicFile.BeforeRename = null;
 
-        Assert.Equal("old", File.ReadAllText(path));
-        Assert.Equal(["f.json"], Directory.GetFiles(s.Root).Select(Path.GetFileName).Where(n => n!.StartsWith("f.", StringComparison.Ordinal)));
+            // The temporary file sat beside the target under the same kind of name either way, and is gone.
+            Assert.Matches(@"^f\.json\.[A-Za-z0-9]+\.tmp$", Path.GetFileName(temp));
+            Assert.Equal(s.Root, Path.GetDirectoryName(temp));
+            Assert.Equal("old", File.ReadAllText(path));
+            Assert.Equal(["f.json"], Directory.GetFiles(s.Root).Select(Path.GetFileName).Where(n => n!.StartsWith("f.", StringComparison.Ordinal)));
 
-        AtomicFile.WriteAllText(path, "new");
-        Assert.Equal("new", AtomicFile.ReadAllText(path));
-        Assert.Null(AtomicFile.ReadAllText(s.PathOf("absent")));
+            Assert.True(AtomicFile.WriteAllText(path, "new"));
+            Assert.Equal("new", AtomicFile.ReadAllText(path));
+            Assert.Null(AtomicFile.ReadAllText(s.PathOf("absent")));
+
+            // A write into a folder that is not there fails whole, as an IOException, and leaves nothing.
+            Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(s.PathOf("gone/f.json"), "x"));
+            Assert.False(Directory.Exists(s.PathOf("gone")));
+        }
+        finally
+        {
+            AtomicFile.BeforeRename = null;
+            AtomicFile.SystemCalls = true;
+        }
     }
 
     [Fact]

@@ -23,6 +23,26 @@ public sealed class DropTests
     }
 
     [Fact]
+    public void A_cell_lifted_onto_another_layer_still_takes_the_drop_as_itself()
+    {
+        // The tutorial and the animations lift cells onto layers of their own; on a full-canvas layer the cell's
+        // anchored position is no longer (x * step, -y * step), but the drop must still land in that cell.
+        using var g = new PlayingGame();
+        var lifted = g.Cell(3, 1).GetEmptyBlock();
+        var at = g.CellPx(3, 1);
+        var before = lifted.Rect.AnchoredPosition;
+        lifted.SetParent(g.Grid.controlParent!, keepWorldPosition: true);
+        Assert.NotEqual(before, lifted.Rect.AnchoredPosition);
+        var block = g.Grid.controlBlock_!;
+
+        g.Host.Tap(at);
+
+        Assert.Same(block, g.Cell(3, 1).GetControlBlock());
+        Assert.Equal(at, g.CellPx(3, 1));
+        Assert.Empty(g.Host.ReportedErrors);
+    }
+
+    [Fact]
     public void Dragged_block_follows_the_pointer_centred_under_it()
     {
         using var g = new PlayingGame();

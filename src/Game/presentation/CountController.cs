@@ -39,9 +39,7 @@ public sealed class CountController : Component
     /// <summary>Raised when the main label has taken the new value: what shows beside it can follow in the same frame.</summary>
     public event Action? ValueShown;
 
-    // Up again on every showing: a counter hidden and shown again must follow the value it missed and the changes
-    // that come after, so it takes its parts and its event each time it is enabled.
-    protected override void OnEnabled()
+    protected override void OnCreated()
     {
         animator_ = GetComponent<Animator>();
         fakeNumber?.SetActive(false);

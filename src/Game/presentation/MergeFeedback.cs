@@ -38,8 +38,7 @@ public sealed class MergeFeedback : Component
     /// <summary>The step the chain label shows (0 before any chain of two steps or more).</summary>
     public int ShownChain { get; private set; }
 
-    // Subscribed while enabled: feedback hidden and shown again still follows the merges.
-    protected override void OnEnabled()
+    protected override void OnCreated()
     {
         if (grid == null)
         {

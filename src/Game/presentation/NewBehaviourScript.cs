@@ -30,7 +30,12 @@ public sealed class NewBehaviourScript : Component
         {
             Errors.Report("[LocaleButton] No locale button component found");
         }
+        else
+        {
+            localeButton_.AddListener(OnButtonClicked);
+        }
 
+        GameState.SubscribeLocaleSwitched(OnLocaleSwitched);
         if (GameState.HasLocaleSettings())
         {
             OnLocaleSwitched();
@@ -40,27 +45,9 @@ public sealed class NewBehaviourScript : Component
         var russian = Services.SystemLanguage == "Russian";
         if ((russian && GameState.Locale() != GameState.Locales.RU) || (!russian && GameState.Locale() != GameState.Locales.EN))
         {
-            // Not yet listening (that starts when the switch is enabled, right after this): it follows the
-            // switch itself.
             GameState.SwitchLocale();
-            OnLocaleSwitched();
         }
     }
-
-    // Listening while shown: a switch hidden and shown again still follows the locale and takes clicks.
-    protected override void OnEnabled()
-    {
-        localeButton_?.AddListener(OnButtonClicked);
-        GameState.SubscribeLocaleSwitched(OnLocaleSwitched);
-        if (shownBefore_)
-        {
-            OnLocaleSwitched();
-        }
-
-        shownBefore_ = true;
-    }
-
-    private bool shownBefore_;
 
     protected override void OnDisabled()
     {

@@ -22,9 +22,7 @@ public sealed class RecordStrController : Component
     // Set by the screen's layout, which may switch before this component is up.
     private bool besideBoard_;
 
-    // On every showing, not once: the record may have moved while the counter was hidden, and it must follow
-    // the changes after.
-    protected override void OnEnabled()
+    protected override void OnCreated()
     {
         selfTransform_ = Owner.Rect;
         UpdateRecord();

@@ -9,8 +9,7 @@ public sealed class SoundButton : Component
 
     private Button? soundButton_;
 
-    // Listening while shown: a switch hidden and shown again still follows the sound and takes clicks.
-    protected override void OnEnabled()
+    protected override void OnCreated()
     {
         if (soundOffComponent == null)
         {

@@ -16,8 +16,7 @@ public sealed class SwitchNotice : Component
     public SceneObject? notice;
     public LocalizedText? label;
 
-    // Subscribed while shown: a notice hidden and shown again still hears the switches.
-    protected override void OnEnabled()
+    protected override void OnCreated()
     {
         GameState.SubscribeSoundSwitched(OnSoundSwitched);
         GameState.SubscribeLocaleSwitched(OnLocaleSwitched);

@@ -7,14 +7,21 @@
 #   GAME=path/to/ArrowMerge bench/window-bench.sh   to time another build of the game (default: the
 #   ReadyToRun publish made below)
 #   WINDOW=1280x960 bench/window-bench.sh   to run the game in a window of another size (default 540x960, the
-#   game's own; wider or taller, the game is fitted inside with bars beside it; the bare program opens the same size).
+#   game's own; wider or taller, the game is fitted inside with bars beside it; the bare program opens the same size;
+#   wider than 1.45:1, the scripts that place blocks run in a portrait window of as many pixels).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=${1:-3}
 out=$(mktemp -d)
 window=${WINDOW:-540x960}
-# The virtual screen holds the window whatever its size.
-screen_w=$((${window%x*} > 1280 ? ${window%x*} : 1280)); screen_h=$((${window#*x} + 64 > 1024 ? ${window#*x} + 64 : 1024))
+# The scripts that place blocks by position (12 moves, hovering over the board, the full board, the long play)
+# were written for the portrait layout. A window wider than 1.45:1 gets the landscape layout, where those
+# positions miss the board, so they run in a portrait window of the same pixel count (9:16, as many pixels to
+# fill) and the table says so; the menu and the idle game run in the window asked for.
+play_window=$(awk -v w="${window%x*}" -v h="${window#*x}" 'BEGIN { if (w > 1.45 * h) { ph = int(sqrt(w * h * 16 / 9) + 0.5); printf "%dx%d", int(ph * 9 / 16 + 0.5), ph } else printf "%dx%d", w, h }')
+# The virtual screen holds either window whatever its size.
+max_w=$((${window%x*} > ${play_window%x*} ? ${window%x*} : ${play_window%x*})); max_h=$((${window#*x} > ${play_window#*x} ? ${window#*x} : ${play_window#*x}))
+screen_w=$((max_w > 1280 ? max_w : 1280)); screen_h=$((max_h + 64 > 1024 ? max_h + 64 : 1024))
 xvfb=(xvfb-run -a -s "-screen 0 ${screen_w}x${screen_h}x24")
 
 dotnet build -c Release bench/BareRaylib -v q -nologo >/dev/null
@@ -30,6 +37,7 @@ echo "game: $GAME"
 echo "bare: $BARE"
 echo "bare SDL3: $BARE_SDL"
 echo "window: $window"
+echo "window of the scripts that place blocks: $play_window"
 
 # data (a returning player's folder) and median_of
 source bench/lib.sh
@@ -58,10 +66,10 @@ full_data() {
 # The scripts' positions are the 540x960 window's: mapped to where the game sits in this window (its height,
 # centred between bars, as GameViewport fits it), for a window of the game's proportions or wider. Named targets
 # (a button, the waiting block) are found wherever they are.
-fit_script() { # script -> the path of a copy for $window
+fit_script() { # script -> the path of a copy for $play_window
   local f
   f=$(mktemp -p "$out")
-  awk -v w="${window%x*}" -v h="${window#*x}" 'BEGIN { vw = int(h * 9 / 16); if (vw > w) vw = w; x0 = int((w - vw) / 2); k = vw / 540 }
+  awk -v w="${play_window%x*}" -v h="${play_window#*x}" 'BEGIN { vw = int(h * 9 / 16); if (vw > w) vw = w; x0 = int((w - vw) / 2); k = vw / 540 }
     function map(p,  a) { split(p, a, ","); return sprintf("%d,%d", x0 + a[1] * k + 0.5, a[2] * k + 0.5) }
     ($1 == "drag" || $1 == "move") && $2 ~ /^[0-9]+,[0-9]+$/ { $2 = map($2) }
     ($1 == "drag" || $1 == "move") && $4 ~ /^[0-9]+,[0-9]+$/ { $4 = map($4) } { print }' "$1" > "$f"
@@ -72,14 +80,14 @@ game_play=$(fit_script bench/scripts/game-play.txt)
 game_hover=$(fit_script bench/scripts/game-hover.txt)
 continue_full=$(fit_script bench/scripts/continue-full.txt)
 
-game() { # name warmup frames [extra args...]
+game() { # name warmup frames [extra args...] (WIN=WxH for another window than $window)
   local name=$1 warm=$2 frames=$3; shift 3
-  ARROWMERGE_BENCH=$warm "${xvfb[@]}" "$GAME" --frames "$frames" --window "$window" --mute --seed "${SEED:-5}" --data-dir "${DATA:-$(data)}" "$@" \
+  ARROWMERGE_BENCH=$warm "${xvfb[@]}" "$GAME" --frames "$frames" --window "${WIN:-$window}" --mute --seed "${SEED:-5}" --data-dir "${DATA:-$(data)}" "$@" \
     2>/dev/null | grep -E '^[a-z_0-9.]+ -?[0-9.]+$' > "$out/$name.$r" || true
 }
 game_nocap() {
   local name=$1 warm=$2 frames=$3; shift 3
-  ARROWMERGE_BENCH=$warm ARROWMERGE_BENCH_NO_CAP=1 "${xvfb[@]}" "$GAME" --frames "$frames" --window "$window" --mute --seed 5 \
+  ARROWMERGE_BENCH=$warm ARROWMERGE_BENCH_NO_CAP=1 "${xvfb[@]}" "$GAME" --frames "$frames" --window "${WIN:-$window}" --mute --seed 5 \
     --data-dir "$(data)" "$@" 2>/dev/null | grep -E '^[a-z_0-9.]+ -?[0-9.]+$' > "$out/$name.$r" || true
 }
 bare() { # name [args...]
@@ -102,14 +110,14 @@ for ((r = 1; r <= rounds; r++)); do
   game_nocap menu_nocap 120 1620
   game game_idle 360 860 --script bench/scripts/game-idle.txt
   game_nocap game_nocap 360 1860 --script bench/scripts/game-idle.txt
-  game game_play 120 1400 --script "$game_play"
+  WIN=$play_window game game_play 120 1400 --script "$game_play"
   game menu_hover 120 620 --script bench/scripts/menu-hover.txt
   game_nocap menu_hover_nocap 120 1620 --script bench/scripts/menu-hover.txt
-  game game_hover 360 860 --script "$game_hover"
-  game_nocap game_hover_nocap 360 1860 --script "$game_hover"
+  WIN=$play_window game game_hover 360 860 --script "$game_hover"
+  WIN=$play_window game_nocap game_hover_nocap 360 1860 --script "$game_hover"
   game game_enter 60 1800 --script bench/scripts/enter-leave.txt
-  DATA=$(full_data) game game_continue 60 1100 --script "$continue_full"
-  SEED=18 game game_long 120 8000 --script "$long_play"
+  DATA=$(full_data) WIN=$play_window game game_continue 60 1100 --script "$continue_full"
+  SEED=18 WIN=$play_window game game_long 120 8000 --script "$long_play"
 done
 
 median() { # name key
@@ -125,6 +133,7 @@ row() { # label game-run bare-run key (the bare SDL3 program's run is the bare r
 }
 
 echo
+[[ $play_window != "$window" ]] && echo "12 moves, hovering over the board, the full board and the long play ran in $play_window (the same pixels, portrait)"
 echo "| figure (median of $rounds runs)                  |       game |     raylib |       SDL3 | /raylib |  /SDL3 |"
 echo "|----------------------------------------------|------------|------------|------------|--------|--------|"
 for k in cpu_ms_p50 cpu_ms_p99 interval_ms_p99 interval_ms_max_after_first frames_over_16.7ms_after_first alloc_bytes_per_frame; do

@@ -5,9 +5,16 @@ namespace ArrowMerge.Desktop;
 
 /// <summary>
 /// The frame's textured quads, gathered and handed to SDL's renderer in large batches of triangles from the one
-/// atlas texture, each corner tinted by its colour. A transform set for a rotated command applies to the quads
-/// added under it. Its arrays are made once: a frame adds quads without allocating.
+/// atlas texture, each corner tinted by its colour; beside them the opaque rectangles of one colour, gathered
+/// as untextured triangles drawn without blending (a software renderer fills those several times faster than
+/// sampled, blended ones, and in a large window they are most of a frame's pixels). A transform set for a
+/// rotated command applies to the quads added under it. Its arrays are made once: a frame adds quads without
+/// allocating.
 /// </summary>
+/// <remarks>
+/// What is gathered is drawn textured first, then opaque. That keeps the order quads were added in as long as
+/// no textured quad falls on an opaque one gathered before it: one that does hands both on first.
+/// </remarks>
 internal sealed unsafe class GeometryBatch
 {
     /// <summary>Quads per call into the renderer; a frame of play draws a few hundred to a few thousand.</summary>
@@ -16,6 +23,12 @@ internal sealed unsafe class GeometryBatch
     private readonly SDL_Vertex[] vertices_ = new SDL_Vertex[MaxQuads * 4];
     private static readonly int[] Indices = MakeIndices();
     private int quads_;
+
+    /// <summary>The opaque rectangles gathered, as untextured quads, and where each lies (for the overlap test).</summary>
+    private readonly SDL_Vertex[] solidVertices_ = new SDL_Vertex[MaxQuads * 4];
+    private readonly SDL_FRect[] solidBounds_ = new SDL_FRect[MaxQuads];
+    private int solids_;
+    private float solidLeft_, solidTop_, solidRight_, solidBottom_;
     private Matrix3x2 transform_ = Matrix3x2.Identity;
     private bool transformed_;
 
@@ -62,15 +75,78 @@ internal sealed unsafe class GeometryBatch
     public bool Transformed => transformed_;
 
     /// <summary>
-    /// An opaque rectangle as the renderer's own fill, unblended and untextured, in its place among the quads
-    /// (those gathered before it are handed on first).
+    /// An opaque rectangle of one colour, untextured and unblended, drawn after the textured quads gathered
+    /// before it (and before any later one that falls on it).
     /// </summary>
     public void FillOpaque(float x, float y, float w, float h, Color c)
     {
-        Flush();
-        var rect = new SDL_FRect { x = x, y = y, w = w, h = h };
-        SDL3.SDL_SetRenderDrawColor(Renderer, c.R, c.G, c.B, 255);
-        SDL3.SDL_RenderFillRect(Renderer, &rect);
+        if (solids_ == MaxQuads)
+        {
+            Flush();
+        }
+
+        var color = new SDL_FColor { r = c.R / 255f, g = c.G / 255f, b = c.B / 255f, a = 1f };
+        int at = solids_ * 4;
+        Put(solidVertices_, at, x, y, 0f, 0f, color);
+        Put(solidVertices_, at + 1, x, y + h, 0f, 0f, color);
+        Put(solidVertices_, at + 2, x + w, y + h, 0f, 0f, color);
+        Put(solidVertices_, at + 3, x + w, y, 0f, 0f, color);
+        SDL_FRect b = Bounds(solidVertices_, at);
+        solidBounds_[solids_] = b;
+        if (solids_ == 0)
+        {
+            (solidLeft_, solidTop_, solidRight_, solidBottom_) = (b.x, b.y, b.x + b.w, b.y + b.h);
+        }
+        else
+        {
+            solidLeft_ = MathF.Min(solidLeft_, b.x);
+            solidTop_ = MathF.Min(solidTop_, b.y);
+            solidRight_ = MathF.Max(solidRight_, b.x + b.w);
+            solidBottom_ = MathF.Max(solidBottom_, b.y + b.h);
+        }
+
+        solids_++;
+    }
+
+    private static SDL_FRect Bounds(SDL_Vertex[] vertices, int at)
+    {
+        float x0 = vertices[at].position.x, y0 = vertices[at].position.y, x1 = x0, y1 = y0;
+        for (int i = at + 1; i < at + 4; i++)
+        {
+            x0 = MathF.Min(x0, vertices[i].position.x);
+            x1 = MathF.Max(x1, vertices[i].position.x);
+            y0 = MathF.Min(y0, vertices[i].position.y);
+            y1 = MathF.Max(y1, vertices[i].position.y);
+        }
+
+        return new SDL_FRect { x = x0, y = y0, w = x1 - x0, h = y1 - y0 };
+    }
+
+    /// <summary>Whether the textured quad just put at <paramref name="at"/> falls on an opaque one gathered (touching edges do not count).</summary>
+    private bool OnSolid(int at)
+    {
+        if (solids_ == 0)
+        {
+            return false;
+        }
+
+        SDL_FRect q = Bounds(vertices_, at);
+        float right = q.x + q.w, bottom = q.y + q.h;
+        if (q.x >= solidRight_ || right <= solidLeft_ || q.y >= solidBottom_ || bottom <= solidTop_)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < solids_; i++)
+        {
+            ref SDL_FRect b = ref solidBounds_[i];
+            if (q.x < b.x + b.w && right > b.x && q.y < b.y + b.h && bottom > b.y)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>A rectangle sampling texels <paramref name="u0"/>..<paramref name="u1"/>, <paramref name="v0"/>..<paramref name="v1"/> of the atlas.</summary>
@@ -84,16 +160,23 @@ internal sealed unsafe class GeometryBatch
         var color = new SDL_FColor { r = c.R / 255f, g = c.G / 255f, b = c.B / 255f, a = c.A / 255f };
         float k = TexelScale;
         int at = quads_ * 4;
-        Put(at, x, y, u0 * k, v0 * k, color);
-        Put(at + 1, x, y + h, u0 * k, v1 * k, color);
-        Put(at + 2, x + w, y + h, u1 * k, v1 * k, color);
-        Put(at + 3, x + w, y, u1 * k, v0 * k, color);
+        Put(vertices_, at, x, y, u0 * k, v0 * k, color);
+        Put(vertices_, at + 1, x, y + h, u0 * k, v1 * k, color);
+        Put(vertices_, at + 2, x + w, y + h, u1 * k, v1 * k, color);
+        Put(vertices_, at + 3, x + w, y, u1 * k, v0 * k, color);
+        if (OnSolid(at))
+        {
+            // Drawn over an opaque rectangle gathered before it: both go first, and this quad starts afresh.
+            Flush(keep: at);
+            at = 0;
+        }
+
         quads_++;
     }
 
-    private void Put(int i, float x, float y, float u, float v, in SDL_FColor color)
+    private void Put(SDL_Vertex[] vertices, int i, float x, float y, float u, float v, in SDL_FColor color)
     {
-        ref SDL_Vertex vertex = ref vertices_[i];
+        ref SDL_Vertex vertex = ref vertices[i];
         if (transformed_)
         {
             Vector2 p = Vector2.Transform(new Vector2(x, y), transform_);
@@ -109,19 +192,33 @@ internal sealed unsafe class GeometryBatch
     }
 
     /// <summary>Hands what is gathered to the renderer: before the atlas's texels change, and at the frame's end.</summary>
-    public void Flush()
-    {
-        if (quads_ == 0)
-        {
-            return;
-        }
+    public void Flush() => Flush(keep: -1);
 
+    /// <param name="keep">Where a quad just put lies that is not handed on but becomes the first of the next batch; -1 for none.</param>
+    private void Flush(int keep)
+    {
         fixed (SDL_Vertex* v = vertices_)
+        fixed (SDL_Vertex* sv = solidVertices_)
         fixed (int* i = Indices)
         {
-            SDL3.SDL_RenderGeometry(Renderer, Texture, v, quads_ * 4, i, quads_ * 6);
+            if (quads_ > 0)
+            {
+                SDL3.SDL_RenderGeometry(Renderer, Texture, v, quads_ * 4, i, quads_ * 6);
+            }
+
+            // No texture: the renderer's own blend mode, none (SdlRenderer sets it).
+            if (solids_ > 0)
+            {
+                SDL3.SDL_RenderGeometry(Renderer, null, sv, solids_ * 4, i, solids_ * 6);
+            }
+        }
+
+        if (keep > 0)
+        {
+            Array.Copy(vertices_, keep, vertices_, 0, 4);
         }
 
         quads_ = 0;
+        solids_ = 0;
     }
 }

@@ -214,14 +214,24 @@ public sealed partial class SdlRenderer
     private void Fill(Rectangle r, Color c) => Solid(r.X, r.Y, r.Width, r.Height, c);
 
     /// <summary>
-    /// Opaque fills of at least this many pixels are drawn as the renderer's own rectangles, unblended and
-    /// untextured: a software renderer fills those several times faster, and in a large window the
-    /// backgrounds and panels are most of the pixels a frame fills. Smaller ones stay in the batch: each fill of
-    /// the renderer's own ends a batch, and at the game's own size the cells' fills cost more calls than pixels.
+    /// Opaque fills of at least <see cref="solidPixels_"/> pixels are untextured, unblended quads
+    /// (<see cref="GeometryBatch.FillOpaque"/>): a software renderer fills those several times faster, and in a
+    /// large window the backgrounds, panels and shapes' insides are most of the pixels a frame fills. Smaller
+    /// ones stay with the textured quads: a textured quad over an opaque one ends a batch, and in a window of the
+    /// game's own size the small fills under the boosts' rings, icons and labels would cost more calls than they
+    /// save pixels. The pixels a fill saves grow with the window and the calls do not, so the bar falls as the
+    /// window grows: this many at 540 x 960, a sixteenth of it at 3840 x 2160.
     /// </summary>
-    private const float SolidPixels = 128 * 128;
+    private const float SolidPixelsAtHome = 128 * 128;
 
-    /// <summary>A rectangle of one colour, from the atlas's white patch or, large and opaque, as the renderer's own fill.</summary>
+    private const float HomePixels = 540 * 960;
+
+    private float solidPixels_ = SolidPixelsAtHome;
+
+    private void SetSolidPixels(int outputWidth, int outputHeight) =>
+        solidPixels_ = SolidPixelsAtHome * Math.Clamp(HomePixels / Math.Max(1f, (float)outputWidth * outputHeight), 1f / 16f, 1f);
+
+    /// <summary>A rectangle of one colour: large and opaque, untextured and unblended; otherwise from the atlas's white patch.</summary>
     private void Solid(float x, float y, float w, float h, Color c)
     {
         if (dry_)
@@ -229,9 +239,9 @@ public sealed partial class SdlRenderer
             return;
         }
 
-        if (c.A == 255 && !batch_!.Transformed && w * h >= SolidPixels)
+        if (c.A == 255 && w * h >= solidPixels_)
         {
-            batch_.FillOpaque(x, y, w, h, c);
+            batch_!.FillOpaque(x, y, w, h, c);
             return;
         }
 
@@ -309,7 +319,7 @@ public sealed partial class SdlRenderer
     /// a straight one), the middle a plain fill. A ring's middle holds nothing and is not drawn. Straight in
     /// pixels the edges land on whole pixels and the corners take the sprite's radius, one texel to a pixel.
     /// </summary>
-    private void DrawNine(in SpriteCache.Sprite s, int pad, Rectangle r, float radius, Color c, bool hollow)
+    private void DrawNine(in SpriteCache.Sprite s, int pad, Rectangle r, float radius, Color c, bool hollow, float holeTexels = 0f)
     {
         if (s.Width <= 2 * pad)
         {
@@ -340,15 +350,18 @@ public sealed partial class SdlRenderer
         float x1 = x0 + corner, x2 = x3 - corner, y1 = y0 + corner, y2 = y3 - corner;
         float u0 = s.X, u1 = s.X + (s.Width / 2f), u2 = s.X + s.Width;
         float v0 = s.Y, v1 = s.Y + (s.Height / 2f), v2 = s.Y + s.Height;
-        Quad(x0, y0, corner, corner, u0, v0, u1, v1, c);
-        Quad(x2, y0, corner, corner, u1, v0, u2, v1, c);
-        Quad(x0, y2, corner, corner, u0, v1, u1, v2, c);
-        Quad(x2, y2, corner, corner, u1, v1, u2, v2, c);
         // An opaque filled shape straight in pixels: its sides need the sprite only for their blended rim, and
         // what lies inside the rim is a plain fill (Solid), which a large window fills far more cheaply.
         float rimTexels = pad + RimTexels;
         if (snap_ && !hollow && c.A == 255 && (corner * ppu_) > rimTexels + RimTexels)
         {
+            // Each corner's square nearest the centre lies wholly inside the circle, past its blended edge: half
+            // of a corner's pixels, and a large disc's corners are all of it.
+            int inner = (int)MathF.Floor(((s.Width / 2f) - pad - RimTexels) / MathF.Sqrt(2f));
+            Corner(x0, y0, corner, u0, v0, u1, v1, inner, innerRight: true, innerBottom: true, c, fill: true);
+            Corner(x2, y0, corner, u1, v0, u2, v1, inner, innerRight: false, innerBottom: true, c, fill: true);
+            Corner(x0, y2, corner, u0, v1, u1, v2, inner, innerRight: true, innerBottom: false, c, fill: true);
+            Corner(x2, y2, corner, u1, v1, u2, v2, inner, innerRight: false, innerBottom: false, c, fill: true);
             float rim = rimTexels / ppu_;
             if (x2 - x1 > 0f)
             {
@@ -368,6 +381,12 @@ public sealed partial class SdlRenderer
             return;
         }
 
+        // A ring straight in pixels: each corner's square nearest the centre lies wholly in its hole and is left out.
+        int hole = snap_ && hollow ? (int)MathF.Floor(holeTexels / MathF.Sqrt(2f)) : 0;
+        Corner(x0, y0, corner, u0, v0, u1, v1, hole, innerRight: true, innerBottom: true, c, fill: false);
+        Corner(x2, y0, corner, u1, v0, u2, v1, hole, innerRight: false, innerBottom: true, c, fill: false);
+        Corner(x0, y2, corner, u0, v1, u1, v2, hole, innerRight: true, innerBottom: false, c, fill: false);
+        Corner(x2, y2, corner, u1, v1, u2, v2, hole, innerRight: false, innerBottom: false, c, fill: false);
         if (x2 - x1 > 0f)
         {
             Quad(x1, y0, x2 - x1, corner, u1, v0, u1, v1, c);
@@ -384,6 +403,57 @@ public sealed partial class SdlRenderer
         }
     }
 
+    /// <summary>
+    /// One corner of an opaque filled shape straight in pixels, <paramref name="side"/> units square from texels
+    /// <paramref name="tu0"/>..<paramref name="tv1"/> at one texel to a pixel: its <paramref name="inner"/> texels
+    /// square on the centre's side (right or left, below or above) a plain fill (<paramref name="fill"/>) or left
+    /// out (a ring's hole), the rest from the sprite.
+    /// </summary>
+    private void Corner(float x, float y, float side, float tu0, float tv0, float tu1, float tv1, int inner, bool innerRight, bool innerBottom, Color c, bool fill)
+    {
+        float a = inner / ppu_;
+        if (inner < MinInnerTexels || a >= side)
+        {
+            Quad(x, y, side, side, tu0, tv0, tu1, tv1, c);
+            return;
+        }
+
+        float rest = side - a;
+        // The band of rows away from the centre, across the whole corner.
+        if (innerBottom)
+        {
+            Quad(x, y, side, rest, tu0, tv0, tu1, tv1 - inner, c);
+        }
+        else
+        {
+            Quad(x, y + a, side, rest, tu0, tv0 + inner, tu1, tv1, c);
+        }
+
+        // The rows by the centre: the sprite away from it, a plain fill by it.
+        float ry = innerBottom ? y + rest : y;
+        float rv0 = innerBottom ? tv1 - inner : tv0, rv1 = innerBottom ? tv1 : tv0 + inner;
+        if (innerRight)
+        {
+            Quad(x, ry, rest, a, tu0, rv0, tu1 - inner, rv1, c);
+            if (fill)
+            {
+                Solid(x + rest, ry, a, a, c);
+            }
+        }
+        else
+        {
+            if (fill)
+            {
+                Solid(x, ry, a, a, c);
+            }
+
+            Quad(x + a, ry, rest, a, tu0 + inner, rv0, tu1, rv1, c);
+        }
+    }
+
+    /// <summary>A corner's inner square smaller than this many texels a side is left in its sprite (too few pixels to be worth a piece).</summary>
+    private const int MinInnerTexels = 8;
+
     /// <summary>Texels inside a shape's edge that its blend may reach: past them a filled circle's sprite is wholly opaque.</summary>
     private const int RimTexels = 2;
 
@@ -396,7 +466,12 @@ public sealed partial class SdlRenderer
             Fill(r, c);
             return;
         }
-        DrawNine(CircleSprite(radius * ppu, stroke), SpritePad, r, radius, c, hollow: stroke > 0f);
+        SpriteCache.Sprite sprite = CircleSprite(radius * ppu, stroke);
+        // The ring's hole in texels from the sprite's centre, short of the blend at its inner edge (a ring is at
+        // least a pixel wide, as its sprite is made).
+        float texels = (sprite.Width / 2f) - SpritePad;
+        float hole = stroke > 0f ? (texels * (1f - MathF.Max(stroke, 1f / texels))) - RimTexels - 1f : 0f;
+        DrawNine(sprite, SpritePad, r, radius, c, hollow: stroke > 0f, holeTexels: hole);
     }
 
     /// <summary>A disc or ring of <paramref name="radius"/> about <paramref name="centre"/>.</summary>

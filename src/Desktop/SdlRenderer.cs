@@ -81,6 +81,7 @@ public sealed unsafe partial class SdlRenderer : IDisposable
         SDL3.SDL_GetCurrentRenderOutputSize(batch_!.Renderer, &w, &h);
         outputWidth_ = w;
         outputHeight_ = h;
+        SetSolidPixels(w, h);
         if (built is null)
         {
             list_.Build(screen);
@@ -112,7 +113,7 @@ public sealed unsafe partial class SdlRenderer : IDisposable
         if (sprites_ is null)
         {
             batch_ = new GeometryBatch(DesktopWindow.Renderer);
-            // The renderer's own fills are the opaque ones (GeometryBatch.FillOpaque): nothing to blend.
+            // The untextured quads are the opaque ones (GeometryBatch.FillOpaque): nothing to blend.
             SDL3.SDL_SetRenderDrawBlendMode(batch_.Renderer, SDL_BlendMode.SDL_BLENDMODE_NONE);
             sprites_ = new SpriteCache(new TextureAtlas(AtlasSide, batch_), regular_, bold_);
         }

@@ -310,6 +310,68 @@ public sealed unsafe class ShapeGalleryWindowTests
     }
 
     /// <summary>
+    /// A disc and a ring 420 pixels across, as a large window shows the boosts: their corners are cut into
+    /// pieces (a plain fill in a disc's, nothing in a ring's hole), and every pixel off the blended edges must
+    /// still be exactly the shape's colour or the background's, no seam, gap or stray texel between the pieces.
+    /// </summary>
+    [Theory]
+    [InlineData(ImageShape.Circle, 0f)]
+    [InlineData(ImageShape.Ring, 0.2f)]
+    [InlineData(ImageShape.Ring, 0.6f)]
+    public void A_large_disc_or_ring_is_its_colour_inside_and_the_background_outside_to_the_pixel(ImageShape shape, float roundness)
+    {
+        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run)");
+        string? fontPath = StartFonts.BundledRegular;
+        Assert.SkipWhen(fontPath is null, "no font");
+
+        const float Across = 840f; // units: 420 px at 540 px for 1080 units
+        RImage image = Shoot(fontPath!, screen =>
+        {
+            var canvas = screen.CreateCanvas("Canvas", 0, 1080f).Owner;
+            var bg = canvas.CreateChild("Background");
+            bg.Rect.Stretch();
+            bg.AddComponent(new PImage { Color = Theme.Background });
+            var o = ScreenWidgets.Place(canvas, "Big", new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), new Vector2(540f, -480f), new Vector2(Across, Across));
+            o.AddComponent(new PImage { Shape = shape, Color = Theme.Accent, Roundness = roundness });
+        }, _ => { });
+        try
+        {
+            Color ink = SdlRenderer.ToColor(Theme.Accent);
+            const float Cx = 270f, Cy = 240f, R = Across / 4f, Edge = 3f;
+            // The ring's width is half its roundness, as a fraction of the radius.
+            float hole = shape == ImageShape.Ring ? R * (1f - (roundness * 0.5f)) : 0f;
+            int wrongInk = 0, wrongBackground = 0;
+            for (int y = (int)(Cy - R - 8f); y < (int)(Cy + R + 8f); y++)
+            {
+                for (int x = (int)(Cx - R - 8f); x < (int)(Cx + R + 8f); x++)
+                {
+                    float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(Cx, Cy));
+                    bool inInk = d < R - Edge && d > hole + Edge;
+                    bool inBackground = d > R + Edge || (hole > 0f && d < hole - Edge);
+                    Color c = image.GetColor(x, y);
+                    if (inInk && !Near(c, ink))
+                    {
+                        wrongInk++;
+                    }
+                    else if (inBackground && !Near(c, Background))
+                    {
+                        wrongBackground++;
+                    }
+                }
+            }
+
+            Assert.Equal(0, wrongInk);
+            Assert.Equal(0, wrongBackground);
+        }
+        finally
+        {
+            image.Dispose();
+        }
+
+        static bool Near(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) <= 3;
+    }
+
+    /// <summary>
     /// A window as wide as the game and one wider, with bars: a circle half off the game's left edge, below the
     /// gallery, shows on the bar beside it as ever, cover or not.
     /// </summary>

@@ -41,13 +41,13 @@ public sealed unsafe class SdlAudio : ISoundOutput, IDisposable
             return;
         }
 
-        var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_S16LE, channels = 1, freq = SoundSynth.SampleRate };
+        var format = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_S16LE, channels = 1, freq = SoundSynth.SampleRate };
         SDL_AudioStream* first = null;
         using (AlsaQuiet.Begin())
         {
             if (SDL3.SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
             {
-                first = SDL3.SDL_OpenAudioDeviceStream(SDL3.SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, null, 0);
+                first = SDL3.SDL_OpenAudioDeviceStream(SDL3.SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &format, null, 0);
             }
         }
 
@@ -63,7 +63,7 @@ public sealed unsafe class SdlAudio : ISoundOutput, IDisposable
         voices_[0] = (nint)first;
         for (int v = 1; v < Voices; v++)
         {
-            SDL_AudioStream* stream = SDL3.SDL_CreateAudioStream(&spec, null);
+            SDL_AudioStream* stream = SDL3.SDL_CreateAudioStream(&format, null);
             if (stream != null && SDL3.SDL_BindAudioStream(device_, stream))
             {
                 voices_[v] = (nint)stream;

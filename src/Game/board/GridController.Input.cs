@@ -352,16 +352,7 @@ public sealed partial class GridController
             return null;
         }
 
-        Vector2 at;
-        if (dragging_)
-        {
-            at = PointerWorld();
-        }
-        else if (CursorCell() is { } cursor)
-        {
-            at = CellCentre(cursor);
-        }
-        else
+        if (!HeldAt(out var at))
         {
             return null;
         }
@@ -533,6 +524,25 @@ public sealed partial class GridController
     private long dropTargetFrame_ = -1;
     private GridItem? dropTarget_;
 
+    /// <summary>Where the held waiting block aims: the pointer while it is dragged, else the keys' ring.</summary>
+    private bool HeldAt(out Vector2 at)
+    {
+        if (dragging_)
+        {
+            at = PointerWorld();
+            return true;
+        }
+
+        if (CursorCell() is { } cursor)
+        {
+            at = CellCentre(cursor);
+            return true;
+        }
+
+        at = default;
+        return false;
+    }
+
     private GridItem? FindDropTarget()
     {
         if (controlBlock_ == null || draggedBoost_.draggable != null || !GameState.EducationCompleted())
@@ -540,16 +550,7 @@ public sealed partial class GridController
             return null;
         }
 
-        Vector2 at;
-        if (dragging_)
-        {
-            at = PointerWorld();
-        }
-        else if (CursorCell() is { } cursor)
-        {
-            at = CellCentre(cursor);
-        }
-        else
+        if (!HeldAt(out var at))
         {
             return null;
         }

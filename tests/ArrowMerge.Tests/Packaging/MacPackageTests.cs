@@ -17,21 +17,7 @@ public sealed partial class MacPackageTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir_, true);
 
-    public static TheoryData<string> Packages()
-    {
-        var packages = new TheoryData<string>();
-        foreach (string path in (Environment.GetEnvironmentVariable(PackageVariable) ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
-        {
-            packages.Add(path);
-        }
-
-        if (packages.Count == 0)
-        {
-            packages.Add("");
-        }
-
-        return packages;
-    }
+    public static TheoryData<string> Packages() => PackageArchives.From(PackageVariable);
 
     private static string? Otool() =>
         Directory.GetFiles("/usr/bin", "llvm-otool*").Order(StringComparer.Ordinal).LastOrDefault();

@@ -31,21 +31,7 @@ public sealed class PackagedProgramTests : IDisposable
 
     private static readonly bool IsRoot = Environment.UserName == "root";
 
-    public static TheoryData<string> Packages()
-    {
-        var packages = new TheoryData<string>();
-        foreach (string path in (Environment.GetEnvironmentVariable(PackageVariable) ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
-        {
-            packages.Add(path);
-        }
-
-        if (packages.Count == 0)
-        {
-            packages.Add("");
-        }
-
-        return packages;
-    }
+    public static TheoryData<string> Packages() => PackageArchives.From(PackageVariable);
 
     [Theory]
     [MemberData(nameof(Packages))]
